@@ -1,0 +1,47 @@
+namespace Crease.Engine;
+
+/// <summary>
+/// Where the program finds its files: the application package (a zip next to the program whose
+/// entries are addressed as "X!Y"), the read-only shipped-files folder, and the per-user writable folder.
+/// </summary>
+public static class AppPaths
+{
+    static string? s_persistent;
+    static string? s_content;
+
+    /// <summary>The folder holding the program's content/ tree; defaults to content/ next to the program.</summary>
+    public static string ContentRoot
+    {
+        get => s_content ?? Path.Combine(AppContext.BaseDirectory, "content");
+        set => s_content = value;
+    }
+
+    /// <summary>The application package, addressed like the phone platform's data path.</summary>
+    public static string DataPath => Path.Combine(ContentRoot, "crease.pak");
+
+    /// <summary>Shipped files, read-only.</summary>
+    public static string StreamingAssetsPath => Path.Combine(ContentRoot, "shipped");
+
+    /// <summary>Application resources addressed by path.</summary>
+    public static string ResourcesPath => Path.Combine(ContentRoot, "resources");
+
+    /// <summary>The writable data folder; <c>--data-dir</c> and tests override it.</summary>
+    public static string PersistentDataPath
+    {
+        get => s_persistent ??= DefaultPersistentDataPath();
+        set => s_persistent = value;
+    }
+
+    public static string DefaultPersistentDataPath()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Crease");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Crease");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "crease");
+    }
+}
