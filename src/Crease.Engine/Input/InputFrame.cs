@@ -1,0 +1,34 @@
+namespace Crease.Engine;
+
+/// <summary>What an input source reports for one frame.</summary>
+public sealed class InputFrame
+{
+    public bool PointerHeld;
+
+    /// <summary>Pixels, origin at the bottom left, y up.</summary>
+    public Vector2 PointerPosition;
+
+    /// <summary>The pointer went down (and maybe up again) since the last frame.</summary>
+    public bool PointerPressed;
+
+    /// <summary>The pointer came up since the last frame.</summary>
+    public bool PointerReleased;
+
+    public float ScrollDelta;
+
+    public readonly HashSet<KeyCode> KeysHeld = new();
+
+    /// <summary>Keys that went down since the last frame, including those already up again.</summary>
+    public readonly HashSet<KeyCode> KeysPressed = new();
+
+    public readonly HashSet<KeyCode> KeysReleased = new();
+
+    public void ClearEdges()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        ScrollDelta = 0;
+        KeysPressed.Clear();
+        KeysReleased.Clear();
+    }
+}

@@ -1,0 +1,61 @@
+namespace Crease.Engine;
+
+/// <summary>Vertices, triangles and two texture coordinate sets. The host re-uploads it when <see cref="version"/> changes.</summary>
+public sealed class Mesh
+{
+    Vector3[] m_vertices = Array.Empty<Vector3>();
+    int[] m_triangles = Array.Empty<int>();
+    Vector2[] m_uv = Array.Empty<Vector2>();
+    Vector2[] m_uv2 = Array.Empty<Vector2>();
+    Vector3[] m_normals = Array.Empty<Vector3>();
+
+    public string name { get; set; } = "";
+
+    /// <summary>Grows on every change.</summary>
+    public int version { get; private set; }
+
+    public Vector3[] vertices { get => m_vertices; set { m_vertices = value ?? Array.Empty<Vector3>(); version++; } }
+    public int[] triangles
+    {
+        get => m_triangles;
+        set
+        {
+            value ??= Array.Empty<int>();
+            foreach (var i in value)
+                if (i < 0 || i >= m_vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), "triangle index outside the vertex array");
+            m_triangles = value;
+            version++;
+        }
+    }
+    public Vector2[] uv { get => m_uv; set { m_uv = value ?? Array.Empty<Vector2>(); version++; } }
+    public Vector2[] uv2 { get => m_uv2; set { m_uv2 = value ?? Array.Empty<Vector2>(); version++; } }
+    public Vector3[] normals => m_normals;
+    public int vertexCount => m_vertices.Length;
+
+    public void Clear()
+    {
+        m_vertices = Array.Empty<Vector3>();
+        m_triangles = Array.Empty<int>();
+        m_uv = Array.Empty<Vector2>();
+        m_uv2 = Array.Empty<Vector2>();
+        m_normals = Array.Empty<Vector3>();
+        version++;
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[m_vertices.Length];
+        for (var t = 0; t + 2 < m_triangles.Length; t += 3)
+        {
+            int a = m_triangles[t], b = m_triangles[t + 1], c = m_triangles[t + 2];
+            var face = Vector3.Cross(m_vertices[b] - m_vertices[a], m_vertices[c] - m_vertices[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+        for (var i = 0; i < n.Length; i++) n[i] = VectorMath.Normalize(n[i]);
+        m_normals = n;
+        version++;
+    }
+}

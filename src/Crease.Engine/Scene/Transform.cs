@@ -1,0 +1,119 @@
+namespace Crease.Engine;
+
+/// <summary>
+/// Pose of a scene object relative to its parent. Row-vector convention of System.Numerics:
+/// world = local · parent's world.
+/// </summary>
+public sealed class Transform
+{
+    readonly List<Transform> m_children = new();
+    Vector3 m_localPosition;
+    Quaternion m_localRotation = Quaternion.Identity;
+    Vector3 m_localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => gameObject = owner;
+
+    public SceneObject gameObject { get; }
+    public Transform? parent { get; private set; }
+    public int childCount => m_children.Count;
+    public IReadOnlyList<Transform> children => m_children;
+    public string name => gameObject.name;
+
+    public Vector3 localPosition { get => m_localPosition; set => m_localPosition = value; }
+    public Quaternion localRotation { get => m_localRotation; set => m_localRotation = Quaternion.Normalize(value); }
+    public Vector3 localScale { get => m_localScale; set => m_localScale = value; }
+
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+
+    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(localToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parent is null ? m_localPosition : Vector3.Transform(m_localPosition, parent.localToWorldMatrix);
+        set => m_localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parent is null ? m_localRotation : Quaternion.Normalize(parent.rotation * m_localRotation);
+        set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+
+    /// <summary>Rotation only, as for a direction of unit length.</summary>
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Conjugate(rotation));
+
+    /// <summary>Rotation and scale, as for an offset between two points.</summary>
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
+    /// <summary>Turns the object by <paramref name="angle"/> degrees about a world axis through a world point.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        var q = Quaternion.CreateFromAxisAngle(VectorMath.Normalize(axis), angle * MathF.PI / 180f);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        position = p;
+        rotation = r;
+    }
+
+    /// <summary>Re-parents; by default the world pose is kept.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var t = newParent; t != null; t = t.parent)
+            if (t == this) throw new InvalidOperationException("a transform cannot become its own ancestor");
+        var p = position;
+        var r = rotation;
+        if (parent is null) Engine.RemoveRoot(gameObject);
+        else parent.m_children.Remove(this);
+        parent = newParent;
+        if (parent is null) Engine.AddRoot(gameObject);
+        else parent.m_children.Add(this);
+        if (worldPositionStays)
+        {
+            position = p;
+            rotation = r;
+        }
+    }
+
+    public Transform GetChild(int index) => m_children[index];
+
+    /// <summary>A direct child by name, or a path "a/b".</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.m_children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    internal void DetachChildForDestroy(Transform child) => m_children.Remove(child);
+}
