@@ -1,1 +1,21 @@
-return 0;
+using Crease;
+using Crease.Engine;
+using Crease.Game;
+
+var cl = CommandLine.Parse(args);
+if (cl.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (cl.Error != null)
+{
+    Console.Error.WriteLine($"crease: {cl.Error}");
+    Console.Error.WriteLine("Try 'crease --help'.");
+    return 2;
+}
+
+GameBootstrap.Start(cl.DataDir);
+var code = new WindowHost().Run(cl);
+GameBootstrap.Stop();
+return code;

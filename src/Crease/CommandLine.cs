@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Crease;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class CommandLine
+{
+    public bool Help;
+    public string? DataDir;
+    public string? ScreenshotPath;
+    public int Frames = -1;
+    public int WindowWidth;
+    public int WindowHeight;
+    public string? Error;
+
+    /// <summary>Arguments after a sub-command name (such as "replay"), passed to it unparsed.</summary>
+    public string? SubCommand;
+    public List<string> SubArgs = new();
+
+    public const string Usage = """
+        Crease — a paper-folding puzzle.
+
+        Usage:
+          crease [options]                 play in a window
+          crease replay [replay options]   fold headless and print the result (see crease replay --help)
+
+        Options:
+          --help                 show this text and exit
+          --data-dir DIR         the writable data folder (progress, log); default per user
+          --screenshot FILE      save the window as a PNG after --frames frames, then exit
+          --frames N             how many frames to run before the screenshot (default 30)
+          --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (i == 0 && a == "replay")
+            {
+                cl.SubCommand = a;
+                cl.SubArgs.AddRange(args.Skip(1));
+                return cl;
+            }
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                cl.Error ??= $"{a} needs a value";
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    cl.Help = true;
+                    break;
+                case "--data-dir":
+                    cl.DataDir = Next();
+                    break;
+                case "--screenshot":
+                    cl.ScreenshotPath = Next();
+                    break;
+                case "--frames":
+                    var f = Next();
+                    if (f != null && (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames < 1))
+                        cl.Error ??= $"--frames needs a positive whole number, not '{f}'";
+                    break;
+                case "--window-size":
+                    var s = Next();
+                    var parts = s?.Split('x', 'X');
+                    if (s != null && (parts!.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.WindowWidth)
+                        || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.WindowHeight)
+                        || cl.WindowWidth < 100 || cl.WindowHeight < 100))
+                        cl.Error ??= $"--window-size needs WIDTHxHEIGHT of at least 100x100, not '{s}'";
+                    break;
+                default:
+                    cl.Error ??= $"unknown option '{a}'";
+                    break;
+            }
+        }
+        if (cl.ScreenshotPath != null && cl.Frames < 0) cl.Frames = 30;
+        if (cl.Frames > 0 && cl.ScreenshotPath == null) cl.Error ??= "--frames goes with --screenshot";
+        return cl;
+    }
+}

@@ -1,0 +1,112 @@
+using Crease.Engine;
+using Raylib_cs;
+
+namespace Crease;
+
+/// <summary>The desktop window: a resizable portrait window, the game letterboxed at 9:16 inside it.</summary>
+sealed class WindowHost
+{
+    const float Aspect = 9f / 16f;
+    static readonly Raylib_cs.Color s_bars = new(18, 18, 22, 255);
+
+    public int Run(CommandLine cl)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var (w, h) = cl.WindowWidth > 0 ? (cl.WindowWidth, cl.WindowHeight) : (540, 960);
+        Raylib.InitWindow(w, h, "Crease");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("cannot open a window (is there a display?)");
+            return 1;
+        }
+        if (cl.WindowWidth == 0) FitToMonitor();
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        var input = new WindowInput();
+        Engine.Engine.InputSource = input;
+        var renderer = new SceneRenderer();
+        var frame = 0;
+        var exit = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var ww = Raylib.GetScreenWidth();
+            var wh = Raylib.GetScreenHeight();
+            var (vx, vy, vw, vh) = Letterbox(ww, wh);
+            input.ViewX = vx;
+            input.ViewY = vy;
+            input.ViewW = vw;
+            input.ViewH = vh;
+            Screen.width = vw;
+            Screen.height = vh;
+
+            // Screenshot runs use fixed steps so that what they show does not depend on the machine's speed.
+            var dt = cl.ScreenshotPath != null ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            Engine.Engine.Frame(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(s_bars);
+            renderer.Draw(vx, vy, vw, vh, wh);
+            frame++;
+            if (cl.ScreenshotPath != null && frame >= cl.Frames)
+            {
+                Rlgl.DrawRenderBatchActive();
+                exit = SaveScreenshot(cl.ScreenshotPath);
+                Raylib.EndDrawing();
+                break;
+            }
+            Raylib.EndDrawing();
+        }
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    static (int x, int y, int w, int h) Letterbox(int ww, int wh)
+    {
+        var w = ww;
+        var h = (int)MathF.Round(ww / Aspect);
+        if (h > wh)
+        {
+            h = wh;
+            w = (int)MathF.Round(wh * Aspect);
+        }
+        return ((ww - w) / 2, (wh - h) / 2, w, h);
+    }
+
+    static void FitToMonitor()
+    {
+        var mon = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(mon);
+        var mw = Raylib.GetMonitorWidth(mon);
+        if (mh <= 0 || mw <= 0) return;
+        var h = (int)(mh * 0.85f);
+        var w = (int)(h * Aspect);
+        if (w > mw * 0.9f)
+        {
+            w = (int)(mw * 0.9f);
+            h = (int)(w / Aspect);
+        }
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    static int SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Log.Error($"cannot write the screenshot {full}");
+            return 1;
+        }
+        Log.Info($"screenshot saved: {full}");
+        return 0;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Crease.Engine;
+using Raylib_cs;
+
+namespace Crease;
+
+/// <summary>Fills the engine's input from the window: left mouse button as the pointer, keys by name.</summary>
+sealed class WindowInput : IInputSource
+{
+    static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyTable();
+
+    bool m_heldLastFrame;
+
+    /// <summary>The letterboxed viewport in window pixels, top left origin.</summary>
+    public int ViewX, ViewY, ViewW, ViewH;
+
+    public void Poll(InputFrame frame)
+    {
+        var m = Raylib.GetMousePosition();
+        frame.PointerPosition = new Vector2(m.X - ViewX, ViewH - (m.Y - ViewY));
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A click shorter than a frame is still one frame of holding, so taps reach the game.
+        frame.PointerHeld = down || (pressed && !m_heldLastFrame);
+        frame.PointerPressed = pressed;
+        frame.PointerReleased = released && !frame.PointerHeld;
+        m_heldLastFrame = frame.PointerHeld;
+        frame.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        frame.KeysHeld.Clear();
+        foreach (var (code, key) in s_keys)
+        {
+            var held = Raylib.IsKeyDown(key);
+            if (held) frame.KeysHeld.Add(code);
+            if (Raylib.IsKeyPressed(key)) frame.KeysPressed.Add(code);
+            if (Raylib.IsKeyReleased(key)) frame.KeysReleased.Add(code);
+        }
+    }
+
+    static (KeyCode, KeyboardKey)[] BuildKeyTable()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>();
+        for (var c = KeyCode.A; c <= KeyCode.Z; c++) list.Add((c, KeyboardKey.A + (c - KeyCode.A)));
+        for (var c = KeyCode.Alpha0; c <= KeyCode.Alpha9; c++) list.Add((c, KeyboardKey.Zero + (c - KeyCode.Alpha0)));
+        list.Add((KeyCode.Space, KeyboardKey.Space));
+        list.Add((KeyCode.Escape, KeyboardKey.Escape));
+        list.Add((KeyCode.Return, KeyboardKey.Enter));
+        list.Add((KeyCode.Backspace, KeyboardKey.Backspace));
+        list.Add((KeyCode.Tab, KeyboardKey.Tab));
+        list.Add((KeyCode.LeftArrow, KeyboardKey.Left));
+        list.Add((KeyCode.RightArrow, KeyboardKey.Right));
+        list.Add((KeyCode.UpArrow, KeyboardKey.Up));
+        list.Add((KeyCode.DownArrow, KeyboardKey.Down));
+        list.Add((KeyCode.LeftShift, KeyboardKey.LeftShift));
+        list.Add((KeyCode.RightShift, KeyboardKey.RightShift));
+        list.Add((KeyCode.LeftControl, KeyboardKey.LeftControl));
+        list.Add((KeyCode.RightControl, KeyboardKey.RightControl));
+        return list.ToArray();
+    }
+}

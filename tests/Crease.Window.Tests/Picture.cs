@@ -1,0 +1,49 @@
+using StbImageSharp;
+
+namespace Crease.Window.Tests;
+
+/// <summary>A decoded screenshot with pixel helpers; y counts from the top, as in the file.</summary>
+public sealed class Picture
+{
+    readonly byte[] m_rgba;
+
+    public Picture(string path)
+    {
+        using var s = File.OpenRead(path);
+        var img = ImageResult.FromStream(s, ColorComponents.RedGreenBlueAlpha);
+        Width = img.Width;
+        Height = img.Height;
+        m_rgba = img.Data;
+        Path = path;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Path { get; }
+
+    public (int r, int g, int b) At(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return (m_rgba[i], m_rgba[i + 1], m_rgba[i + 2]);
+    }
+
+    /// <summary>The mean colour of a square patch around (x, y).</summary>
+    public (double r, double g, double b) Mean(int x, int y, int radius = 3)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var yy = Math.Max(0, y - radius); yy <= Math.Min(Height - 1, y + radius); yy++)
+            for (var xx = Math.Max(0, x - radius); xx <= Math.Min(Width - 1, x + radius); xx++)
+            {
+                var c = At(xx, yy);
+                r += c.r;
+                g += c.g;
+                b += c.b;
+                n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    public static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
+        Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+}
