@@ -1,0 +1,321 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Crease.Engine;
+
+/// <summary>
+/// The persistent key-value store: integers and strings by key, kept in one JSON file in the
+/// writable data folder. Every change is written at once and atomically, so a crash never leaves
+/// a half-written store behind; a file that cannot be read is moved aside, never overwritten.
+/// </summary>
+public static class KeyValueStore
+{
+    public const string FileName = "store.json";
+    const string TempSuffix = ".tmp";
+    const string DamagedInfix = ".damaged-";
+
+    static readonly object s_gate = new();
+    static readonly JsonWriterOptions s_writerOptions = new()
+    {
+        Indented = true,
+        // The file is for the game and for a curious player, not a web page: keep letters readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    // One map for every kind so a key holds exactly one value. Values are int, string or, for
+    // anything else found in the file, the raw JsonElement kept so a rewrite does not drop it.
+    static Dictionary<string, object> s_values = new(StringComparer.Ordinal);
+    static string? s_folder;
+    static bool s_loaded;
+    static bool s_persist;
+    static bool s_writeFailing;
+
+    /// <summary>The folder whose store is in use (after the first use or <see cref="Open"/>).</summary>
+    public static string? Folder
+    {
+        get { lock (s_gate) return s_folder; }
+    }
+
+    /// <summary>False while changes live only in memory (unwritable folder, or an unreadable file that could not be moved aside).</summary>
+    public static bool IsPersistent
+    {
+        get { lock (s_gate) { EnsureLoaded(); return s_persist && !s_writeFailing; } }
+    }
+
+    /// <summary>Uses the store in <paramref name="folder"/>, reading it from disk now.</summary>
+    public static void Open(string folder)
+    {
+        lock (s_gate) LoadFrom(folder);
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (s_gate)
+        {
+            EnsureLoaded();
+            return s_values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, value);
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (s_gate)
+        {
+            EnsureLoaded();
+            return s_values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        }
+    }
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (s_gate)
+        {
+            EnsureLoaded();
+            return s_values.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (s_gate)
+        {
+            EnsureLoaded();
+            if (s_values.Remove(key))
+                Save();
+        }
+    }
+
+    /// <summary>Erases every key.</summary>
+    public static void DeleteAll()
+    {
+        lock (s_gate)
+        {
+            EnsureLoaded();
+            s_values.Clear();
+            Save();
+        }
+    }
+
+    /// <summary>Forgets the loaded store so the next use reads <see cref="AppPaths.PersistentDataPath"/> again.</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_gate)
+        {
+            s_values = new Dictionary<string, object>(StringComparer.Ordinal);
+            s_folder = null;
+            s_loaded = false;
+            s_persist = false;
+            s_writeFailing = false;
+        }
+    }
+
+    static void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            EnsureLoaded();
+            if (s_values.TryGetValue(key, out var old) && old.Equals(value))
+                return;
+            s_values[key] = value;
+            Save();
+        }
+    }
+
+    static void EnsureLoaded()
+    {
+        if (!s_loaded)
+            LoadFrom(AppPaths.PersistentDataPath);
+    }
+
+    static void LoadFrom(string folder)
+    {
+        s_folder = folder;
+        s_loaded = true;
+        s_values = new Dictionary<string, object>(StringComparer.Ordinal);
+        s_persist = true;
+        s_writeFailing = false;
+
+        var path = Path.Combine(folder, FileName);
+        var temp = path + TempSuffix;
+        try
+        {
+            // Made now so an unusable folder shows in the log at start, not at the first save.
+            Directory.CreateDirectory(folder);
+            if (File.Exists(path))
+            {
+                if (TryRead(path, out var values, out var cause))
+                {
+                    s_values = values;
+                    // The store is whole, so a leftover temporary file is an interrupted write of
+                    // a change that never completed.
+                    DeleteLeftover(temp);
+                    return;
+                }
+                if (!MoveAside(path, cause))
+                    return;
+            }
+
+            if (File.Exists(temp))
+            {
+                // No store beside it: the very first write stopped before its rename. A complete
+                // temporary file holds what that write meant to keep; a partial one holds nothing.
+                if (TryRead(temp, out var values, out _))
+                {
+                    s_values = values;
+                    File.Move(temp, path, overwrite: false);
+                    Log.Info($"KeyValueStore: recovered {path} from an interrupted write");
+                }
+                else
+                {
+                    DeleteLeftover(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing on disk is at risk here, so later changes keep trying to write.
+            s_writeFailing = true;
+            Log.Error($"KeyValueStore: cannot use the store in {folder}: {e.Message}; changes are kept in memory for now");
+        }
+    }
+
+    static bool TryRead(string path, out Dictionary<string, object> values, out string cause)
+    {
+        values = new Dictionary<string, object>(StringComparer.Ordinal);
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                cause = $"not a JSON object (its top level is {doc.RootElement.ValueKind})";
+                return false;
+            }
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var v = member.Value;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i))
+                    values[member.Name] = i;
+                else if (v.ValueKind == JsonValueKind.String)
+                    values[member.Name] = v.GetString()!;
+                else
+                {
+                    Log.Info($"KeyValueStore: key \"{member.Name}\" holds neither an integer nor a string; it is kept but reads as the default");
+                    values[member.Name] = v.Clone();
+                }
+            }
+            cause = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            cause = $"not valid JSON ({e.Message})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cause = $"unreadable ({e.Message})";
+        }
+        return false;
+    }
+
+    /// <summary>Keeps a damaged store for inspection; false (and memory-only play) when it cannot be moved.</summary>
+    static bool MoveAside(string path, string cause)
+    {
+        var aside = $"{path}{DamagedInfix}{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{path}{DamagedInfix}{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            Log.Error($"KeyValueStore: {path} is {cause}; moved it to {aside} and started from defaults");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_persist = false;
+            Log.Error($"KeyValueStore: {path} is {cause} and cannot be moved aside ({e.Message}); it is left untouched and changes are kept in memory for this run only");
+            return false;
+        }
+    }
+
+    static void DeleteLeftover(string temp)
+    {
+        if (File.Exists(temp) && TryDelete(temp))
+            Log.Info($"KeyValueStore: removed {temp} left by an interrupted write");
+    }
+
+    static void Save()
+    {
+        if (!s_persist || s_folder is null)
+            return;
+        var path = Path.Combine(s_folder, FileName);
+        var temp = path + TempSuffix;
+        try
+        {
+            Directory.CreateDirectory(s_folder);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, s_writerOptions))
+                    WriteValues(writer);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            if (s_writeFailing)
+                Log.Info($"KeyValueStore: {path} is being written again");
+            s_writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Logged once per failing stretch; every later change retries, in case the disk recovers.
+            if (!s_writeFailing)
+                Log.Error($"KeyValueStore: cannot write {path}: {e.Message}; changes are kept in memory for now");
+            s_writeFailing = true;
+            TryDelete(temp);
+        }
+    }
+
+    static void WriteValues(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        foreach (var key in s_values.Keys.Order(StringComparer.Ordinal))
+        {
+            switch (s_values[key])
+            {
+                case int i:
+                    writer.WriteNumber(key, i);
+                    break;
+                case string s:
+                    writer.WriteString(key, s);
+                    break;
+                case JsonElement raw:
+                    writer.WritePropertyName(key);
+                    raw.WriteTo(writer);
+                    break;
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: the next load cleans it up.
+            return false;
+        }
+    }
+}
