@@ -11,6 +11,7 @@ public sealed class CommandLine
     public int Frames = -1;
     public int WindowWidth;
     public int WindowHeight;
+    public int? Seed;
     public string? Error;
 
     /// <summary>Arguments after a sub-command name (such as "replay"), passed to it unparsed.</summary>
@@ -30,6 +31,7 @@ public sealed class CommandLine
           --screenshot FILE      save the window as a PNG after --frames frames, then exit
           --frames N             how many frames to run before the screenshot (default 30)
           --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
+          --seed N               seed of the random generator (paper theme), for repeatable runs
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -65,6 +67,14 @@ public sealed class CommandLine
                     var f = Next();
                     if (f != null && (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames < 1))
                         cl.Error ??= $"--frames needs a positive whole number, not '{f}'";
+                    break;
+                case "--seed":
+                    var seedText = Next();
+                    if (seedText != null)
+                    {
+                        if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) cl.Seed = seed;
+                        else cl.Error ??= $"--seed needs a whole number, not '{seedText}'";
+                    }
                     break;
                 case "--window-size":
                     var s = Next();

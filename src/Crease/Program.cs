@@ -15,6 +15,10 @@ if (cl.Error != null)
     return 2;
 }
 
+if (cl.SubCommand == "replay")
+    return ReplayCommand.Run(cl.SubArgs);
+
+if (cl.Seed is { } seed) RandomSource.Seed(seed);
 GameBootstrap.Start(cl.DataDir);
 var code = new WindowHost().Run(cl);
 GameBootstrap.Stop();

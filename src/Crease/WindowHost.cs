@@ -50,6 +50,12 @@ sealed class WindowHost
             Raylib.ClearBackground(s_bars);
             renderer.Draw(vx, vy, vw, vh, wh);
             frame++;
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                // F12 keeps a picture of the window in the data folder, for players and for tests.
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(NextScreenshotPath());
+            }
             if (cl.ScreenshotPath != null && frame >= cl.Frames)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -91,6 +97,14 @@ sealed class WindowHost
         }
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    static string NextScreenshotPath()
+    {
+        var dir = Path.Combine(AppPaths.PersistentDataPath, "screenshots");
+        var n = 1;
+        while (File.Exists(Path.Combine(dir, $"crease-{n}.png"))) n++;
+        return Path.Combine(dir, $"crease-{n}.png");
     }
 
     static int SaveScreenshot(string path)

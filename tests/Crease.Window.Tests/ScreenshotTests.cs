@@ -22,11 +22,13 @@ public sealed class ScreenshotTests : IClassFixture<DisplayFixture>
     [Fact]
     public void The_sheet_its_band_and_the_table_are_drawn()
     {
-        var pic = m_display.Screenshot("start", W, H);
+        const int seed = 11;
+        var pic = m_display.Screenshot("start", W, H, extra: new[] { "--seed", seed.ToString() });
 
-        var front = Rgb(PaperMaterials.FrontColor);
+        var theme = Themes.ForSeed(seed);
+        var front = Rgb(theme.frontColor);
         var table = Rgb(PlayScene.TableColor);
-        var edge = Rgb(PaperMaterials.EdgeColor);
+        var edge = Rgb(theme.edgeColor);
 
         var (cx, cy) = ToPixel(0, 0);
         Assert.True(Picture.Distance(pic.Mean(cx, cy, 6), front) < 30,

@@ -8,6 +8,7 @@ public static class GameBootstrap
     {
         if (!string.IsNullOrEmpty(dataDir)) AppPaths.PersistentDataPath = Path.GetFullPath(dataDir);
         Log.OpenFile(AppPaths.PersistentDataPath);
+        KeyValueStore.Open(AppPaths.PersistentDataPath);
         RegisterScenes();
         if (loadFirstScene) SceneManager.LoadSceneNow(PlayScene.Name);
     }

@@ -11,6 +11,16 @@ public static class PlayScene
     /// <summary>The table behind the paper.</summary>
     public static readonly Color TableColor = new(0.17f, 0.31f, 0.36f);
 
+    /// <summary>The paper themes; theme 3 is the out-of-moves look.</summary>
+    public static readonly ThemeData[] Themes =
+    {
+        new(PaperMaterials.FrontColor, PaperMaterials.BackColor, PaperMaterials.EdgeColor),
+        new(new Color(0.99f, 0.95f, 0.86f), new Color(0.96f, 0.62f, 0.52f), new Color(0.55f, 0.36f, 0.30f)),
+        new(new Color(0.93f, 0.98f, 0.94f), new Color(0.53f, 0.80f, 0.68f), new Color(0.25f, 0.45f, 0.38f)),
+        new(new Color(0.66f, 0.66f, 0.68f), new Color(0.45f, 0.45f, 0.48f), new Color(0.78f, 0.25f, 0.25f)),
+        new(new Color(0.96f, 0.94f, 0.99f), new Color(0.99f, 0.80f, 0.58f), new Color(0.45f, 0.40f, 0.58f)),
+    };
+
     public static void Build()
     {
         var cam = new SceneObject("main_camera") { tag = Camera.MainCameraTag };
@@ -19,10 +29,40 @@ public static class PlayScene
         camera.orthographicSize = CameraSize;
         camera.backgroundColor = TableColor;
 
-        var template = PaperViewTemplate.Create(PaperMaterials.CreatePaper(), PaperMaterials.CreateBand(),
+        // The back view looks from below the table; it is tagged as main too, so that while it is the
+        // one shown the pointer maps through it and folds follow the pointer.
+        var back = new SceneObject("back_camera") { tag = Camera.MainCameraTag };
+        back.transform.position = new Vector3(0, 0, -100);
+        back.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var backCamera = back.AddComponent<Camera>();
+        backCamera.orthographicSize = CameraSize;
+        backCamera.backgroundColor = TableColor;
+
+        var cameraManager = new SceneObject("camera_manager").AddComponent<CameraManager>();
+        cameraManager.mainCamera = camera;
+
+        var paperMaterial = PaperMaterials.CreatePaper();
+        var bandMaterial = PaperMaterials.CreateBand();
+
+        var themes = new SceneObject("theme_manager");
+        var themePaper = themes.AddComponent<MeshRenderer>();
+        themePaper.sharedMaterial = paperMaterial;
+        themePaper.enabled = false;
+        var themeManager = themes.AddComponent<ThemeManager>();
+        themeManager.colorList.AddRange(Themes);
+        themeManager.paper = themePaper;
+        themeManager.band = bandMaterial;
+
+        var paper = new SceneObject("paper");
+        var calculator = paper.AddComponent<OrigamiOperationCalculator>();
+        calculator.m_sample = PaperViewTemplate.Create(paperMaterial, bandMaterial,
             PaperViewTemplate.SceneEdgeWidth, PaperViewTemplate.SceneAngStep);
-        var sheet = template.Instantiate();
-        sheet.name = "root";
-        sheet.GetComponent<Polygon>()!.SetPolygon(JUtility.GetRectPolygon(100, 100));
+        var handler = paper.AddComponent<OrigamiOperationHandler>();
+        handler.m_calculator = calculator;
+
+        var area = new SceneObject("fold_area") { tag = OrigamiOperationHandler.FoldAreaTag };
+        var collider = area.AddComponent<PaperAreaCollider>();
+        collider.calculator = calculator;
+        collider.handler = handler;
     }
 }

@@ -1,0 +1,320 @@
+namespace Crease.Game;
+
+/// <summary>
+/// Turns pointer presses, drags and releases into folds: the fold line of a drag is the perpendicular
+/// bisector of press point and pointer, so the pressed point of the paper follows the pointer.
+/// </summary>
+public sealed class OrigamiOperationHandler : Behaviour
+{
+    public enum FoldHandlState
+    {
+        Idle = 0,
+        FoldAll = 1,
+        FoldTop = 2,
+        FoldInside = 3,
+    }
+
+    /// <summary>Squared drag length below which a drag changes nothing.</summary>
+    const double DeadZone = 1e-4;
+
+    public const string FoldAreaTag = "FoldArea";
+
+    public static OrigamiOperationHandler? instance;
+
+    public OrigamiOperationCalculator? m_calculator;
+    public bool m_isPressing;
+    public Vector2 m_press_startPos;
+    public Vector2 m_press_curPos;
+    public bool m_is_distance_valid;
+    public FoldHandlState m_cur_state = FoldHandlState.Idle;
+    public SceneObject? m_mainCamera;
+    public SceneObject? m_backCamera;
+    public bool m_is_forward = true;
+    public bool m_isReverting;
+    public bool m_isFoldingOne;
+    public Vector2 mousePos;
+    public RaycastHit2D rayInfo;
+
+    /// <summary>Raised after every change of the folded paper (each drag frame, undo, FoldByPoint).</summary>
+    public event Action? FoldChanged;
+
+    /// <summary>Raised on every release of a press that began on the paper.</summary>
+    public event Action? PressReleased;
+
+    protected override void Awake()
+    {
+        InitBackCamera();
+        m_calculator ??= GetComponent<OrigamiOperationCalculator>();
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void InitBackCamera()
+    {
+        m_mainCamera = SceneObject.Find("main_camera");
+        m_backCamera = SceneObject.Find("back_camera");
+        if (m_backCamera?.GetComponent<Camera>() is { } back)
+        {
+            // The back view is mirrored in x, so the pointer's left and right stay the paper's.
+            var m = back.worldToCameraMatrix;
+            m.M11 = -m.M11;
+            back.worldToCameraMatrix = m;
+        }
+        m_backCamera?.SetActive(false);
+    }
+
+    public void OnUpsideChange()
+    {
+        if (m_is_forward)
+        {
+            m_mainCamera?.SetActive(true);
+            m_backCamera?.SetActive(false);
+        }
+        else
+        {
+            m_backCamera?.SetActive(true);
+            m_mainCamera?.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (IsBlocked?.Invoke() == true) return;
+
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            m_is_forward = false;
+            OnUpsideChange();
+        }
+        if (Input.GetKeyUp(KeyCode.R))
+        {
+            m_is_forward = true;
+            OnUpsideChange();
+        }
+
+        UpdatePointer();
+
+        if (Input.GetKeyDown(KeyCode.D)) m_isReverting = true;
+        if (Input.GetKeyUp(KeyCode.D)) m_isReverting = false;
+        if (Input.GetKeyDown(KeyCode.F)) m_isFoldingOne = true;
+        if (Input.GetKeyUp(KeyCode.F)) m_isFoldingOne = false;
+
+        if (Input.GetKeyDown(KeyCode.E) && !m_is_distance_valid)
+        {
+            m_calculator?.RemoveLastRightNodes();
+            Undone?.Invoke();
+        }
+    }
+
+    /// <summary>When true for a frame, the whole input pass is skipped (the moves are used up and no hint is shown).</summary>
+    public Func<bool>? IsBlocked;
+
+    /// <summary>Raised after the E key undid a fold.</summary>
+    public event Action? Undone;
+
+    void UpdatePointer()
+    {
+        if (Input.GetMouseButton(0))
+        {
+            if (Input.IsPointerOverUI()) return;
+            var cam = Camera.main;
+            if (cam is null) return;
+            var w = cam.ScreenToWorldPoint(new Vector3(Input.mousePosition.X, Input.mousePosition.Y, 0));
+            mousePos = new Vector2(w.X, w.Y);
+            rayInfo = Physics2D.Raycast(mousePos, Vector2.Zero);
+            if (rayInfo.collider != null && rayInfo.collider.gameObject.CompareTag(FoldAreaTag))
+            {
+                if (m_isPressing)
+                {
+                    OnPressing();
+                }
+                else
+                {
+                    m_isPressing = true;
+                    OnPressDown();
+                }
+            }
+        }
+        else if (m_isPressing)
+        {
+            m_isPressing = false;
+            OnPressUp();
+        }
+    }
+
+    /// <summary>Where the ray of the current main camera through the pointer meets the paper plane.</summary>
+    public Vector2 GetMousePos()
+    {
+        var cam = Camera.main;
+        if (cam is null) return Vector2.Zero;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        var o = ray.origin;
+        var v = ray.direction;
+        if (v.Z == 0) return new Vector2(o.X, o.Y);
+        var p = o - v * (o.Z / v.Z);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void OnPressDown()
+    {
+        m_press_startPos = m_press_curPos = GetMousePos();
+        m_cur_state = m_isFoldingOne ? FoldHandlState.FoldTop
+            : m_isReverting ? FoldHandlState.FoldInside
+            : FoldHandlState.FoldAll;
+    }
+
+    public void OnPressing()
+    {
+        switch (m_cur_state)
+        {
+            case FoldHandlState.FoldInside:
+                OnPressing_foldInside();
+                break;
+            case FoldHandlState.FoldTop:
+                OnPressing_foldTop();
+                break;
+            case FoldHandlState.FoldAll:
+                OnPressing_foldAll();
+                break;
+        }
+        FoldChanged?.Invoke();
+    }
+
+    /// <summary>The drag's fold line; false inside the dead zone.</summary>
+    bool DragLine(out Vector2 head, out Vector2 toe, out Vector2 dir)
+    {
+        m_press_curPos = GetMousePos();
+        head = toe = dir = default;
+        if ((double)(m_press_curPos - m_press_startPos).LengthSquared() < DeadZone) return false;
+        LineFromPoints(m_press_startPos, m_press_curPos, out head, out toe, out dir);
+        return true;
+    }
+
+    static void LineFromPoints(Vector2 start, Vector2 cur, out Vector2 head, out Vector2 toe, out Vector2 dir)
+    {
+        var mid = (start + cur) / 2;
+        dir = VectorMath.Normalize(cur - start);
+        var p = new Vector2(dir.Y, -dir.X);
+        head = mid;
+        toe = mid - p;
+    }
+
+    public void OnPressing_foldAll()
+    {
+        if (m_calculator is null || !DragLine(out var head, out var toe, out var dir)) return;
+        if (m_is_distance_valid)
+        {
+            m_calculator.ChangeLastOperation(head, toe, dir, m_is_forward);
+        }
+        else
+        {
+            m_calculator.AddOperation(head, toe, dir, m_is_forward);
+            m_is_distance_valid = true;
+        }
+    }
+
+    public void OnPressing_foldTop()
+    {
+        if (m_calculator is null || !DragLine(out var head, out var toe, out var dir)) return;
+        if (m_is_distance_valid)
+        {
+            m_calculator.ChangeLastOperationAndCheckFoldTop(head, toe, dir, m_is_forward);
+        }
+        else
+        {
+            m_calculator.AddOperationOnlyTop(m_press_startPos, head, toe, dir, m_is_forward);
+            m_is_distance_valid = true;
+        }
+    }
+
+    public void OnPressing_foldInside()
+    {
+        if (m_calculator is null || !DragLine(out var head, out var toe, out var dir)) return;
+        if (m_is_distance_valid)
+        {
+            m_calculator.ChangeOperationInLeaseChange(head, toe, dir, m_is_forward);
+        }
+        else
+        {
+            m_calculator.AddOperationInLeastChange(m_press_startPos, head, toe, dir, m_is_forward);
+            m_is_distance_valid = true;
+        }
+    }
+
+    public void OnPressUp()
+    {
+        BeforeRelease?.Invoke(m_press_startPos, m_press_curPos);
+        m_press_startPos = m_press_curPos = Vector2.Zero;
+        switch (m_cur_state)
+        {
+            case FoldHandlState.FoldInside:
+                OnPressUp_foldInside();
+                break;
+            case FoldHandlState.FoldTop:
+                OnPressUp_foldTop();
+                break;
+            case FoldHandlState.FoldAll:
+                OnPressUp_foldAll();
+                break;
+        }
+        m_cur_state = FoldHandlState.Idle;
+        PressReleased?.Invoke();
+    }
+
+    /// <summary>Raised at the start of a release with the press and last pointer points (the authoring tools record it).</summary>
+    public event Action<Vector2, Vector2>? BeforeRelease;
+
+    public void OnPressUp_foldAll()
+    {
+        m_is_distance_valid = false;
+        m_calculator?.ConfirmAddOperation();
+    }
+
+    public void OnPressUp_foldTop()
+    {
+        m_is_distance_valid = false;
+        m_calculator?.ConfirmAddOperation();
+    }
+
+    public void OnPressUp_foldInside()
+    {
+        m_is_distance_valid = false;
+        m_calculator?.ClearLastOperationInLeaseChange();
+    }
+
+    /// <summary>One whole-stack fold from two world points, as if dragged from the first to the second.</summary>
+    public void FoldByPoint(Vector2 startPos, Vector2 endPos)
+    {
+        m_press_startPos = startPos;
+        m_isPressing = true;
+        m_press_curPos = endPos;
+        LineFromPoints(startPos, endPos, out var head, out var toe, out var dir);
+        if (m_calculator != null)
+        {
+            if (m_is_distance_valid)
+            {
+                m_calculator.ChangeLastOperation(head, toe, dir, m_is_forward);
+            }
+            else
+            {
+                m_calculator.AddOperation(head, toe, dir, m_is_forward);
+                m_is_distance_valid = true;
+            }
+            m_calculator.ConfirmAddOperation();
+        }
+        m_is_distance_valid = false;
+        m_press_startPos = m_press_curPos = Vector2.Zero;
+        m_cur_state = FoldHandlState.Idle;
+        FoldChanged?.Invoke();
+    }
+
+    /// <summary>Undo the last fold unless a drag is making one right now.</summary>
+    public void BackOperation()
+    {
+        if (!m_is_distance_valid) m_calculator?.RemoveLastRightNodes();
+    }
+}

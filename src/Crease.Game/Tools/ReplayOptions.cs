@@ -1,0 +1,12 @@
+namespace Crease.Game;
+
+/// <summary>What a headless replay does.</summary>
+public sealed class ReplayOptions
+{
+    public List<ReplayStep> Steps { get; } = new();
+    public OrigamiOperationHandler.FoldHandlState Mode { get; set; } = OrigamiOperationHandler.FoldHandlState.FoldAll;
+    public bool Back { get; set; }
+    public int FramesPerDrag { get; set; } = 3;
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Crease.Game;
+
+/// <summary>
+/// Plays the level scene without a window and performs drags as a player would: through the input,
+/// the gesture handler and the fold tree, one frame at a time.
+/// </summary>
+public sealed class ReplayRunner
+{
+    const float FrameTime = 1f / 60f;
+
+    readonly ScriptedInput m_input = new();
+
+    public ReplayRunner(ReplayOptions options) => Options = options;
+
+    public ReplayOptions Options { get; }
+
+    public OrigamiOperationCalculator? Calculator { get; private set; }
+
+    /// <summary>The scripted pointer and keys the replay drives.</summary>
+    public ScriptedInput Input => m_input;
+
+    /// <summary>Starts the scene, performs every step and returns the result as JSON.</summary>
+    public JsonObject Run()
+    {
+        Start();
+        foreach (var step in Options.Steps)
+        {
+            if (step.IsUndo) PressKey(KeyCode.E);
+            else Drag(step.From, step.To);
+        }
+        return Result();
+    }
+
+    public void Start()
+    {
+        Crease.Engine.Engine.Reset();
+        if (Options.Seed is { } seed) RandomSource.Seed(seed);
+        GameBootstrap.Start(Options.DataDir, loadFirstScene: false);
+        Crease.Engine.Engine.InputSource = m_input;
+        SceneManager.LoadSceneNow(PlayScene.Name);
+        Frame();
+        Calculator = SceneObject.Find("paper")?.GetComponent<OrigamiOperationCalculator>();
+    }
+
+    public void Frame() => Crease.Engine.Engine.Frame(FrameTime);
+
+    public void PressKey(KeyCode key)
+    {
+        m_input.KeyDown(key);
+        Frame();
+        m_input.KeyUp(key);
+        Frame();
+    }
+
+    /// <summary>Press at the first point, move to the second over the set number of frames, release.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        var held = ModeKey();
+        if (Options.Back) m_input.KeyDown(KeyCode.R);
+        if (held != KeyCode.None) m_input.KeyDown(held);
+        Frame();
+
+        m_input.PointerDown(ToScreen(from));
+        Frame();
+        var n = Math.Max(1, Options.FramesPerDrag);
+        for (var i = 1; i <= n; i++)
+        {
+            m_input.PointerMove(ToScreen(Vector2.Lerp(from, to, i / (float)n)));
+            Frame();
+        }
+        m_input.PointerUp();
+        Frame();
+
+        if (held != KeyCode.None) m_input.KeyUp(held);
+        if (Options.Back) m_input.KeyUp(KeyCode.R);
+        Frame();
+    }
+
+    KeyCode ModeKey() => Options.Mode switch
+    {
+        OrigamiOperationHandler.FoldHandlState.FoldTop => KeyCode.F,
+        OrigamiOperationHandler.FoldHandlState.FoldInside => KeyCode.D,
+        _ => KeyCode.None,
+    };
+
+    static Vector2 ToScreen(Vector2 world)
+    {
+        var cam = Camera.main ?? throw new InvalidOperationException("the scene has no main camera");
+        var s = cam.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    public JsonObject Result()
+    {
+        var pieces = new JsonArray();
+        if (Calculator != null)
+        {
+            foreach (var (depth, points) in FoldInspector.VisiblePieces(Calculator))
+            {
+                var pts = new JsonArray();
+                foreach (var p in points) pts.Add(new JsonArray(Number(p.X), Number(p.Y)));
+                pieces.Add(new JsonObject { ["depth"] = depth, ["points"] = pts });
+            }
+        }
+        return new JsonObject
+        {
+            ["foldLevel"] = Calculator?.m_cur_depth ?? 0,
+            ["pieces"] = pieces,
+        };
+    }
+
+    /// <summary>Floats as the shortest text that reads back to the same 32-bit value.</summary>
+    internal static JsonNode Number(float f) => JsonValue.Create(double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+}

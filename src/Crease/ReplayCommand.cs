@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+using Crease.Engine;
+using Crease.Game;
+
+namespace Crease;
+
+/// <summary>crease replay: fold headless through the gesture handler and print the pieces.</summary>
+static class ReplayCommand
+{
+    const string Usage = """
+        Usage: crease replay --drag X1,Y1:X2,Y2 [--drag …] [--undo] [options] --json
+
+        Runs the level scene without a window and performs each drag as a player would: press at the
+        first point, move to the second over N frames, release. World coordinates: the sheet spans
+        −100 … 100 on both axes. --undo between drags presses E (undo the last fold).
+
+        Options:
+          --drag X1,Y1:X2,Y2      a drag (repeatable, in order)
+          --undo                  undo the last fold at this point of the sequence (repeatable)
+          --mode all|top|inside   whole stack (default), top flap only (F), inner layer (D)
+          --back                  fold in the back view (R held)
+          --frames-per-drag N     frames of pointer movement per drag (default 3)
+          --data-dir DIR          the writable data folder
+          --seed N                seed of the random generator (paper theme)
+          --json                  print the result as one JSON object
+        """;
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var options = new ReplayOptions();
+        var json = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
+            switch (a)
+            {
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                case "--json":
+                    json = true;
+                    break;
+                case "--back":
+                    options.Back = true;
+                    break;
+                case "--undo":
+                    options.Steps.Add(ReplayStep.Undo());
+                    break;
+                case "--drag":
+                    var d = Value();
+                    if (d is null || !TryParseDrag(d, out var from, out var to)) return Fail($"--drag needs X1,Y1:X2,Y2, not '{d}'");
+                    options.Steps.Add(new ReplayStep(from, to));
+                    break;
+                case "--mode":
+                    var m = Value();
+                    options.Mode = m switch
+                    {
+                        "all" => OrigamiOperationHandler.FoldHandlState.FoldAll,
+                        "top" => OrigamiOperationHandler.FoldHandlState.FoldTop,
+                        "inside" => OrigamiOperationHandler.FoldHandlState.FoldInside,
+                        _ => OrigamiOperationHandler.FoldHandlState.Idle,
+                    };
+                    if (options.Mode == OrigamiOperationHandler.FoldHandlState.Idle) return Fail($"--mode is all, top or inside, not '{m}'");
+                    break;
+                case "--frames-per-drag":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail($"--frames-per-drag needs a positive whole number, not '{f}'");
+                    options.FramesPerDrag = n;
+                    break;
+                case "--data-dir":
+                    options.DataDir = Value() ?? "";
+                    if (options.DataDir.Length == 0) return Fail("--data-dir needs a folder");
+                    break;
+                case "--seed":
+                    var s = Value();
+                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail($"--seed needs a whole number, not '{s}'");
+                    options.Seed = seed;
+                    break;
+                default:
+                    return Fail($"unknown option '{a}'");
+            }
+        }
+
+        // The JSON is the output; log lines go to the log file only.
+        Log.ConsoleEnabled = false;
+        var result = new ReplayRunner(options).Run();
+        GameBootstrap.Stop();
+        if (json)
+        {
+            Console.WriteLine(result.ToJsonString());
+        }
+        else
+        {
+            Console.WriteLine($"fold level {result["foldLevel"]}, {result["pieces"]!.AsArray().Count} pieces (use --json for the pieces)");
+        }
+        return 0;
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine($"crease replay: {message}");
+        Console.Error.WriteLine("Try 'crease replay --help'.");
+        return 2;
+    }
+
+    internal static bool TryParseDrag(string text, out Vector2 from, out Vector2 to)
+    {
+        from = to = default;
+        var ends = text.Split(':');
+        return ends.Length == 2 && TryParsePoint(ends[0], out from) && TryParsePoint(ends[1], out to);
+    }
+
+    static bool TryParsePoint(string text, out Vector2 p)
+    {
+        p = default;
+        var xy = text.Split(',');
+        if (xy.Length != 2) return false;
+        if (!float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)) return false;
+        if (!float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return false;
+        p = new Vector2(x, y);
+        return true;
+    }
+}

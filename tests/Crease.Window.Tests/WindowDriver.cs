@@ -1,0 +1,126 @@
+using System.Text.RegularExpressions;
+using Crease.Game;
+
+namespace Crease.Window.Tests;
+
+/// <summary>
+/// Plays the real window through xdotool as a person would: mouse moves, presses and keys, with real
+/// time between them so that the game sees every step in its frames. F12 saves what the window shows.
+/// </summary>
+public sealed class WindowDriver : IDisposable
+{
+    public const int Width = 540, Height = 960;
+
+    readonly string m_display;
+    readonly string m_windowId;
+    int m_shots;
+
+    public WindowDriver(DisplayFixture fixture, params string[] extraArgs)
+    {
+        m_display = fixture.Display;
+        var args = new List<string> { "--window-size", $"{Width}x{Height}" };
+        args.AddRange(extraArgs);
+        Game = new GameProcess(m_display, fixture.NewDataDir("drive"), args.ToArray());
+        m_windowId = WaitForWindow();
+        // Let the window settle and draw a few frames before the first input.
+        Thread.Sleep(700);
+    }
+
+    public GameProcess Game { get; }
+
+    string WaitForWindow()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Game.HasExited) throw new InvalidOperationException($"the program exited early:\n{Game.Output}");
+            try
+            {
+                var ids = Tools.Run("xdotool", m_display, "search", "--onlyvisible", "--name", "^Crease$").Trim();
+                if (ids.Length > 0) return ids.Split('\n')[0].Trim();
+            }
+            catch (InvalidOperationException)
+            {
+                // Not there yet: xdotool exits 1 when nothing matches.
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"the window did not appear:\n{Game.Output}");
+    }
+
+    /// <summary>World units on the paper plane to window pixels (y down).</summary>
+    public static (int x, int y) ToPixel(float wx, float wy)
+    {
+        var pxPerUnit = Height / (2 * PlayScene.CameraSize);
+        return ((int)MathF.Round(Width / 2f + wx * pxPerUnit), (int)MathF.Round(Height / 2f - wy * pxPerUnit));
+    }
+
+    void X(params string[] args) => Tools.Run("xdotool", m_display, args);
+
+    public void MoveTo(float wx, float wy)
+    {
+        var (x, y) = ToPixel(wx, wy);
+        X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
+        Thread.Sleep(60);
+    }
+
+    /// <summary>Press at one world point, move there in steps, release.</summary>
+    public void Drag(float x1, float y1, float x2, float y2, int steps = 8)
+    {
+        MoveTo(x1, y1);
+        X("mousedown", "1");
+        Thread.Sleep(120);
+        for (var i = 1; i <= steps; i++)
+            MoveTo(x1 + (x2 - x1) * i / steps, y1 + (y2 - y1) * i / steps);
+        Thread.Sleep(120);
+        X("mouseup", "1");
+        Thread.Sleep(200);
+    }
+
+    public void Tap(float wx, float wy)
+    {
+        MoveTo(wx, wy);
+        X("mousedown", "1");
+        Thread.Sleep(80);
+        X("mouseup", "1");
+        Thread.Sleep(200);
+    }
+
+    public void KeyDown(string key)
+    {
+        X("keydown", "--window", m_windowId, key);
+        Thread.Sleep(200);
+    }
+
+    public void KeyUp(string key)
+    {
+        X("keyup", "--window", m_windowId, key);
+        Thread.Sleep(200);
+    }
+
+    public void Key(string key)
+    {
+        KeyDown(key);
+        KeyUp(key);
+    }
+
+    /// <summary>Presses F12 and waits for the program to say where it saved the picture.</summary>
+    public Picture Screenshot()
+    {
+        m_shots++;
+        // A key shorter than a frame can slip between two polls of the window, so hold it briefly.
+        X("keydown", "--window", m_windowId, "F12");
+        Thread.Sleep(120);
+        X("keyup", "--window", m_windowId, "F12");
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            var saved = Regex.Matches(Game.Output, @"screenshot saved: (\S+\.png)");
+            if (saved.Count >= m_shots) return new Picture(saved[m_shots - 1].Groups[1].Value);
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no screenshot after F12:\n{Game.Output}");
+    }
+
+    public void Dispose() => Game.Dispose();
+}
