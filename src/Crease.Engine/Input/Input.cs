@@ -35,6 +35,8 @@ public static class Input
     {
         if (source is null)
         {
+            // Nothing new came in: held state stays, edges and scrolling do not repeat.
+            s_frame.ClearEdges();
             s_pointerDown = s_pointerUp = false;
             s_down.Clear();
             s_up.Clear();
@@ -70,5 +72,6 @@ public static class Input
         s_up.Clear();
         s_pointerDown = s_pointerUp = false;
         OverUiTest = null;
+        multiTouchEnabled = true;
     }
 }

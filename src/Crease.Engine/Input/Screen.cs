@@ -8,4 +8,10 @@ public static class Screen
 
     public static int width { get; set; } = DefaultWidth;
     public static int height { get; set; } = DefaultHeight;
+
+    internal static void Reset()
+    {
+        width = DefaultWidth;
+        height = DefaultHeight;
+    }
 }

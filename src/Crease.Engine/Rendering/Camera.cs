@@ -20,7 +20,7 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in increasing depth order.</summary>
     public int depth;
 
-    /// <summary>Pixel rectangle override for tests; by default the whole screen.</summary>
+    /// <summary>Width over height of the screen.</summary>
     public float aspect => Screen.height > 0 ? Screen.width / (float)Screen.height : 1f;
 
     public Matrix4x4 worldToCameraMatrix
@@ -63,11 +63,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var list = new List<Camera>();
-            foreach (var c in Engine.Cameras)
-                if (c.isActiveAndEnabled) list.Add(c);
-            list.Sort((a, b) => a.depth.CompareTo(b.depth));
-            return list;
+            // A stable order: cameras of equal depth draw in creation order.
+            return Engine.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
         }
     }
 

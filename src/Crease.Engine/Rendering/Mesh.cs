@@ -14,23 +14,27 @@ public sealed class Mesh
     /// <summary>Grows on every change.</summary>
     public int version { get; private set; }
 
-    public Vector3[] vertices { get => m_vertices; set { m_vertices = value ?? Array.Empty<Vector3>(); version++; } }
+    // Setters copy: a caller that fills one scratch array for several meshes must not change the earlier ones.
+    public Vector3[] vertices { get => m_vertices; set { m_vertices = Copy(value); version++; } }
     public int[] triangles
     {
         get => m_triangles;
         set
         {
             value ??= Array.Empty<int>();
+            if (value.Length % 3 != 0) throw new ArgumentException("triangle index count is not a multiple of 3", nameof(value));
             foreach (var i in value)
                 if (i < 0 || i >= m_vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), "triangle index outside the vertex array");
-            m_triangles = value;
+            m_triangles = Copy(value);
             version++;
         }
     }
-    public Vector2[] uv { get => m_uv; set { m_uv = value ?? Array.Empty<Vector2>(); version++; } }
-    public Vector2[] uv2 { get => m_uv2; set { m_uv2 = value ?? Array.Empty<Vector2>(); version++; } }
+    public Vector2[] uv { get => m_uv; set { m_uv = Copy(value); version++; } }
+    public Vector2[] uv2 { get => m_uv2; set { m_uv2 = Copy(value); version++; } }
     public Vector3[] normals => m_normals;
     public int vertexCount => m_vertices.Length;
+
+    static T[] Copy<T>(T[]? a) => a is null || a.Length == 0 ? Array.Empty<T>() : (T[])a.Clone();
 
     public void Clear()
     {

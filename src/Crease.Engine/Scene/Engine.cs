@@ -46,6 +46,7 @@ public static class Engine
         InputSource = null;
         Time.Reset();
         Input.Reset();
+        Screen.Reset();
         SceneManager.Reset();
     }
 
@@ -55,11 +56,32 @@ public static class Engine
         Time.Advance(deltaTime);
         Input.BeginFrame(InputSource);
 
+        // One faulty behaviour is logged and skipped; the others still get their frame.
         foreach (var b in Snapshot())
-            if (!b.m_started && b.m_awoken && b.isActiveAndEnabled) b.InvokeStart();
+        {
+            if (b.m_started || !b.m_awoken || !b.isActiveAndEnabled) continue;
+            try
+            {
+                b.InvokeStart();
+            }
+            catch (Exception e)
+            {
+                LogFailure(b, "Start", e);
+            }
+        }
 
         foreach (var b in Snapshot())
-            if (b.m_started && b.isActiveAndEnabled) b.InvokeUpdate();
+        {
+            if (!b.m_started || !b.isActiveAndEnabled) continue;
+            try
+            {
+                b.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                LogFailure(b, "Update", e);
+            }
+        }
 
         AfterUpdate?.Invoke();
 
@@ -87,6 +109,11 @@ public static class Engine
         {
             var r = s_routines[i];
             if (r.IsDone || r.StartedFrame == frame && !endOfFrame) continue;
+            if (r.Owner.IsDestroyed)
+            {
+                r.Stop();
+                continue;
+            }
             if (r.WaitsForEndOfFrame != endOfFrame) continue;
             if (!r.Owner.gameObject.activeInHierarchy) continue;
             if (r.CanResume()) r.Step();
@@ -97,6 +124,12 @@ public static class Engine
     internal static Routine StartRoutine(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body) { StartedFrame = Time.frameCount };
+        if (owner.IsDestroyed)
+        {
+            // Nothing runs on a behaviour that is gone.
+            r.Stop();
+            return r;
+        }
         s_routines.Add(r);
         r.Step();
         return r;
@@ -143,8 +176,10 @@ public static class Engine
         if (c is Camera cam) s_cameras.Add(cam);
         if (c is Collider2D col) s_colliders.Add(col);
         if (c is ILateDrawable d) s_lateDrawables.Add(d);
-        s_pendingAwake.Add(c);
-        if (s_buildDepth == 0) AwakePending();
+        // Outside a build the new component wakes before AddComponent returns; inside one it
+        // waits until the builder has wired its fields.
+        if (s_buildDepth == 0 && c.gameObject.activeInHierarchy) Awaken(c);
+        else s_pendingAwake.Add(c);
     }
 
     internal static void OnComponentDestroyed(Component c)
@@ -153,6 +188,8 @@ public static class Engine
         {
             s_behaviours.Remove(b);
             s_behavioursDirty = true;
+            // Routines can be started on a behaviour that never woke; they end with it all the same.
+            StopRoutines(b);
         }
         if (c is Camera cam) s_cameras.Remove(cam);
         if (c is Collider2D col) s_colliders.Remove(col);
@@ -162,15 +199,37 @@ public static class Engine
 
     static void AwakePending()
     {
-        // Awaking may add components, which land at the end of the list and are awoken in turn.
-        for (var i = 0; i < s_pendingAwake.Count; i++)
+        if (s_pendingAwake.Count == 0) return;
+        // The batch is taken first: an Awake that adds components or builds a template wakes
+        // those itself, without waking the rest of this batch out of order.
+        var batch = s_pendingAwake.ToArray();
+        s_pendingAwake.Clear();
+        foreach (var c in batch)
         {
-            var c = s_pendingAwake[i];
-            if (c.IsDestroyed || c.m_awoken || !c.gameObject.activeInHierarchy) continue;
+            if (c.IsDestroyed || c.m_awoken) continue;
+            if (!c.gameObject.activeInHierarchy)
+            {
+                s_pendingAwake.Add(c);
+                continue;
+            }
+            Awaken(c);
+        }
+    }
+
+    static void Awaken(Component c)
+    {
+        try
+        {
             c.InvokeAwake();
         }
-        s_pendingAwake.RemoveAll(c => c.m_awoken || c.IsDestroyed);
+        catch (Exception e)
+        {
+            LogFailure(c, "Awake", e);
+        }
     }
+
+    internal static void LogFailure(Component c, string stage, Exception e) =>
+        Log.Error($"{c.GetType().Name} on {c.gameObject.name} failed in {stage}: {e}");
 
     internal static void AwakePendingIn(SceneObject _)
     {

@@ -18,7 +18,10 @@ public sealed class WaitForEndOfFrame
 public sealed class Routine
 {
     readonly Stack<IEnumerator> m_stack = new();
-    float m_resumeAt;
+    // Fixed steps of a float size land a hair short of a sum such as 1 s; that must not cost a frame.
+    const double ClockSlack = 1e-6;
+
+    double m_resumeAt;
     IAsyncOperation? m_waitOp;
     Routine? m_waitRoutine;
 
@@ -44,7 +47,7 @@ public sealed class Routine
         if (IsDone) return false;
         if (m_waitOp != null && !m_waitOp.IsDone) return false;
         if (m_waitRoutine != null && !m_waitRoutine.IsDone) return false;
-        return Time.time >= m_resumeAt;
+        return Time.timeAsDouble + ClockSlack >= m_resumeAt;
     }
 
     /// <summary>Runs until the next yield that waits.</summary>
@@ -52,7 +55,7 @@ public sealed class Routine
     {
         m_waitOp = null;
         m_waitRoutine = null;
-        m_resumeAt = float.NegativeInfinity;
+        m_resumeAt = double.NegativeInfinity;
         WaitsForEndOfFrame = false;
         while (!IsDone && m_stack.Count > 0)
         {
@@ -80,7 +83,7 @@ public sealed class Routine
                 case null:
                     return;
                 case WaitForSeconds w:
-                    m_resumeAt = Time.time + w.seconds;
+                    m_resumeAt = Time.timeAsDouble + w.seconds;
                     return;
                 case WaitForEndOfFrame:
                     WaitsForEndOfFrame = true;

@@ -29,6 +29,11 @@ public static class SceneManager
     /// <summary>Loads a scene at once; for hosts and tests before the first frame.</summary>
     public static void LoadSceneNow(string name)
     {
+        if (!s_builders.ContainsKey(name))
+        {
+            Log.Error($"scene not registered: {name}");
+            return;
+        }
         s_pending = name;
         ApplyPendingLoad();
     }

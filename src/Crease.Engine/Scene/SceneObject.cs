@@ -143,11 +143,22 @@ public sealed class SceneObject
     {
         foreach (var child in transform.children.ToArray()) child.gameObject.DestroyTree();
         IsDestroyed = true;
-        foreach (var c in m_components)
+        foreach (var c in m_components.ToArray())
         {
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
-            if (c.m_awoken) c.InvokeDestroy();
+            if (c.m_awoken)
+            {
+                try
+                {
+                    c.InvokeDestroy();
+                }
+                catch (Exception e)
+                {
+                    // The rest of the tree still has to go.
+                    Engine.LogFailure(c, "OnDestroy", e);
+                }
+            }
             Engine.OnComponentDestroyed(c);
         }
     }

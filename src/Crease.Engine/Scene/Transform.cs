@@ -67,7 +67,10 @@ public sealed class Transform
     /// <summary>Turns the object by <paramref name="angle"/> degrees about a world axis through a world point.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float angle)
     {
-        var q = Quaternion.CreateFromAxisAngle(VectorMath.Normalize(axis), angle * MathF.PI / 180f);
+        var n = VectorMath.Normalize(axis);
+        // No axis, no turn: a zero axis would give a quaternion that shrinks the offset.
+        if (n == Vector3.Zero) return;
+        var q = Quaternion.CreateFromAxisAngle(n, angle * MathF.PI / 180f);
         position = point + Vector3.Transform(position - point, q);
         rotation = q * rotation;
     }
@@ -96,6 +99,8 @@ public sealed class Transform
             position = p;
             rotation = r;
         }
+        // Moved out from under an inactive parent: components that waited for that wake now.
+        if (gameObject.activeInHierarchy) Engine.AwakePendingIn(gameObject);
     }
 
     public Transform GetChild(int index) => m_children[index];

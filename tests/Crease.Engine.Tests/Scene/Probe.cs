@@ -1,0 +1,58 @@
+namespace Crease.Engine.Tests;
+
+/// <summary>A behaviour that writes every entry point it gets into one shared trail, in order.</summary>
+public class Probe : Behaviour
+{
+    /// <summary>Shared by all probes so that the order across objects shows; cleared by <see cref="Clear"/>.</summary>
+    public static readonly List<string> Trail = new();
+
+    /// <summary>Runs inside Awake, for tests that act at that moment.</summary>
+    public static Action<Probe>? OnAwake;
+
+    public string label = "?";
+    public Action<Probe>? onStart;
+    public Action<Probe>? onUpdate;
+    public Action<Probe>? onDestroy;
+
+    public static void Clear()
+    {
+        Trail.Clear();
+        OnAwake = null;
+    }
+
+    protected override void Awake()
+    {
+        Trail.Add($"{label}.Awake");
+        OnAwake?.Invoke(this);
+    }
+
+    protected override void Start()
+    {
+        Trail.Add($"{label}.Start@{Time.frameCount}");
+        onStart?.Invoke(this);
+    }
+
+    protected override void Update()
+    {
+        Trail.Add($"{label}.Update@{Time.frameCount}");
+        onUpdate?.Invoke(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        Trail.Add($"{label}.OnDestroy");
+        onDestroy?.Invoke(this);
+    }
+
+    /// <summary>A new object carrying one probe, built as a template so that its Awake already knows the label.</summary>
+    public static Probe Make(string label, Transform? parent = null)
+    {
+        var template = new Template(label, at =>
+        {
+            var o = new SceneObject(label, at);
+            o.AddComponent<Probe>().label = label;
+            return o;
+        });
+        return template.Instantiate(parent).GetComponent<Probe>()!;
+    }
+}
