@@ -1,0 +1,176 @@
+namespace Crease.Game;
+
+/// <summary>
+/// The outline of a piece: a band of constant width outside every edge, with fans at the corners,
+/// shown on a child object "outer" so it follows the piece when it is folded.
+/// </summary>
+public class PolygonOuterRenderer : Behaviour
+{
+    /// <summary>Below this the corner loop would stall on float rounding or build millions of triangles.</summary>
+    public const float MinAngStep = 0.01f;
+
+    /// <summary>A last step thinner than this (degrees) is float noise; the closing triangle covers it.</summary>
+    const float AngleTolerance = 1e-3f;
+
+    /// <summary>Collinear neighbours whose normals differ by less than this (sine) get a flat corner, not a full turn.</summary>
+    const float CollinearTolerance = 1e-5f;
+
+    public float m_edgeWidth = 0.1f;
+
+    /// <summary>Corner step in degrees.</summary>
+    public float m_angStep = 0.2f;
+
+    public Template? m_sample;
+    public List<Vector3> m_points = new();
+    public List<int> m_triangles = new();
+    public List<Vector2> m_uvs = new();
+    public PolygonData? m_polygon;
+    public SceneObject? m_outerMesh;
+    public Mesh? m_mesh;
+
+    // Asked for before the outline object existed: applied when it is made.
+    bool m_show = true;
+
+    public void SetPolygon(PolygonData? p)
+    {
+        if (!PolygonViewCheck.IsShowable(p, "PolygonOuterRenderer")) return;
+        m_polygon = p;
+        CalculateMesh();
+        CopyMesh();
+        RefreshMeshObject();
+    }
+
+    public void ShowPolygon(bool bShow)
+    {
+        m_show = bShow;
+        if (HasOuterObject()) m_outerMesh!.SetActive(bShow);
+    }
+
+    public void CalculateMesh()
+    {
+        m_points.Clear();
+        m_triangles.Clear();
+        m_uvs.Clear();
+
+        if (!(m_angStep >= MinAngStep))
+            Log.Error(FormattableString.Invariant($"PolygonOuterRenderer: corner step {m_angStep} is too small, using {MinAngStep}"));
+
+        var points = m_polygon?.m_points;
+        if (points is null) return;
+        var n = points.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var cur = points[i].position;
+            var next = points[(i + 1) % n].position;
+            var last = points[(i - 1 + n) % n].position;
+            CalculateMeshEdge(cur, next);
+            CalculateMeshCorner(cur, next, last);
+        }
+    }
+
+    public void CalculateMeshEdge(Vector2 cur_point, Vector2 next_point)
+    {
+        var o = VectorMath.Normalize(VectorMath.Perp(next_point - cur_point)) * m_edgeWidth;
+        AddVertex(cur_point, inner: true);
+        AddVertex(cur_point + o, inner: false);
+        AddVertex(next_point + o, inner: false);
+        AddVertex(next_point, inner: true);
+
+        var k = m_points.Count;
+        AddTriangle(k - 4, k - 3, k - 1);
+        AddTriangle(k - 3, k - 2, k - 1);
+    }
+
+    public void CalculateMeshCorner(Vector2 cur_point, Vector2 next_point, Vector2 last_point)
+    {
+        var step = m_angStep >= MinAngStep ? m_angStep : MinAngStep;
+        var a = VectorMath.Normalize(VectorMath.Perp(cur_point - last_point));
+        var b = VectorMath.Normalize(VectorMath.Perp(next_point - cur_point));
+
+        var theta = CornerAngle(a, b);
+        var rad = step * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(rad);
+
+        a *= m_edgeWidth;
+        b *= m_edgeWidth;
+
+        AddVertex(cur_point, inner: true);
+        var c = m_points.Count - 1;
+
+        var v = a;
+        var remaining = theta;
+        while (remaining - step > AngleTolerance)
+        {
+            var turned = new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+            AddVertex(cur_point + v, inner: false);
+            AddVertex(cur_point + turned, inner: false);
+            AddTriangle(c, m_points.Count - 2, m_points.Count - 1);
+            v = turned;
+            remaining -= step;
+        }
+
+        // Close on b exactly, however the angle divides by the step.
+        AddVertex(cur_point + v, inner: false);
+        AddVertex(cur_point + b, inner: false);
+        AddTriangle(c, m_points.Count - 2, m_points.Count - 1);
+    }
+
+    public void CopyMesh()
+    {
+        if (m_mesh is null) m_mesh = new Mesh { name = "outer" };
+        else m_mesh.Clear();
+
+        m_mesh.vertices = m_points.ToArray();
+        m_mesh.triangles = m_triangles.ToArray();
+        m_mesh.uv = m_uvs.ToArray();
+        m_mesh.RecalculateNormals();
+    }
+
+    public void RefreshMeshObject()
+    {
+        if (!HasOuterObject())
+        {
+            if (m_sample is null)
+            {
+                Log.Error($"PolygonOuterRenderer: no outline template on \"{gameObject.name}\", the outline is not shown");
+                return;
+            }
+            var outer = m_sample.Instantiate(transform);
+            if (outer.transform.parent != transform) outer.transform.SetParent(transform);
+            outer.transform.SetPositionAndRotation(transform.position, transform.rotation);
+            outer.name = "outer";
+            outer.SetActive(m_show);
+            m_outerMesh = outer;
+        }
+
+        var slot = m_outerMesh!.GetComponent<MeshFilter>() ?? m_outerMesh.AddComponent<MeshFilter>();
+        slot.mesh = m_mesh;
+    }
+
+    /// <summary>Degrees in [0, 360) of the counter-clockwise turn from a to b.</summary>
+    static float CornerAngle(Vector2 a, Vector2 b)
+    {
+        var cross = VectorMath.Cross(a, b);
+        var dot = Vector2.Dot(a, b);
+        // Float noise on a straight side must not turn into a full circle of fan steps.
+        if (dot > 0f && MathF.Abs(cross) <= CollinearTolerance) return 0f;
+        var deg = MathF.Atan2(cross, dot) * 180f / MathF.PI;
+        if (deg < 0f) deg += 360f;
+        return deg >= 360f ? 0f : deg;
+    }
+
+    bool HasOuterObject() => m_outerMesh != null && !m_outerMesh.IsDestroyed;
+
+    void AddVertex(Vector2 p, bool inner)
+    {
+        m_points.Add(new Vector3(p.X, p.Y, 0f));
+        m_uvs.Add(inner ? new Vector2(1f, 0f) : Vector2.Zero);
+    }
+
+    void AddTriangle(int i, int j, int k)
+    {
+        m_triangles.Add(i);
+        m_triangles.Add(j);
+        m_triangles.Add(k);
+    }
+}

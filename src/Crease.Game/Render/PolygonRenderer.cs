@@ -1,0 +1,133 @@
+namespace Crease.Game;
+
+/// <summary>The face mesh of a piece: a triangle fan around the vertex average, textured through the sheet's bounds.</summary>
+public class PolygonRenderer : Behaviour
+{
+    public Mesh? m_mesh;
+    public PolygonData? m_polygon;
+    public Vector2 center_position;
+    public MeshData m_meshData = new();
+
+    public void SetPolygon(PolygonData? p)
+    {
+        if (!PolygonViewCheck.IsShowable(p, "PolygonRenderer")) return;
+        m_polygon = p;
+        CalculateMesh(p);
+        CalUVByProjectToBound(p.m_originBounds);
+        CalUV2();
+        CopyMesh();
+    }
+
+    public void ShowPolygon(bool bShow)
+    {
+        var drawer = GetComponent<MeshRenderer>();
+        if (drawer != null) drawer.enabled = bShow;
+    }
+
+    public void CalculateMesh(PolygonData m_polygon)
+    {
+        this.m_polygon = m_polygon;
+        m_meshData.Clear();
+        center_position = CalCenterPoint();
+
+        var points = m_polygon.m_points;
+        var n = points?.Count ?? 0;
+        var vertices = new Vector3[n + 1];
+        for (var k = 0; k < n; k++)
+        {
+            var pos = points![k].position;
+            vertices[k] = new Vector3(pos.X, pos.Y, 0f);
+        }
+        vertices[n] = new Vector3(center_position.X, center_position.Y, 0f);
+        m_meshData.m_vertices = vertices;
+
+        SetTriangleList();
+    }
+
+    /// <summary>The plain vertex average (not the area centroid); the origin for a polygon without vertices.</summary>
+    public Vector2 CalCenterPoint()
+    {
+        var points = m_polygon?.m_points;
+        if (points is null || points.Count == 0) return Vector2.Zero;
+        var sum = Vector2.Zero;
+        foreach (var p in points) sum += p.position;
+        return sum / points.Count;
+    }
+
+    public void SetTriangleList()
+    {
+        var n = m_polygon?.m_points?.Count ?? 0;
+        if (3 * n <= 0)
+        {
+            m_meshData.m_triangles = Array.Empty<int>();
+            return;
+        }
+        var triangles = new int[3 * n];
+        for (var k = 0; k < n; k++)
+        {
+            triangles[3 * k] = k;
+            triangles[3 * k + 1] = (k + 1) % n;
+            triangles[3 * k + 2] = n;
+        }
+        m_meshData.m_triangles = triangles;
+    }
+
+    /// <summary>
+    /// Planar projection onto <paramref name="bound"/> = (min x, max x, max y, min y): (0, 0) at the
+    /// sheet's lower-left corner, (1, 1) at its upper-right, so every piece keeps its part of the texture.
+    /// </summary>
+    public void CalUVByProjectToBound(Vector4 bound)
+    {
+        var points = m_polygon?.m_points;
+        if (points is null || points.Count == 0)
+        {
+            m_meshData.m_uvs = Array.Empty<Vector2>();
+            return;
+        }
+
+        var width = bound.Y - bound.X;
+        var height = bound.Z - bound.W;
+        var uvs = new Vector2[points.Count + 1];
+        if (!(width != 0f && height != 0f && float.IsFinite(1f / width) && float.IsFinite(1f / height)))
+        {
+            // A flat sheet has no texture space; keep the mesh drawable with a single texel.
+            Log.Error(FormattableString.Invariant($"PolygonRenderer: sheet bounds {bound} have no area, texture coordinates set to zero"));
+            m_meshData.m_uvs = uvs;
+            return;
+        }
+
+        var su = 1f / width;
+        var sv = 1f / height;
+        for (var k = 0; k < points.Count; k++)
+        {
+            var p = points[k].position;
+            uvs[k] = new Vector2(su * (p.X - bound.X), sv * (p.Y - bound.W));
+        }
+        uvs[points.Count] = new Vector2(su * (center_position.X - bound.X), sv * (center_position.Y - bound.W));
+        m_meshData.m_uvs = uvs;
+    }
+
+    public void CalUV2()
+    {
+        var n = m_polygon?.m_points?.Count ?? 0;
+        var uv2s = new Vector2[n + 1];
+        for (var k = 0; k < n; k++) uv2s[k] = new Vector2(1f, 0f);
+        uv2s[n] = Vector2.Zero;
+        m_meshData.m_uv2s = uv2s;
+    }
+
+    public void CopyMesh()
+    {
+        if (m_mesh is null) m_mesh = new Mesh { name = "polygon" };
+        else m_mesh.Clear();
+
+        m_mesh.vertices = m_meshData.m_vertices;
+        m_mesh.triangles = m_meshData.m_triangles;
+        m_mesh.uv = m_meshData.m_uvs;
+        m_mesh.uv2 = m_meshData.m_uv2s;
+        m_mesh.RecalculateNormals();
+
+        var slot = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        slot.mesh = m_mesh;
+    }
+}
