@@ -1,0 +1,11 @@
+namespace Crease.Game;
+
+public enum AppDownloadState
+{
+    Idle,
+    Active,
+    Paused,
+    Failed,
+    Finished,
+    Installed,
+}

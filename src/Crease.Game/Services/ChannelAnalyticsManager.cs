@@ -1,0 +1,33 @@
+namespace Crease.Game;
+
+/// <summary>The mobile-analytics backend of <see cref="AnalyticManager"/>: level events, named events and pages.</summary>
+public static class ChannelAnalyticsManager
+{
+    public const string AndroidKeyVariable = "CREASE_ANALYTICS_KEY_ANDROID";
+    public const string IosKeyVariable = "CREASE_ANALYTICS_KEY_IOS";
+
+    // The keys are settings: the environment may replace the ones the build carries.
+    public static string appkey_ANDROID = Setting(AndroidKeyVariable, "5061b3459f3f31054687ca7b");
+    public static string appkey_IOS = Setting(IosKeyVariable, "243a02cfb996b10614247658");
+    public static string cannelId = "taptap";
+
+    public static void Init() => LocalEventClient.Start(appkey_ANDROID, cannelId);
+
+    public static void StartLevel(string str) => LocalEventClient.StartLevel(str);
+
+    public static void FinishLevel(string str) => LocalEventClient.FinishLevel(str);
+
+    public static void FailLevel(string str) => LocalEventClient.FailLevel(str);
+
+    public static void CustomEvent(string str) => LocalEventClient.Event(str);
+
+    public static void StartPage(string str) => LocalEventClient.PageStart(str);
+
+    public static void EndPage(string str) => LocalEventClient.PageEnd(str);
+
+    static string Setting(string variable, string builtIn)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        return string.IsNullOrEmpty(value) ? builtIn : value;
+    }
+}

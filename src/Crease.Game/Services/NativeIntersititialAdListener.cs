@@ -1,0 +1,25 @@
+namespace Crease.Game;
+
+public sealed partial class DanceByteAdManager
+{
+    /// <summary>Hears the answer to one native interstitial load.</summary>
+    public sealed class NativeIntersititialAdListener : INativeAdListener
+    {
+        public DanceByteAdManager adMan;
+        public int idx;
+
+        public NativeIntersititialAdListener(DanceByteAdManager adMan, int idx)
+        {
+            this.adMan = adMan;
+            this.idx = idx;
+        }
+
+        public void OnError(int code, string message) => Log.Error("OnNativeAdError: " + message);
+
+        public void OnNativeAdLoad(IReadOnlyList<NativeAd> ads, NativeAd? ad)
+        {
+            if (ads.Count > 0) adMan.intersititialAdMap[idx] = ads[0];
+            Log.Info("OnNativeAdLoad");
+        }
+    }
+}
