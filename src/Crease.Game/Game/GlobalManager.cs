@@ -1,0 +1,179 @@
+namespace Crease.Game;
+
+/// <summary>
+/// Process-wide game state and the player's persistent progress. Progress is read from and written
+/// to the key-value store at the moment of use, so nothing needs saving and every scene sees the
+/// same values.
+/// </summary>
+public static class GlobalManager
+{
+    public const int levelCount = 120;
+    public const int levelsPerPack = 24;
+
+    public static int presentLevelIndex = 1;
+    public static int defaultHintCount = 3;
+
+    // Read once per process, on first use, like the rest of the static state; kept lazy so merely
+    // touching this class does not open the store before the host has chosen its folder.
+    static int? s_isNoAds;
+
+    public static int isNoAds
+    {
+        get => s_isNoAds ??= GetAdState();
+        set => s_isNoAds = value;
+    }
+
+    public static bool isFirstLogin = true;
+    public static float version;
+    public static RewardType rewardType = RewardType.GetHint;
+    public static bool isEditor;
+    public static bool isHintState;
+    public static string[] levelPath = NewLevelPath();
+    public static string levelStateInfo = "LevelStateInfo";
+    public static string str_LastLevel = "str_LastLevel";
+    public static List<LevelInfo> levelInfos = new();
+
+    const string HintCountKey = "HintCount";
+    const string NoAdKey = "isNoad";
+    const string HintIndexKey = "hintIndex";
+
+    /// <summary>The scenes in build order, for <see cref="GotoScene(int)"/>: the level-choose screen opens the game.</summary>
+    public static readonly string[] sceneNames = ["LevelChoose", "play"];
+
+    // The in-level UI's hint button, refreshed when the hint count changes while a level is shown.
+    static Behaviour? s_hintView;
+    static Action? s_setHintState;
+
+    // ---- level numbering ----
+
+    /// <summary>The pack (0 … 4) of level <paramref name="level"/>.</summary>
+    public static int GetPackIndex(int level) => (level - 1) / levelsPerPack;
+
+    /// <summary>The level's number inside its pack, 1 … 24.</summary>
+    public static int GetLevelNumberInPack(int level)
+    {
+        var n = level % levelsPerPack;
+        return n == 0 ? levelsPerPack : n;
+    }
+
+    /// <summary>The index of the level in per-level tables.</summary>
+    public static int GetTableIndex(int level) => level - 1;
+
+    /// <summary>The folder of the level's pack, or null (with a log line) for a level outside 1 … 120.</summary>
+    public static string? GetLevelPath(int level)
+    {
+        var pack = GetPackIndex(level);
+        if (level < 1 || pack >= levelPath.Length)
+        {
+            Log.Error($"GlobalManager: level {level} is outside 1 … {levelCount} and has no pack folder");
+            return null;
+        }
+        return levelPath[pack];
+    }
+
+    // ---- scenes and panels ----
+
+    public static void AddLevelInfo(int _levelIndex, float _percent) => levelInfos.Add(new LevelInfo(_levelIndex, _percent));
+
+    public static void GotoScene(int index)
+    {
+        if (index < 0 || index >= sceneNames.Length)
+        {
+            Log.Error($"GlobalManager: no scene at position {index} of the scene list");
+            return;
+        }
+        SceneManager.LoadScene(sceneNames[index]);
+    }
+
+    public static void GotoScene(string index) => SceneManager.LoadScene(index);
+
+    public static void RestartGame() => SceneManager.LoadScene(SceneManager.activeSceneName);
+
+    public static void ShowPanelWithParent(Transform panel)
+    {
+        panel.parent?.gameObject.SetActive(true);
+        panel.gameObject.SetActive(true);
+    }
+
+    public static void ClosePanelWithParent(Transform panel)
+    {
+        panel.parent?.gameObject.SetActive(false);
+        panel.gameObject.SetActive(false);
+    }
+
+    // ---- progress ----
+
+    public static void SetLevelState(int index, LevelState levelState) => KeyValueStore.SetInt(levelStateInfo + index, (int)levelState);
+
+    public static LevelState GetLevelState(int index) => (LevelState)KeyValueStore.GetInt(levelStateInfo + index, (int)LevelState.locked);
+
+    /// <summary>Stores the level as the last one reached unless a later one already is.</summary>
+    public static void SetLastLevelIndex(int m_LevelIndex)
+    {
+        if (GetLastLevelIndex() < m_LevelIndex)
+            KeyValueStore.SetInt(str_LastLevel, m_LevelIndex);
+    }
+
+    public static int GetLastLevelIndex() => KeyValueStore.GetInt(str_LastLevel, 1);
+
+    public static void ChangeHintCount(int add)
+    {
+        KeyValueStore.SetInt(HintCountKey, GetHintCount() + add);
+        if (s_hintView is { IsDestroyed: false })
+            s_setHintState?.Invoke();
+    }
+
+    public static int GetHintCount() => KeyValueStore.GetInt(HintCountKey, defaultHintCount);
+
+    /// <summary>
+    /// The in-level UI hands over its hint-button refresh when it is made; it is called on hint
+    /// count changes for as long as <paramref name="view"/> has not been destroyed.
+    /// </summary>
+    public static void RegisterHintView(Behaviour view, Action setHintState)
+    {
+        s_hintView = view;
+        s_setHintState = setHintState;
+    }
+
+    public static void RemoveAd()
+    {
+        KeyValueStore.SetInt(NoAdKey, 1);
+        isNoAds = 1;
+    }
+
+    public static int GetAdState() => KeyValueStore.GetInt(NoAdKey, 0);
+
+    // The purchase flow is not part of this version: the store buttons lead nowhere yet.
+    public static void BuyRemoveAd() { }
+
+    public static void Buy20Hint() { }
+
+    public static void Buy50Hint() { }
+
+    public static void Buy100Hint() { }
+
+    public static int GetLevelHintIndex(int levelIndex) => KeyValueStore.GetInt(HintIndexKey + levelIndex, 1);
+
+    public static void SetLevelHintIndex(int levelIndex, int hintIndex) => KeyValueStore.SetInt(HintIndexKey + levelIndex, hintIndex);
+
+    static string[] NewLevelPath() => ["levels/one/", "levels/two/", "levels/three/", "levels/four/", "levels/bonus/"];
+
+    /// <summary>Back to the state of a fresh process; the no-ads flag is read again on its next use.</summary>
+    internal static void ResetForTests()
+    {
+        presentLevelIndex = 1;
+        defaultHintCount = 3;
+        s_isNoAds = null;
+        isFirstLogin = true;
+        version = 0;
+        rewardType = RewardType.GetHint;
+        isEditor = false;
+        isHintState = false;
+        levelPath = NewLevelPath();
+        levelStateInfo = "LevelStateInfo";
+        str_LastLevel = "str_LastLevel";
+        levelInfos = new List<LevelInfo>();
+        s_hintView = null;
+        s_setHintState = null;
+    }
+}

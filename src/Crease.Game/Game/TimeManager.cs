@@ -1,0 +1,310 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Crease.Game;
+
+/// <summary>
+/// Wall-clock time for the free-gift wait, taken from a network time service rather than the
+/// device clock (which the player can set). A reference time is kept in the store; the wait is
+/// measured from it in minutes and counted down in a text.
+/// </summary>
+public class TimeManager : Behaviour
+{
+    /// <summary>Path and query of the time service; its answer is two characters, then milliseconds since 1970 UTC.</summary>
+    public const string TimeServicePath = "/cgi-bin/gts/time5a.pr?a=1";
+
+    /// <summary>
+    /// No public service is settled on yet: the reserved name never resolves, so without a
+    /// configured host the wait shows "No Network" instead of trusting the device clock.
+    /// </summary>
+    public const string DefaultTimeHost = "http://time.crease.invalid";
+
+    public const string TimeHostVariable = "CREASE_TIME_HOST";
+
+    const string LastTimeKey = "lastTimeStr";
+    const string ClearStateKey = "ClearState";
+
+    public static TimeManager? instance;
+    public static string dateTimeString1 = "";
+    public static string dateTimeString2 = "";
+    public static string errorInfo = "";
+    public static bool errorNetwork;
+    public static bool hasSavaTime;
+    public static SaveTimeString? saveTimeString;
+
+    /// <summary>The time service's scheme and host (and port), a setting; the environment variable "CREASE_TIME_HOST" overrides the default.</summary>
+    public static string timeHost = HostFromEnvironment();
+
+    public static string timeURL => timeHost.TrimEnd('/') + TimeServicePath;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        saveTimeString = null;
+        Log.Info("get time");
+    }
+
+    // ---- network time ----
+
+    /// <summary>Fetches the current time into <see cref="dateTimeString1"/>; a failure sets <see cref="errorNetwork"/> and keeps the last time.</summary>
+    public static IEnumerator GetInternetTime()
+    {
+        var request = WebRequest.Get(timeURL);
+        try
+        {
+            yield return request;
+            if (request.isNetworkError || request.isHttpError)
+            {
+                FetchFailed(request.error ?? $"HTTP {request.responseCode}");
+                yield break;
+            }
+            if (!TryReadMilliseconds(request.text, out var milliseconds, out var why))
+            {
+                FetchFailed(why);
+                yield break;
+            }
+            errorNetwork = false;
+            errorInfo = "";
+            // The moment in the device's zone as it is at that moment (daylight saving included).
+            var local = DateTimeOffset.FromUnixTimeMilliseconds(milliseconds).LocalDateTime;
+            var timestr = DateTimeToString(local);
+            Log.Info("timestr" + timestr);
+            if (ParseDateTime(timestr) is not { } d)
+            {
+                FetchFailed($"the time \"{timestr}\" does not read back in the device culture {CultureInfo.CurrentCulture.Name}");
+                yield break;
+            }
+            Log.Info($"standardtime{d.Year} {d.Month} {d.Day} {d.Hour} {d.Minute} {d.Second}");
+            dateTimeString1 = DateTimeToString(d);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    static void FetchFailed(string error)
+    {
+        Log.Error("network error" + error);
+        errorInfo = error;
+        errorNetwork = true;
+    }
+
+    /// <summary>The answer is two characters, then a decimal number of milliseconds.</summary>
+    static bool TryReadMilliseconds(string body, out long milliseconds, out string why)
+    {
+        milliseconds = 0;
+        var shown = body.Length > 40 ? body[..40] + "…" : body;
+        if (body.Length <= 2)
+        {
+            why = $"time service answer \"{shown}\" is too short to hold a time";
+            return false;
+        }
+        const NumberStyles style = NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+        if (!decimal.TryParse(body.AsSpan(2), style, CultureInfo.InvariantCulture, out var value))
+        {
+            why = $"time service answer \"{shown}\" is not a number of milliseconds";
+            return false;
+        }
+        const decimal max = 253402300799999m; // the last millisecond of year 9999
+        if (value > max)
+        {
+            why = $"time service answer \"{shown}\" is not a date";
+            return false;
+        }
+        milliseconds = (long)decimal.Truncate(value);
+        why = "";
+        return true;
+    }
+
+    // ---- stored state ----
+
+    public static int GetTimeCountState() => KeyValueStore.GetInt(ClearStateKey, 0);
+
+    public static void SetTimeCountState(int n) => KeyValueStore.SetInt(ClearStateKey, n);
+
+    public static string GetLastTimeString() => KeyValueStore.GetString(LastTimeKey, "");
+
+    public static void SavaLastTimeString(string lastTimeStr) => KeyValueStore.SetString(LastTimeKey, lastTimeStr);
+
+    public static void ResetTimeCount() => SaveNetworkTimeAsReference();
+
+    /// <summary>
+    /// Minutes from the stored reference to the last network time, which then becomes the new
+    /// reference. With no reference yet it measures 0 and starts one.
+    /// </summary>
+    public static float GetTimeOffset()
+    {
+        if (dateTimeString1.Length == 0)
+        {
+            Log.Info("no network time fetched yet; the reference time is kept; 0 timeOffset");
+            return 0;
+        }
+        var last = GetLastTimeString();
+        float m;
+        if (last.Length == 0)
+        {
+            Log.Info("no reference time stored; the wait starts now; 0 timeOffset");
+            m = 0;
+        }
+        else
+        {
+            m = GetTimeOffsetOnMinute(last, dateTimeString1);
+        }
+        SavaLastTimeString(dateTimeString1);
+        return m;
+    }
+
+    public static float GetTimeOffsetOnMinute(string dateTime1, string dateTime2) =>
+        TryParseBoth(dateTime1, dateTime2, out var a, out var b) ? GetTimeOffsetOnMinute(a, b) : 0;
+
+    public static float GetTimeOffsetOnSecond(string dateTime1, string dateTime2) =>
+        TryParseBoth(dateTime1, dateTime2, out var a, out var b) ? GetTimeOffsetOnSecond(a, b) : 0;
+
+    public static float GetTimeOffsetOnMinute(DateTime dateTime1, DateTime dateTime2)
+    {
+        var m = (float)(dateTime2 - dateTime1).TotalMinutes;
+        Log.Info(m.ToString(CultureInfo.InvariantCulture) + " timeOffset");
+        return m;
+    }
+
+    public static float GetTimeOffsetOnSecond(DateTime dateTime1, DateTime dateTime2)
+    {
+        var s = (float)(dateTime2 - dateTime1).TotalSeconds;
+        Log.Info(s.ToString(CultureInfo.InvariantCulture) + " timeOffset");
+        return s;
+    }
+
+    /// <summary>A date-time text in the device culture, or null when it is not one.</summary>
+    public static DateTime? ParseDateTime(string str) =>
+        DateTime.TryParse(str, CultureInfo.CurrentCulture, DateTimeStyles.None, out var d) ? d : null;
+
+    /// <summary>General date and long time in the device culture, to whole seconds.</summary>
+    public static string DateTimeToString(DateTime dateTime) => dateTime.ToString("G", CultureInfo.CurrentCulture);
+
+    static bool TryParseBoth(string dateTime1, string dateTime2, out DateTime a, out DateTime b)
+    {
+        var first = ParseDateTime(dateTime1);
+        var second = ParseDateTime(dateTime2);
+        a = first.GetValueOrDefault();
+        b = second.GetValueOrDefault();
+        if (first is not null && second is not null)
+            return true;
+        Log.Error($"cannot measure the time between \"{dateTime1}\" and \"{dateTime2}\": not a date-time in the device culture {CultureInfo.CurrentCulture.Name}; 0 timeOffset");
+        return false;
+    }
+
+    // ---- the wait ----
+
+    /// <summary>Hours, minutes and seconds left of <paramref name="totalTime"/> minutes after <paramref name="offsetTime"/>; seconds are -1 unless under a minute is left.</summary>
+    public static int[] GetRemainTime(float totalTime, float offsetTime)
+    {
+        var t = totalTime - offsetTime;
+        var n = (int)t;
+        var result = new[] { n / 60, n % 60, -1 };
+        // Whole hours stay in hours ("4h0min"); only the last minute counts in seconds.
+        if (result[1] <= 0 && result[0] <= 0)
+            result[2] = (int)(t * 60);
+        return result;
+    }
+
+    /// <summary>"3h59min" while hours and minutes are shown, "0min30sec" in the last minute.</summary>
+    public static string RemainTimeToString(int[] remain) =>
+        remain[2] == -1 ? $"{remain[0]}h{remain[1]}min" : $"{remain[1]}min{remain[2]}sec";
+
+    /// <summary>Starts the wait at the last network time, shows what is left and returns the minutes already passed.</summary>
+    public static float StartTimeCount(Text timeText, float totalTime)
+    {
+        SaveNetworkTimeAsReference();
+        var offsetTime = GetTimeOffset();
+        if (totalTime > offsetTime)
+            timeText.text = RemainTimeToString(GetRemainTime(totalTime, offsetTime));
+        return offsetTime;
+    }
+
+    /// <summary>Counts <paramref name="offset"/> minutes down in <paramref name="text"/>, by minutes and then, in the last one, by seconds.</summary>
+    public static IEnumerator PlayTimeCount(Text text, float offset)
+    {
+        while (offset > 1)
+        {
+            yield return new WaitForSeconds(60);
+            offset -= 1;
+            text.text = (int)(offset / 60) + "h" + (int)(offset % 60) + "min";
+        }
+        if (offset <= 0)
+        {
+            SetTimeCountState(0);
+            yield break;
+        }
+        var s = (int)(offset * 60);
+        while (s > 0)
+        {
+            yield return new WaitForSeconds(1);
+            s -= 1;
+            text.text = "0min" + s + "sec";
+        }
+        SetTimeCountState(0);
+    }
+
+    /// <summary>Fetches the time and shows what is left of the wait, or ends the wait when it is over.</summary>
+    public IEnumerator SetRemainText(Text text, float totalTime)
+    {
+        yield return GetInternetTime();
+        if (errorNetwork)
+        {
+            text.text = "NO NETWORK";
+            yield break;
+        }
+        var offsetTime = GetTimeOffset();
+        if (offsetTime < totalTime)
+        {
+            text.text = RemainTimeToString(GetRemainTime(totalTime, offsetTime));
+        }
+        else
+        {
+            Log.Info("resetTime");
+            SetTimeCountState(1);
+        }
+    }
+
+    /// <summary>Fetches the time and moves a stored reference up to it.</summary>
+    public IEnumerator GlobalTimeManger(float totalTime)
+    {
+        yield return GetInternetTime();
+        if (errorNetwork)
+            yield break;
+        if (GetLastTimeString().Length > 0)
+            SavaLastTimeString(dateTimeString1);
+        GetTimeOffset();
+    }
+
+    // Before the first successful fetch there is no time to start from; a running wait keeps its reference.
+    static void SaveNetworkTimeAsReference()
+    {
+        if (dateTimeString1.Length == 0)
+        {
+            Log.Info("no network time fetched yet; the reference time is kept");
+            return;
+        }
+        SavaLastTimeString(dateTimeString1);
+    }
+
+    static string HostFromEnvironment()
+    {
+        var host = Environment.GetEnvironmentVariable(TimeHostVariable);
+        return string.IsNullOrWhiteSpace(host) ? DefaultTimeHost : host.Trim();
+    }
+
+    internal static void ResetForTests()
+    {
+        instance = null;
+        dateTimeString1 = "";
+        dateTimeString2 = "";
+        errorInfo = "";
+        errorNetwork = false;
+        hasSavaTime = false;
+        saveTimeString = null;
+        timeHost = HostFromEnvironment();
+    }
+}
