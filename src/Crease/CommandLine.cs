@@ -12,6 +12,7 @@ public sealed class CommandLine
     public int WindowWidth;
     public int WindowHeight;
     public int? Seed;
+    public bool Mute;
     public string? Error;
 
     /// <summary>Arguments after a sub-command name (such as "replay"), passed to it unparsed.</summary>
@@ -31,6 +32,7 @@ public sealed class CommandLine
           --screenshot FILE      save the window as a PNG after --frames frames, then exit
           --frames N             how many frames to run before the screenshot (default 30)
           --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
+          --mute                 no sound
           --seed N               seed of the random generator (paper theme), for repeatable runs
         """;
 
@@ -56,6 +58,9 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     cl.Help = true;
+                    break;
+                case "--mute":
+                    cl.Mute = true;
                     break;
                 case "--data-dir":
                     cl.DataDir = Next();

@@ -28,6 +28,7 @@ sealed class WindowHost
         var input = new WindowInput();
         Engine.Engine.InputSource = input;
         var renderer = new SceneRenderer();
+        var audio = new AudioPlayer(cl.Mute);
         var frame = 0;
         var exit = 0;
         while (!Raylib.WindowShouldClose())
@@ -45,6 +46,7 @@ sealed class WindowHost
             // Screenshot runs use fixed steps so that what they show does not depend on the machine's speed.
             var dt = cl.ScreenshotPath != null ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             Engine.Engine.Frame(dt);
+            audio.Update();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
@@ -65,6 +67,7 @@ sealed class WindowHost
             }
             Raylib.EndDrawing();
         }
+        audio.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         return exit;

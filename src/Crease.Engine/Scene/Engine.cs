@@ -45,6 +45,7 @@ public static class Engine
         AfterUpdate = null;
         InputSource = null;
         Time.Reset();
+        AudioSource.ResetAll();
         Input.Reset();
         Screen.Reset();
         SceneManager.Reset();

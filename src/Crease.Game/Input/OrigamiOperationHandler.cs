@@ -35,9 +35,6 @@ public sealed class OrigamiOperationHandler : Behaviour
     public Vector2 mousePos;
     public RaycastHit2D rayInfo;
 
-    /// <summary>Raised after every change of the folded paper (each drag frame, undo, FoldByPoint).</summary>
-    public event Action? FoldChanged;
-
     /// <summary>Raised on every release of a press that began on the paper.</summary>
     public event Action? PressReleased;
 
@@ -83,7 +80,8 @@ public sealed class OrigamiOperationHandler : Behaviour
 
     protected override void Update()
     {
-        if (IsBlocked?.Invoke() == true) return;
+        // Out of moves: input is ignored, except while a hint is being performed.
+        if (UIManager.instance is { isOutMove: true } && !GlobalManager.isHintState) return;
 
         if (Input.GetKeyDown(KeyCode.R))
         {
@@ -103,18 +101,8 @@ public sealed class OrigamiOperationHandler : Behaviour
         if (Input.GetKeyDown(KeyCode.F)) m_isFoldingOne = true;
         if (Input.GetKeyUp(KeyCode.F)) m_isFoldingOne = false;
 
-        if (Input.GetKeyDown(KeyCode.E) && !m_is_distance_valid)
-        {
-            m_calculator?.RemoveLastRightNodes();
-            Undone?.Invoke();
-        }
+        if (Input.GetKeyDown(KeyCode.E) && !m_is_distance_valid) m_calculator?.RemoveLastRightNodes();
     }
-
-    /// <summary>When true for a frame, the whole input pass is skipped (the moves are used up and no hint is shown).</summary>
-    public Func<bool>? IsBlocked;
-
-    /// <summary>Raised after the E key undid a fold.</summary>
-    public event Action? Undone;
 
     void UpdatePointer()
     {
@@ -181,7 +169,7 @@ public sealed class OrigamiOperationHandler : Behaviour
                 OnPressing_foldAll();
                 break;
         }
-        FoldChanged?.Invoke();
+        ClipManager.instance?.UpdateFoldState(false);
     }
 
     /// <summary>The drag's fold line; false inside the dead zone.</summary>
@@ -247,7 +235,13 @@ public sealed class OrigamiOperationHandler : Behaviour
 
     public void OnPressUp()
     {
-        BeforeRelease?.Invoke(m_press_startPos, m_press_curPos);
+        UIManager.instance?.ShowTurialAnimation(false, 1);
+        if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor)
+        {
+            Log.Info("add hint");
+            editor.AddHint(m_press_startPos, m_press_curPos);
+        }
+        if (m_is_distance_valid) AudioManager.instance?.PlayFoldMusic();
         m_press_startPos = m_press_curPos = Vector2.Zero;
         switch (m_cur_state)
         {
@@ -262,11 +256,10 @@ public sealed class OrigamiOperationHandler : Behaviour
                 break;
         }
         m_cur_state = FoldHandlState.Idle;
+        UIManager.instance?.SetStepText(1);
+        UIManager.instance?.CheckLevelFinish();
         PressReleased?.Invoke();
     }
-
-    /// <summary>Raised at the start of a release with the press and last pointer points (the authoring tools record it).</summary>
-    public event Action<Vector2, Vector2>? BeforeRelease;
 
     public void OnPressUp_foldAll()
     {
@@ -309,7 +302,7 @@ public sealed class OrigamiOperationHandler : Behaviour
         m_is_distance_valid = false;
         m_press_startPos = m_press_curPos = Vector2.Zero;
         m_cur_state = FoldHandlState.Idle;
-        FoldChanged?.Invoke();
+        ClipManager.instance?.UpdateFoldState(false);
     }
 
     /// <summary>Undo the last fold unless a drag is making one right now.</summary>

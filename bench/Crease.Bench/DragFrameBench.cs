@@ -1,0 +1,99 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Crease.Engine;
+using Crease.Game;
+
+namespace Crease.Bench;
+
+using Engine = Crease.Engine.Engine;
+
+/// <summary>
+/// One frame of a whole-stack drag: the last fold replaced by a slightly moved line, every piece of the
+/// level below cut again and every child's meshes rebuilt.
+/// </summary>
+[MemoryDiagnoser]
+public class DragFrameBench
+{
+    const float FrameTime = 1f / 60f;
+
+    OrigamiOperationCalculator m_calc = null!;
+    FoldLine m_a, m_b;
+    int m_frame;
+
+    [Params(1, 2, 3, 4, 5, 6, 7, 8)]
+    public int FoldLevel;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_calc = BuildStack(FoldLevel, out m_a, out m_b);
+        m_frame = 0;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Engine.Reset();
+
+    [Benchmark]
+    public bool ChangeLastOperation()
+    {
+        var l = (m_frame++ & 1) == 0 ? m_a : m_b;
+        return m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+    }
+
+    /// <summary>The same with the engine frame that follows it (every piece takes its stacking depth).</summary>
+    [Benchmark]
+    public void ChangeLastOperationAndFrame()
+    {
+        ChangeLastOperation();
+        Engine.Frame(FrameTime);
+    }
+
+    /// <summary>A fold line: two points and the direction of the side that stays.</summary>
+    public readonly record struct FoldLine(Vector2 Head, Vector2 Toe, Vector2 Dir);
+
+    /// <summary>
+    /// A fresh scene folded <paramref name="level"/> times, each fold halving the stack across its middle,
+    /// so every line crosses every piece and level k shows 2^k pieces. <paramref name="a"/> is the last
+    /// fold's line and <paramref name="b"/> the same line moved by a small step.
+    /// </summary>
+    public static OrigamiOperationCalculator BuildStack(int level, out FoldLine a, out FoldLine b)
+    {
+        Engine.Reset();
+        PolygonEdge.ResetForTests();
+        PolygonEdgeMapping.ResetForTests();
+
+        var paper = new SceneObject("paper");
+        var calc = paper.AddComponent<OrigamiOperationCalculator>();
+        calc.m_sample = PaperViewTemplate.Create(PaperMaterials.CreatePaper(), PaperMaterials.CreateBand(),
+            PaperViewTemplate.SceneEdgeWidth, PaperViewTemplate.SceneAngStep);
+        Engine.Frame(FrameTime);
+
+        float x0 = -100, x1 = 100, y0 = -100, y1 = 100;
+        a = b = default;
+        for (var k = 1; k <= level; k++)
+        {
+            if (k % 2 == 1)
+            {
+                // The right half of the stack turned onto the left.
+                var xm = (x0 + x1) / 2;
+                a = new FoldLine(new Vector2(xm, 0), new Vector2(xm, -1), new Vector2(-1, 0));
+                b = a with { Head = a.Head + new Vector2((x1 - x0) * 0.01f, 0), Toe = a.Toe + new Vector2((x1 - x0) * 0.01f, 0) };
+                x1 = xm;
+            }
+            else
+            {
+                // The upper half turned down.
+                var ym = (y0 + y1) / 2;
+                a = new FoldLine(new Vector2(0, ym), new Vector2(1, ym), new Vector2(0, -1));
+                b = a with { Head = a.Head + new Vector2(0, (y1 - y0) * 0.01f), Toe = a.Toe + new Vector2(0, (y1 - y0) * 0.01f) };
+                y1 = ym;
+            }
+            calc.AddOperation(a.Head, a.Toe, a.Dir, true);
+            Engine.Frame(FrameTime);
+        }
+
+        var pieces = FoldInspector.VisiblePieces(calc).Count;
+        if (pieces != 1 << level) throw new InvalidOperationException($"fold level {level} shows {pieces} pieces, not {1 << level}");
+        return calc;
+    }
+}

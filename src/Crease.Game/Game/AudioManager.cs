@@ -1,0 +1,45 @@
+namespace Crease.Game;
+
+/// <summary>
+/// The game's sound: background music and the fold sound. One instance lives for the whole process;
+/// a later one (every level load builds the scene again) removes itself.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    public static AudioManager? instance;
+
+    public AudioSource? backgroundSource;
+    public AudioSource? effectSource;
+    public AudioClip? backgroundMusic;
+    public AudioClip? foldMusic;
+
+    protected override void Awake()
+    {
+        if (instance != null && !instance.IsDestroyed && instance != this)
+        {
+            SceneObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(gameObject);
+        if (backgroundSource != null && backgroundMusic != null)
+        {
+            backgroundSource.clip = backgroundMusic;
+            backgroundSource.loop = true;
+            backgroundSource.Play();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The fold sound, from the start.</summary>
+    public void PlayFoldMusic()
+    {
+        if (effectSource is null || foldMusic is null) return;
+        effectSource.clip = foldMusic;
+        effectSource.Play();
+    }
+}

@@ -1,0 +1,359 @@
+using System.Collections;
+
+namespace Crease.Game;
+
+/// <summary>
+/// Everything drawn over the paper during a level: fold counter, match percent, level label, hint
+/// button, the finish and out-of-moves panels, the loading bar and the tutorial hand. It also decides,
+/// after each fold, whether the level is finished or lost.
+/// </summary>
+public sealed class UIManager : Behaviour
+{
+    public static readonly Color green = new(0, 1, 0, 1);
+    public static readonly Color white = new(1, 1, 1, 1);
+
+    public static UIManager? instance;
+
+    // Panels: objects whose parent is a backdrop.
+    public SceneObject? levelFinishPanel;
+    public SceneObject? loadingPanel;
+    public SceneObject? outMovePanel;
+
+    public Image? videoImage;
+    public Button? autoFoldButton;
+    public Button? saveDataButton;
+    public Button? restartButton;
+    public Button? showHintButton;
+    public Button? backButton;
+    public Button? revertButton;
+    public Button? nextButton;
+    public Button? freeHintButton;
+    public Button? removeAdButton;
+    public Button? restartButton_LevelPanel;
+    public Button? rewardButton_LevelPanel;
+    public Button? getHintButton_OutMovePanel;
+
+    /// <summary>The out-of-moves panel's way back into the level: a fresh attempt.</summary>
+    public Button? restartButton_OutMovePanel;
+
+    public Image? scrollbar;
+    public Image? hintIcon;
+    public Animator? handImage;
+    public Text? percentText;
+    public Text? stepText;
+    public Text? hintText;
+    public Text? levelText;
+    public Text? editorLevelText;
+
+    // Declared with the scene; nothing reads them.
+    public SceneObject? levelOverPanel;
+    public Image? gameProgressImage;
+    public Image? stepImage;
+    public Button? BuyHintButton;
+    public Button? nextButton_LevelPanel;
+    public Text? targetStepText;
+
+    public bool isOutMove;
+    public int step;
+    public int targetStep = 5;
+    public float presentPercent;
+    public float percentOffset;
+    public float targetPercnet = 0.9f;
+
+    /// <summary>
+    /// The erase-everything (D) and free-hint (A) keys are for developers: D is also the inner-layer
+    /// fold key, so they only work when this setting is on.
+    /// </summary>
+    public static bool debugKeys = Environment.GetEnvironmentVariable("CREASE_DEBUG_KEYS") == "1";
+
+    protected override void Awake()
+    {
+        instance = this;
+        // The first level of a process is the last one reached, which the level start reads; the
+        // offset belongs to the level actually played.
+        var level = GlobalManager.isFirstLogin ? GlobalManager.GetLastLevelIndex() : GlobalManager.presentLevelIndex;
+        percentOffset = 1f - LevelPercent.Get(level);
+        GlobalManager.RegisterHintView(this, SetHintState);
+    }
+
+    protected override void Start() => StartCoroutine(StartUp());
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    IEnumerator StartUp()
+    {
+        InitCallback();
+        SetHintState();
+        ShowTurialAnimation(true, 1);
+        yield return WaitForEndOfFrame.Instance;
+        AdManager.InitAd();
+        AdManager.RequestInterstitialAd();
+        AdManager.RequsetRewardAd();
+        PlayHintButtonAnimator(true);
+    }
+
+    protected override void Update()
+    {
+        if (!debugKeys) return;
+        if (Input.GetKeyDown(KeyCode.D))
+        {
+            Log.Info("erase the whole store");
+            KeyValueStore.DeleteAll();
+        }
+        if (Input.GetKeyDown(KeyCode.A))
+        {
+            StartCoroutine(PlayGetHintAnimation());
+            GlobalManager.ChangeHintCount(1);
+        }
+    }
+
+    void InitCallback()
+    {
+        autoFoldButton?.onClick.AddListener(() => LevelEditorManager.instance?.AutoFold());
+        restartButton?.onClick.AddListener(Restart);
+        backButton?.onClick.AddListener(BackToLevelChooseScene);
+        revertButton?.onClick.AddListener(RevertOperation);
+        showHintButton?.onClick.AddListener(ShowHint);
+        restartButton_LevelPanel?.onClick.AddListener(Restart);
+        restartButton_OutMovePanel?.onClick.AddListener(Restart);
+        getHintButton_OutMovePanel?.onClick.AddListener(() =>
+        {
+            GetReward(RewardType.GetHint);
+            AnalyticManager.LogCustomEvent("OutOfMovePanel_GetHint");
+        });
+        rewardButton_LevelPanel?.onClick.AddListener(() =>
+        {
+            GetReward(RewardType.GetHint);
+            AnalyticManager.LogCustomEvent("LevelPager_ewardButton");
+        });
+        removeAdButton?.onClick.AddListener(GlobalManager.BuyRemoveAd);
+        nextButton?.onClick.AddListener(GotoNextLevel);
+        freeHintButton?.onClick.AddListener(GetFreeHintByAd);
+    }
+
+    public void SetStepText(int add)
+    {
+        var n = step + add;
+        if (n < 0 || n > targetStep) return;
+        step = n;
+        if (stepText != null) stepText.text = $"{step}/{targetStep}";
+    }
+
+    public void SetPercentText(float percent)
+    {
+        var v = percentOffset + percent;
+        presentPercent = v;
+        Color c;
+        if (v >= 0.98f)
+        {
+            presentPercent = 1f;
+            c = green;
+        }
+        else if (v >= 0.9f)
+        {
+            c = green;
+        }
+        else
+        {
+            c = white;
+        }
+        if (percentText != null)
+        {
+            percentText.color = c;
+            percentText.text = $"{(int)(presentPercent * 100)}%";
+        }
+    }
+
+    public void CheckLevelFinish()
+    {
+        var level = GlobalManager.presentLevelIndex;
+        if (presentPercent > targetPercnet)
+        {
+            Log.Info("level finished");
+            ShowLevelFinishPanel();
+            GlobalManager.SetLevelState(level, LevelState.finished);
+            GlobalManager.SetLevelState(level + 1, LevelState.unlock);
+            GlobalManager.SetLastLevelIndex(level + 1);
+            AnalyticManager.LogLevelFinishEvent(level);
+        }
+        else if (step >= targetStep)
+        {
+            StartCoroutine(ShowGameoverPanel());
+            ThemeManager.instance?.SetPaperTheme(ThemeManager.outMoveThemeIndex);
+            isOutMove = true;
+        }
+    }
+
+    /// <summary>Shows the tutorial hand on levels 1 and 2 only; returns <paramref name="index"/>.</summary>
+    public int ShowTurialAnimation(bool b, int index)
+    {
+        var level = GlobalManager.presentLevelIndex;
+        if (level != 1 && level != 2) return index;
+        if (handImage is null) return index;
+        if (b)
+        {
+            handImage.gameObject.SetActive(true);
+            handImage.SetBool($"level{level}-{index}", true);
+        }
+        else
+        {
+            handImage.gameObject.SetActive(false);
+        }
+        return index;
+    }
+
+    public void SetLevelText(string txt)
+    {
+        if (levelText != null) levelText.text = Localization.Get("LevelPrefix") + txt + Localization.Get("LevelSuffix");
+    }
+
+    public void SetEditorLevelText(string txt)
+    {
+        if (editorLevelText != null) editorLevelText.text = txt;
+    }
+
+    public void ShowLoadingPanel() => ShowPanel(loadingPanel);
+
+    public void ShowPanel(SceneObject? m_Panel)
+    {
+        if (m_Panel is null) return;
+        m_Panel.transform.parent?.gameObject.SetActive(true);
+        m_Panel.SetActive(true);
+    }
+
+    public void ClosePanel(SceneObject? m_Panel)
+    {
+        if (m_Panel is null) return;
+        m_Panel.transform.parent?.gameObject.SetActive(false);
+        m_Panel.SetActive(false);
+    }
+
+    public void RefreshLoadingBar(float m_progress)
+    {
+        if (scrollbar != null) scrollbar.fillAmount = m_progress;
+    }
+
+    public void RevertOperation()
+    {
+        OrigamiOperationHandler.instance?.BackOperation();
+        LevelEditorManager.instance?.Revert();
+        Log.Info("revert");
+        SetStepText(-1);
+    }
+
+    public void GotoNextLevel()
+    {
+        GlobalManager.presentLevelIndex += 1;
+        GlobalManager.RestartGame();
+    }
+
+    public void Restart() => SceneManager.LoadScene(SceneManager.activeSceneName);
+
+    public void BackToLevelChooseScene()
+    {
+        Log.Info("back");
+        SceneManager.LoadScene("LevelChoose");
+    }
+
+    public void GetReward(RewardType m_rewardType)
+    {
+        GlobalManager.rewardType = m_rewardType;
+        AdManager.ShowRewardAds();
+    }
+
+    public void GetFreeHintByAd() => GetReward(RewardType.GetHint);
+
+    public void SetHintState()
+    {
+        var count = GlobalManager.GetHintCount();
+        if (count <= 0)
+        {
+            hintText?.gameObject.SetActive(false);
+            videoImage?.gameObject.SetActive(true);
+        }
+        else
+        {
+            if (videoImage is { gameObject.activeSelf: true }) videoImage.gameObject.SetActive(false);
+            if (hintText is { gameObject.activeSelf: false }) hintText.gameObject.SetActive(true);
+            if (hintText != null) hintText.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void ShowHint()
+    {
+        GlobalManager.rewardType = RewardType.GetHint;
+        if (GlobalManager.GetHintCount() <= 0)
+        {
+            Log.Info("no hint ");
+            AdManager.ShowRewardAds();
+        }
+        else
+        {
+            GlobalManager.ChangeHintCount(-1);
+            var lem = LevelEditorManager.instance;
+            if (lem != null) lem.StartCoroutine(lem.ShowHint());
+        }
+        SetHintState();
+        AnalyticManager.LogCustomEvent(AnalyticManager.button_UseHint);
+    }
+
+    public void PlayHintButtonAnimator(bool b)
+    {
+        if (showHintButton is null) return;
+        showHintButton.GetComponent<Animator>()?.SetBool("isPlay", b);
+        showHintButton.interactable = b;
+    }
+
+    /// <summary>The earned-hint icon flies from the middle of the screen to the hint button.</summary>
+    public IEnumerator PlayGetHintAnimation()
+    {
+        if (hintIcon is null || showHintButton is null) yield break;
+        var icon = hintIcon.transform;
+        icon.localScale = new Vector3(3, 3, 1);
+        icon.localPosition = Vector3.Zero;
+        hintIcon.gameObject.SetActive(true);
+        Tween.Move(icon, showHintButton.transform.position, 1f);
+        Tween.Scale(icon, new Vector3(1.4f, 1.4f, 1), 1f);
+        yield return new WaitForSeconds(1f);
+        hintIcon.gameObject.SetActive(false);
+    }
+
+    public void ShowLevelFinishPanel()
+    {
+        ButtonChooseManager(freeHintButton, ButtonChoose.freeHint);
+        restartButton?.gameObject.SetActive(false);
+        revertButton?.gameObject.SetActive(false);
+        ShowPanel(levelFinishPanel);
+        PlayHintButtonAnimator(false);
+        if (nextButton != null) StartCoroutine(DelayShow(nextButton.transform, 1f));
+        AdManager.ShowInterstitial();
+    }
+
+    IEnumerator ShowGameoverPanel()
+    {
+        yield return new WaitForSeconds(0.5f);
+        restartButton?.gameObject.SetActive(false);
+        revertButton?.gameObject.SetActive(false);
+        ShowPanel(outMovePanel);
+        Log.Info("level fail");
+        AnalyticManager.LogLevelFailEvent(GlobalManager.presentLevelIndex);
+    }
+
+    /// <summary>Every fifth level without ad removal offers ad removal; otherwise the free hint.</summary>
+    public void ButtonChooseManager(Button? m_button, ButtonChoose m_buttonChoose)
+    {
+        var offerRemoveAd = GlobalManager.presentLevelIndex % 5 == 0 && GlobalManager.isNoAds == 0;
+        removeAdButton?.gameObject.SetActive(offerRemoveAd);
+        freeHintButton?.gameObject.SetActive(!offerRemoveAd);
+    }
+
+    public IEnumerator DelayShow(Transform m_transform, float delayTime)
+    {
+        m_transform.gameObject.SetActive(false);
+        yield return new WaitForSeconds(delayTime);
+        m_transform.gameObject.SetActive(true);
+    }
+}

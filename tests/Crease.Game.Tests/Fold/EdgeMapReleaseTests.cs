@@ -1,0 +1,116 @@
+using System.Numerics;
+using Crease.Engine;
+
+namespace Crease.Game.Tests.Fold;
+
+/// <summary>The edge map lists the polygons in use, so long drags neither slow down nor fill memory.</summary>
+[Collection(GlobalStateCollection.Name)]
+public class EdgeMapReleaseTests
+{
+    public EdgeMapReleaseTests() => FoldScene.ResetAll();
+
+    static PolygonData Bare() => new() { m_points = new List<PolygonPoint>(), m_edges = new List<PolygonEdge>() };
+
+    [Fact]
+    public void Removing_keeps_the_order_of_the_others_and_forgets_an_emptied_identifier()
+    {
+        PolygonData a = Bare(), b = Bare(), c = Bare();
+        PolygonEdgeMapping.AddEdgePolygon(4, a);
+        PolygonEdgeMapping.AddEdgePolygon(4, b);
+        PolygonEdgeMapping.AddEdgePolygon(4, c);
+        var live = PolygonEdgeMapping.GetEdgePolygons(4);
+
+        Assert.True(PolygonEdgeMapping.RemoveEdgePolygon(4, b));
+        Assert.Equal(new[] { a, c }, live);
+        Assert.False(PolygonEdgeMapping.RemoveEdgePolygon(4, b));
+        Assert.False(PolygonEdgeMapping.RemoveEdgePolygon(5, a));
+
+        // Listed once however often it is added, also after a removal.
+        PolygonEdgeMapping.AddEdgePolygon(4, b);
+        PolygonEdgeMapping.AddEdgePolygon(4, b);
+        PolygonEdgeMapping.AddEdgePolygon(4, a);
+        Assert.Equal(new[] { a, c, b }, live);
+
+        foreach (var p in new[] { a, b, c }) PolygonEdgeMapping.RemoveEdgePolygon(4, p);
+        Assert.False(PolygonEdgeMapping.s_edge_mapping.ContainsKey(4));
+        Assert.Empty(PolygonEdgeMapping.GetEdgePolygons(4));
+    }
+
+    [Fact]
+    public void Unregistering_a_cut_half_takes_it_out_under_each_of_its_identifiers()
+    {
+        var sheet = JUtility.GetRectPolygon(2, 3);
+        sheet.CutPolygon(1, new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0), out var left, out var right, out var id);
+
+        PolygonEdgeMapping.Unregister(left);
+        Assert.Equal(new[] { sheet, right }, PolygonEdgeMapping.GetEdgePolygons(0));
+        Assert.Equal(new[] { right }, PolygonEdgeMapping.GetEdgePolygons(id));
+        PolygonEdgeMapping.Unregister(right);
+        Assert.False(PolygonEdgeMapping.s_edge_mapping.ContainsKey(id));
+        Assert.Equal(new[] { sheet }, PolygonEdgeMapping.GetEdgePolygons(0));
+    }
+
+    [Fact]
+    public void The_map_lists_exactly_the_polygons_the_tree_holds_plus_those_it_never_held()
+    {
+        var outside = JUtility.GetRectPolygon(10, 10);
+        outside.CutPolygon(new Vector2(0, -1), new Vector2(0, 1), out var outLeft, out var outRight, out var outId);
+        var s = new FoldScene();
+        s.Add(Line.Vertical(50, -1));
+        s.Add(Line.Vertical(25, -1));
+        s.Change(Line.Vertical(-50, -1)); // drops a child
+        s.Change(Line.Horizontal(10, 1));
+        s.Calc.RemoveLastRightNodes(); // hidden children stay in the tree, so they stay listed
+        s.Add(Line.Horizontal(-30, 1));
+
+        var expected = s.TreePolygons();
+        expected.UnionWith(new[] { outside, outLeft, outRight });
+        Assert.True(expected.SetEquals(FoldScene.MapPolygons()));
+        Assert.Equal(new[] { outLeft, outRight }.ToHashSet(), PolygonEdgeMapping.GetEdgePolygons(outId).ToHashSet());
+        foreach (var polygon in s.TreePolygons())
+        {
+            foreach (var edge in polygon.m_edges!) Assert.Contains(polygon, PolygonEdgeMapping.GetEdgePolygons(edge.ID));
+        }
+
+        // The level scene goes: the tree lets all its polygons go, the others stay.
+        Crease.Engine.Engine.Reset();
+        Assert.True(new[] { outside, outLeft, outRight }.ToHashSet().SetEquals(FoldScene.MapPolygons()));
+    }
+
+    [Fact]
+    public void A_long_drag_keeps_the_edge_map_bounded()
+    {
+        var s = new FoldScene();
+        s.Add(Line.Vertical(0, -1));
+        s.Add(Line.Horizontal(0, -1));
+        s.Add(Line.Vertical(-50, 1));
+        // Two lines cross every piece, the third lies beside the stack: children are dropped and made again.
+        var lines = new[] { Line.Horizontal(-50, 1), Line.Horizontal(-48.5f, 1), Line.Vertical(10, -1) };
+        s.Change(lines[0]);
+        s.Change(lines[1]);
+        s.Change(lines[2]);
+        var keys = PolygonEdgeMapping.s_edge_mapping.Count;
+        var entries = FoldScene.MapEntries();
+        var idsBefore = PolygonEdge.s_id_accumulator;
+
+        for (var frame = 0; frame < 3000; frame++) s.Change(lines[frame % 3]);
+
+        Assert.Equal(keys, PolygonEdgeMapping.s_edge_mapping.Count);
+        Assert.Equal(entries, FoldScene.MapEntries());
+        Assert.True(s.TreePolygons().SetEquals(FoldScene.MapPolygons()));
+        Assert.Equal(s.TreePolygons().Count, TreePolygonUses.Count);
+        Assert.True(PolygonEdge.s_id_accumulator >= idsBefore + 2000 * 4); // the drag did cut all along
+        Assert.InRange(s.Pieces().Sum(p => FoldScene.Area(p.points)), 39990f, 40010f);
+    }
+
+    [Fact]
+    public void Polygons_the_tree_never_held_stay_registered_through_drags()
+    {
+        var piece = JUtility.GetRectPolygon(5, 5);
+        var s = new FoldScene();
+        s.Add(Line.Vertical(0, -1));
+        for (var i = 0; i < 50; i++) s.Change(Line.Vertical(i % 2 == 0 ? 3 : -3, -1));
+        Assert.Contains(piece, PolygonEdgeMapping.GetEdgePolygons(0));
+        Assert.Equal(0, TreePolygonUses.UseCount(piece));
+    }
+}
