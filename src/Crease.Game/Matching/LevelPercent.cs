@@ -6,6 +6,10 @@ namespace Crease.Game;
 /// </summary>
 public static class LevelPercent
 {
+    // Measured by the game's own matcher on each level's reference solution. Declared before the
+    // table: static fields initialise in the order they are written.
+    static readonly float[] MeasuredPackOne = Array.Empty<float>();
+
     public static readonly float[] pecent = BuildTable();
 
     /// <summary>The entry of <paramref name="level"/>; levels outside the table count as exactly matched.</summary>
@@ -18,7 +22,4 @@ public static class LevelPercent
         MeasuredPackOne.CopyTo(t, 0);
         return t;
     }
-
-    // Measured by the game's own matcher on each level's reference solution.
-    static readonly float[] MeasuredPackOne = Array.Empty<float>();
 }
