@@ -9,7 +9,7 @@ namespace Crease;
 static class ReplayCommand
 {
     const string Usage = """
-        Usage: crease replay --drag X1,Y1:X2,Y2 [--drag …] [--undo] [options] --json
+        Usage: crease replay [--level N] --drag X1,Y1:X2,Y2 [--drag …] [--undo] [--hint] [options] --json
 
         Runs the level scene without a window and performs each drag as a player would: press at the
         first point, move to the second over N frames, release. World coordinates: the sheet spans
@@ -18,6 +18,8 @@ static class ReplayCommand
         Options:
           --drag X1,Y1:X2,Y2      a drag (repeatable, in order)
           --undo                  undo the last fold at this point of the sequence (repeatable)
+          --hint                  press the hint button at this point of the sequence (repeatable)
+          --level N               play level N (1 … 120) and report the level's figures too
           --mode all|top|inside   whole stack (default), top flap only (F), inner layer (D)
           --back                  fold in the back view (R held)
           --frames-per-drag N     frames of pointer movement per drag (default 3)
@@ -47,6 +49,15 @@ static class ReplayCommand
                     break;
                 case "--undo":
                     options.Steps.Add(ReplayStep.Undo());
+                    break;
+                case "--hint":
+                    options.Steps.Add(ReplayStep.Hint());
+                    break;
+                case "--level":
+                    var l = Value();
+                    if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1 || level > GlobalManager.levelCount)
+                        return Fail($"--level needs a level number from 1 to {GlobalManager.levelCount}, not '{l}'");
+                    options.Level = level;
                     break;
                 case "--drag":
                     var d = Value();

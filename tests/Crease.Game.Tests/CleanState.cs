@@ -28,5 +28,8 @@ static class CleanState
         LevelEditorManager.asset?.Unload();
         LevelEditorManager.asset = null;
         LevelEditorManager.finalHintIndex = 0;
+        UIManager.instance = null;
+        ClipManager.instance = null;
+        AudioManager.instance = null;
     }
 }

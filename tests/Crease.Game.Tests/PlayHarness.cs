@@ -5,11 +5,22 @@ sealed class PlayHarness : IDisposable
 {
     readonly string m_dataDir = Directory.CreateTempSubdirectory("crease-play-").FullName;
 
-    public PlayHarness(OrigamiOperationHandler.FoldHandlState mode = OrigamiOperationHandler.FoldHandlState.FoldAll, int framesPerDrag = 3, int seed = 1)
+    public PlayHarness(OrigamiOperationHandler.FoldHandlState mode = OrigamiOperationHandler.FoldHandlState.FoldAll, int framesPerDrag = 3, int seed = 1,
+        int? level = null, Action<string>? beforeStart = null)
     {
         CleanState.Reset();
-        Runner = new ReplayRunner(new ReplayOptions { DataDir = m_dataDir, Mode = mode, FramesPerDrag = framesPerDrag, Seed = seed });
+        Runner = new ReplayRunner(new ReplayOptions { DataDir = m_dataDir, Mode = mode, FramesPerDrag = framesPerDrag, Seed = seed, Level = level });
+        beforeStart?.Invoke(m_dataDir);
         Runner.Start();
+    }
+
+    public string DataDir => m_dataDir;
+    public UIManager UI => UIManager.instance!;
+
+    /// <summary>Runs frames for this many seconds of game time.</summary>
+    public void Wait(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += 1 / 60f) Runner.Frame();
     }
 
     public ReplayRunner Runner { get; }

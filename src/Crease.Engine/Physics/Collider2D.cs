@@ -12,7 +12,7 @@ public abstract class Collider2D : Component
     public bool OverlapPoint(Vector2 world) => ContainsLocal(ToLocal(world));
 
     /// <summary>The nearest boundary crossing of a world ray within <paramref name="maxDistance"/>; distance 0 when the ray starts inside.</summary>
-    public bool Raycast(Vector2 origin, Vector2 direction, float maxDistance, out Vector2 point, out float distance)
+    public virtual bool Raycast(Vector2 origin, Vector2 direction, float maxDistance, out Vector2 point, out float distance)
     {
         point = default;
         distance = 0;

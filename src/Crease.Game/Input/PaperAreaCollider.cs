@@ -17,6 +17,14 @@ public sealed class PaperAreaCollider : Collider2D
         return calculator.GetTouchingNode(new Vector2(world.X, world.Y), true) != null;
     }
 
+    /// <summary>Only point queries find the paper area; rays (the hint tools) pass through it.</summary>
+    public override bool Raycast(Vector2 origin, Vector2 direction, float maxDistance, out Vector2 point, out float distance)
+    {
+        point = default;
+        distance = 0;
+        return false;
+    }
+
     public override IEnumerable<(Vector2 a, Vector2 b)> WorldSegments()
     {
         yield break;

@@ -52,6 +52,9 @@ public sealed class LevelEditorManager : Behaviour
     public bool inHintState;
     public RaycastHit2D rayInfo;
 
+    /// <summary>True once the level start has run to its end (the level text is in, or has failed to load).</summary>
+    public bool levelStarted;
+
     static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
     protected override void Awake()
@@ -123,6 +126,7 @@ public sealed class LevelEditorManager : Behaviour
             Log.Error("LevelEditorManager: the level scene has no in-level UI; the fold limit and labels are not shown");
         }
         finalHintIndex = 0;
+        levelStarted = true;
     }
 
     /// <summary>The pack folder followed by the in-pack number, e.g. "levels/two/1" for level 25; null outside 1 … 120.</summary>

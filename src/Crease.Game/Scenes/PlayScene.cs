@@ -64,5 +64,47 @@ public static class PlayScene
         var collider = area.AddComponent<PaperAreaCollider>();
         collider.calculator = calculator;
         collider.handler = handler;
+
+        var line = new SceneObject("target_line");
+        var lineRenderer = line.AddComponent<LineRenderer>();
+        lineRenderer.loop = true;
+        lineRenderer.widthMultiplier = TargetLineWidth;
+        lineRenderer.color = TargetLineColor;
+        lineRenderer.sortingOrder = 1;
+        var lineManager = line.AddComponent<LineRenderManager>();
+
+        var clip = new SceneObject("clip_manager");
+        var silhouette = clip.AddComponent<EdgeCollider2D>();
+        var clipManager = clip.AddComponent<ClipManager>();
+        clipManager.paper = paper;
+        clipManager.edgeCollider = silhouette;
+        clipManager.lineRenderer = lineManager;
+
+        var (ui, editorPanel) = PlayUi.Build();
+
+        var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
+        editor.editorUI = editorPanel;
+
+        BuildAudio();
+    }
+
+    /// <summary>The target outline: thin enough not to hide the paper's rim, bright against the table.</summary>
+    public const float TargetLineWidth = 1.6f;
+
+    public static readonly Color TargetLineColor = new(1f, 0.93f, 0.55f);
+
+    static void BuildAudio()
+    {
+        // One sound object lives for the whole process; the copy every later load makes removes itself.
+        var audio = new SceneObject("audio");
+        var background = new SceneObject("background_source", audio.transform).AddComponent<AudioSource>();
+        background.volume = 0.35f;
+        var effect = new SceneObject("effect_source", audio.transform).AddComponent<AudioSource>();
+        effect.volume = 0.8f;
+        var manager = audio.AddComponent<AudioManager>();
+        manager.backgroundSource = background;
+        manager.effectSource = effect;
+        manager.backgroundMusic = new AudioClip("backgroundMusic", "sounds/background.wav");
+        manager.foldMusic = new AudioClip("foldMusic", "sounds/fold.wav");
     }
 }

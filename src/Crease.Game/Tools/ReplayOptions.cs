@@ -9,4 +9,7 @@ public sealed class ReplayOptions
     public int FramesPerDrag { get; set; } = 3;
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
+
+    /// <summary>The level to play; without it the level scene opens at the last level reached.</summary>
+    public int? Level { get; set; }
 }

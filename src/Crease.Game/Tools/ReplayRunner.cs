@@ -10,6 +10,8 @@ namespace Crease.Game;
 public sealed class ReplayRunner
 {
     const float FrameTime = 1f / 60f;
+    const int SettleFrames = 90;
+    const int LoadFrameLimit = 600;
 
     readonly ScriptedInput m_input = new();
 
@@ -28,9 +30,21 @@ public sealed class ReplayRunner
         Start();
         foreach (var step in Options.Steps)
         {
-            if (step.IsUndo) PressKey(KeyCode.E);
-            else Drag(step.From, step.To);
+            switch (step.Kind)
+            {
+                case ReplayStepKind.Undo:
+                    PressKey(KeyCode.E);
+                    break;
+                case ReplayStepKind.Hint:
+                    PressHintButton();
+                    break;
+                default:
+                    Drag(step.From, step.To);
+                    break;
+            }
         }
+        // Let the timed parts of the level end settle (the out-of-moves panel, the next button).
+        for (var i = 0; i < SettleFrames; i++) Frame();
         return Result();
     }
 
@@ -40,9 +54,31 @@ public sealed class ReplayRunner
         if (Options.Seed is { } seed) RandomSource.Seed(seed);
         GameBootstrap.Start(Options.DataDir, loadFirstScene: false);
         Crease.Engine.Engine.InputSource = m_input;
+        if (Options.Level is { } level)
+        {
+            GlobalManager.presentLevelIndex = level;
+            GlobalManager.isFirstLogin = false;
+        }
         SceneManager.LoadSceneNow(PlayScene.Name);
         Frame();
         Calculator = SceneObject.Find("paper")?.GetComponent<OrigamiOperationCalculator>();
+        // The first level start of a process opens the level package over a few frames.
+        for (var i = 0; i < LoadFrameLimit && LevelEditorManager.instance is { levelStarted: false }; i++) Frame();
+        Frame();
+    }
+
+    /// <summary>Clicks the in-level UI's hint button with the pointer, as a player would.</summary>
+    public void PressHintButton()
+    {
+        var button = UIManager.instance?.showHintButton;
+        if (button is null) return;
+        var r = button.GetComponent<RectTransform>()!.screenRect;
+        var centre = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        m_input.PointerDown(centre);
+        Frame();
+        m_input.PointerUp();
+        Frame();
+        Frame();
     }
 
     public void Frame() => Crease.Engine.Engine.Frame(FrameTime);
@@ -105,11 +141,39 @@ public sealed class ReplayRunner
                 pieces.Add(new JsonObject { ["depth"] = depth, ["points"] = pts });
             }
         }
-        return new JsonObject
+        var result = new JsonObject
         {
             ["foldLevel"] = Calculator?.m_cur_depth ?? 0,
             ["pieces"] = pieces,
         };
+        if (Options.Level != null) AddLevelFields(result);
+        return result;
+    }
+
+    static void AddLevelFields(JsonObject result)
+    {
+        var ui = UIManager.instance;
+        var clip = ClipManager.instance;
+        var editor = LevelEditorManager.instance;
+        result["ratio"] = Number(clip?.percent ?? 0);
+        result["percentText"] = ui?.percentText?.text ?? "";
+        result["stepText"] = ui?.stepText?.text ?? "";
+        result["finished"] = ui?.levelFinishPanel?.activeInHierarchy ?? false;
+        result["outOfMoves"] = ui?.isOutMove ?? false;
+        result["silhouette"] = Points(clip?.updatePolyArray ?? Array.Empty<Vector2>());
+        result["target"] = Points(CommonScripts.Vector3ToVector2(editor?.polyVector ?? Array.Empty<Vector3>()));
+        var solution = new JsonArray();
+        foreach (var h in editor?.hintList ?? new List<Hint>())
+            solution.Add(new JsonArray(Number(h.startPos.X), Number(h.startPos.Y), Number(h.endPos.X), Number(h.endPos.Y)));
+        result["solution"] = solution;
+        result["hintCount"] = GlobalManager.GetHintCount();
+    }
+
+    static JsonArray Points(Vector2[] points)
+    {
+        var a = new JsonArray();
+        foreach (var p in points) a.Add(new JsonArray(Number(p.X), Number(p.Y)));
+        return a;
     }
 
     /// <summary>Floats as the shortest text that reads back to the same 32-bit value.</summary>

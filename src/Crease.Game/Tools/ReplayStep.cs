@@ -1,7 +1,9 @@
 namespace Crease.Game;
 
-/// <summary>One step of a headless replay: a drag between two world points, or an undo.</summary>
-public sealed record ReplayStep(Vector2 From, Vector2 To, bool IsUndo = false)
+/// <summary>One step of a headless replay: a drag between two world points, an undo, or a press of the hint button.</summary>
+public sealed record ReplayStep(Vector2 From, Vector2 To, ReplayStepKind Kind = ReplayStepKind.Drag)
 {
-    public static ReplayStep Undo() => new(default, default, true);
+    public static ReplayStep Undo() => new(default, default, ReplayStepKind.Undo);
+
+    public static ReplayStep Hint() => new(default, default, ReplayStepKind.Hint);
 }

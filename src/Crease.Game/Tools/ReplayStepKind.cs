@@ -1,0 +1,8 @@
+namespace Crease.Game;
+
+public enum ReplayStepKind
+{
+    Drag,
+    Undo,
+    Hint,
+}
