@@ -1,0 +1,53 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Crease.Engine;
+using Crease.Game;
+
+namespace Crease.Bench;
+
+using Engine = Crease.Engine.Engine;
+
+/// <summary>
+/// A whole drag frame as the gesture handler runs it: the last fold replaced, the meshes rebuilt, then
+/// the silhouette united from every visible piece and matched against a target.
+/// </summary>
+[MemoryDiagnoser]
+public class FullDragFrameBench
+{
+    OrigamiOperationCalculator m_calc = null!;
+    ClipManager m_clip = null!;
+    DragFrameBench.FoldLine m_a, m_b;
+    int m_frame;
+
+    [Params(1, 2, 3, 4, 5, 6, 7, 8)]
+    public int FoldLevel;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_calc = DragFrameBench.BuildStack(FoldLevel, out m_a, out m_b);
+        var clipObject = new SceneObject("clip");
+        m_clip = clipObject.AddComponent<ClipManager>();
+        m_clip.paper = m_calc.gameObject;
+        m_clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
+        Engine.Frame(1f / 60f);
+        // A target of a few corners, like a level's outline.
+        m_clip.InitFinallyPath(new[]
+        {
+            new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
+        });
+        m_frame = 0;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Engine.Reset();
+
+    [Benchmark]
+    public float DragFrame()
+    {
+        var l = (m_frame++ & 1) == 0 ? m_a : m_b;
+        m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+        m_clip.UpdateFoldState(false);
+        return m_clip.percent;
+    }
+}
