@@ -8,6 +8,9 @@ public sealed class CommandLine
     public bool Help;
     public string? DataDir;
     public string? ScreenshotPath;
+
+    /// <summary>A registered scene to start in instead of the level scene (debug scenes).</summary>
+    public string? Scene;
     public int Frames = -1;
     public int WindowWidth;
     public int WindowHeight;
@@ -33,6 +36,7 @@ public sealed class CommandLine
           --frames N             how many frames to run before the screenshot (default 30)
           --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
           --mute                 no sound
+          --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest)
           --seed N               seed of the random generator (paper theme), for repeatable runs
         """;
 
@@ -61,6 +65,9 @@ public sealed class CommandLine
                     break;
                 case "--mute":
                     cl.Mute = true;
+                    break;
+                case "--scene":
+                    cl.Scene = Next();
                     break;
                 case "--data-dir":
                     cl.DataDir = Next();

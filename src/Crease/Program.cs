@@ -19,7 +19,17 @@ if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
 
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
-GameBootstrap.Start(cl.DataDir);
+GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);
+if (cl.Scene != null)
+{
+    if (!SceneManager.IsRegistered(cl.Scene))
+    {
+        Console.Error.WriteLine($"crease: there is no scene named '{cl.Scene}'");
+        GameBootstrap.Stop();
+        return 2;
+    }
+    SceneManager.LoadSceneNow(cl.Scene);
+}
 var code = new WindowHost().Run(cl);
 GameBootstrap.Stop();
 return code;

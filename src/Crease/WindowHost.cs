@@ -28,6 +28,7 @@ sealed class WindowHost
         var input = new WindowInput();
         Engine.Engine.InputSource = input;
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer();
         var audio = new AudioPlayer(cl.Mute);
         var frame = 0;
         var exit = 0;
@@ -51,6 +52,7 @@ sealed class WindowHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
             renderer.Draw(vx, vy, vw, vh, wh);
+            ui.Draw(vx, vy, vw, vh);
             frame++;
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -69,6 +71,7 @@ sealed class WindowHost
         }
         audio.Dispose();
         renderer.Dispose();
+        ui.Dispose();
         Raylib.CloseWindow();
         return exit;
     }

@@ -10,6 +10,23 @@ public sealed class DisplayFixture : IDisposable
 
     public string NewDataDir(string name) => Directory.CreateDirectory(Path.Combine(m_root, name + "-" + Guid.NewGuid().ToString("N")[..6])).FullName;
 
+    /// <summary>
+    /// A data folder whose progress says the player has reached <paramref name="level"/>, written through
+    /// the game's own store, so that the program opens at that level.
+    /// </summary>
+    public string DataDirAtLevel(string name, int level)
+    {
+        var dir = NewDataDir(name);
+        lock (s_storeGate)
+        {
+            Crease.Engine.KeyValueStore.Open(dir);
+            Crease.Engine.KeyValueStore.SetInt("str_LastLevel", level);
+        }
+        return dir;
+    }
+
+    static readonly object s_storeGate = new();
+
     /// <summary>Runs the program for a few frames with --screenshot and decodes the picture.</summary>
     public Picture Screenshot(string name, int width, int height, int frames = 10, string? dataDir = null, params string[] extra)
     {

@@ -11,12 +11,16 @@ public sealed class FoldWindowTests : IClassFixture<DisplayFixture>
 
     public FoldWindowTests(DisplayFixture display) => m_display = display;
 
-    WindowDriver Start() => new(m_display, "--seed", Seed.ToString());
+    /// <summary>
+    /// Level 30 ships no level text: the paper folds freely with no target, no tutorial and ten folds,
+    /// which is what these checks of the folding itself want.
+    /// </summary>
+    WindowDriver Start() => new(m_display, m_display.DataDirAtLevel("fold", 30), new[] { "--seed", Seed.ToString() });
 
     static (double r, double g, double b) At(Picture pic, float wx, float wy)
     {
         var (x, y) = WindowDriver.ToPixel(wx, wy);
-        return pic.Mean(x, y, 4);
+        return pic.Median(x, y, 4);
     }
 
     void AssertColour(Picture pic, float wx, float wy, Crease.Engine.Color expected, string what, double tolerance = 32)

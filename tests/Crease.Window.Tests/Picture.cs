@@ -44,6 +44,26 @@ public sealed class Picture
         return (r / n, g / n, b / n);
     }
 
+    /// <summary>The per-channel median of a square patch: thin lines drawn across it do not move it.</summary>
+    public (double r, double g, double b) Median(int x, int y, int radius = 4)
+    {
+        var rs = new List<int>();
+        var gs = new List<int>();
+        var bs = new List<int>();
+        for (var yy = Math.Max(0, y - radius); yy <= Math.Min(Height - 1, y + radius); yy++)
+            for (var xx = Math.Max(0, x - radius); xx <= Math.Min(Width - 1, x + radius); xx++)
+            {
+                var c = At(xx, yy);
+                rs.Add(c.r);
+                gs.Add(c.g);
+                bs.Add(c.b);
+            }
+        rs.Sort();
+        gs.Sort();
+        bs.Sort();
+        return (rs[rs.Count / 2], gs[gs.Count / 2], bs[bs.Count / 2]);
+    }
+
     public static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
         Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
 }

@@ -23,7 +23,8 @@ public sealed class ScreenshotTests : IClassFixture<DisplayFixture>
     public void The_sheet_its_band_and_the_table_are_drawn()
     {
         const int seed = 11;
-        var pic = m_display.Screenshot("start", W, H, extra: new[] { "--seed", seed.ToString() });
+        // Level 30 ships no level text, so nothing but the sheet lies on the table.
+        var pic = m_display.Screenshot("start", W, H, dataDir: m_display.DataDirAtLevel("start", 30), extra: new[] { "--seed", seed.ToString() });
 
         var theme = Themes.ForSeed(seed);
         var front = Rgb(theme.frontColor);

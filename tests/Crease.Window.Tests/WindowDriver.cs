@@ -16,11 +16,17 @@ public sealed class WindowDriver : IDisposable
     int m_shots;
 
     public WindowDriver(DisplayFixture fixture, params string[] extraArgs)
+        : this(fixture, fixture.NewDataDir("drive"), extraArgs)
+    {
+    }
+
+    /// <summary>Starts the program on a given data folder, so that progress carries from one run to the next.</summary>
+    public WindowDriver(DisplayFixture fixture, string dataDir, string[] extraArgs)
     {
         m_display = fixture.Display;
         var args = new List<string> { "--window-size", $"{Width}x{Height}" };
         args.AddRange(extraArgs);
-        Game = new GameProcess(m_display, fixture.NewDataDir("drive"), args.ToArray());
+        Game = new GameProcess(m_display, dataDir, args.ToArray());
         m_windowId = WaitForWindow();
         // Let the window settle and draw a few frames before the first input.
         Thread.Sleep(700);
@@ -85,6 +91,31 @@ public sealed class WindowDriver : IDisposable
         X("mouseup", "1");
         Thread.Sleep(200);
     }
+
+    /// <summary>Moves to a point in window pixels (from the top left) and clicks there: down, a short hold, up.</summary>
+    public void ClickPixel(int x, int y)
+    {
+        X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
+        Thread.Sleep(60);
+        X("mousedown", "1");
+        Thread.Sleep(80);
+        X("mouseup", "1");
+        Thread.Sleep(200);
+    }
+
+    /// <summary>Waits until the program's output holds <paramref name="text"/> (count times); false when it does not in time.</summary>
+    public bool WaitForOutput(string text, int count = 1, int seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Occurrences(text) >= count) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    public int Occurrences(string text) => Regex.Matches(Game.Output, Regex.Escape(text)).Count;
 
     public void KeyDown(string key)
     {

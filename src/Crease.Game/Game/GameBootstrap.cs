@@ -16,6 +16,7 @@ public static class GameBootstrap
     public static void RegisterScenes()
     {
         SceneManager.Register(PlayScene.Name, PlayScene.Build);
+        SceneManager.Register(UiTestScene.Name, UiTestScene.Build);
     }
 
     public static void Stop() => Log.CloseFile();

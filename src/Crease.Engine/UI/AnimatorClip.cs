@@ -1,0 +1,43 @@
+namespace Crease.Engine;
+
+/// <summary>A small procedural animation bound to a boolean parameter of an <see cref="Animator"/>.</summary>
+public sealed class AnimatorClip
+{
+    AnimatorClip(AnimatorClipKind kind) => this.kind = kind;
+
+    public AnimatorClipKind kind { get; }
+
+    /// <summary>Pulse: the largest growth, as a fraction of the size.</summary>
+    public float amplitude { get; private init; } = 0.08f;
+
+    /// <summary>Pulse and swipe: seconds of one loop. Show and hide: seconds of the transition.</summary>
+    public float duration { get; private init; } = 1f;
+
+    /// <summary>Swipe: offsets from the object's place, in reference pixels.</summary>
+    public Vector2 from { get; private init; }
+
+    public Vector2 to { get; private init; }
+
+    /// <summary>Show and hide: the scale the object grows from (or shrinks to).</summary>
+    public float hiddenScale { get; private init; } = 0.85f;
+
+    public static AnimatorClip Pulse { get; } = PulseWith(0.08f, 1f);
+
+    public static AnimatorClip Show { get; } = ShowWith(0.25f);
+
+    public static AnimatorClip Hide { get; } = new(AnimatorClipKind.Hide) { duration = 0.25f };
+
+    public static AnimatorClip PulseWith(float amplitude, float period) =>
+        new(AnimatorClipKind.Pulse) { amplitude = amplitude, duration = Positive(period) };
+
+    public static AnimatorClip ShowWith(float seconds, float hiddenScale = 0.85f) =>
+        new(AnimatorClipKind.Show) { duration = Math.Max(0, seconds), hiddenScale = Positive(hiddenScale) };
+
+    public static AnimatorClip HideWith(float seconds, float hiddenScale = 0.85f) =>
+        new(AnimatorClipKind.Hide) { duration = Math.Max(0, seconds), hiddenScale = Positive(hiddenScale) };
+
+    public static AnimatorClip Swipe(Vector2 from, Vector2 to, float seconds = 1.4f) =>
+        new(AnimatorClipKind.Swipe) { from = from, to = to, duration = Positive(seconds) };
+
+    static float Positive(float v) => float.IsNaN(v) || v <= 1e-3f ? 1e-3f : v;
+}

@@ -1,0 +1,7 @@
+namespace Crease.Engine;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}
