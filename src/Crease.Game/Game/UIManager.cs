@@ -69,14 +69,17 @@ public sealed class UIManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        // The first level of a process is the last one reached, which the level start reads; the
-        // offset belongs to the level actually played.
-        var level = GlobalManager.isFirstLogin ? GlobalManager.GetLastLevelIndex() : GlobalManager.presentLevelIndex;
-        percentOffset = 1f - LevelPercent.Get(level);
+        percentOffset = 1f - LevelPercent.Get(PlayedLevel);
         GlobalManager.RegisterHintView(this, SetHintState);
     }
 
     protected override void Start() => StartCoroutine(StartUp());
+
+    /// <summary>
+    /// The level this scene plays. On the first level of a process the level start switches to the last
+    /// level reached only after the UI has started, so the offset and the tutorial look ahead to it.
+    /// </summary>
+    static int PlayedLevel => GlobalManager.isFirstLogin ? GlobalManager.GetLastLevelIndex() : GlobalManager.presentLevelIndex;
 
     protected override void OnDestroy()
     {
@@ -190,7 +193,7 @@ public sealed class UIManager : Behaviour
     /// <summary>Shows the tutorial hand on levels 1 and 2 only; returns <paramref name="index"/>.</summary>
     public int ShowTurialAnimation(bool b, int index)
     {
-        var level = GlobalManager.presentLevelIndex;
+        var level = PlayedLevel;
         if (level != 1 && level != 2) return index;
         if (handImage is null) return index;
         if (b)
