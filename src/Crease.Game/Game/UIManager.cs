@@ -222,16 +222,12 @@ public sealed class UIManager : Behaviour
 
     public void ShowPanel(SceneObject? m_Panel)
     {
-        if (m_Panel is null) return;
-        m_Panel.transform.parent?.gameObject.SetActive(true);
-        m_Panel.SetActive(true);
+        if (m_Panel != null) GlobalManager.ShowPanelWithParent(m_Panel.transform);
     }
 
     public void ClosePanel(SceneObject? m_Panel)
     {
-        if (m_Panel is null) return;
-        m_Panel.transform.parent?.gameObject.SetActive(false);
-        m_Panel.SetActive(false);
+        if (m_Panel != null) GlobalManager.ClosePanelWithParent(m_Panel.transform);
     }
 
     public void RefreshLoadingBar(float m_progress)
@@ -253,7 +249,7 @@ public sealed class UIManager : Behaviour
         GlobalManager.RestartGame();
     }
 
-    public void Restart() => SceneManager.LoadScene(SceneManager.activeSceneName);
+    public void Restart() => GlobalManager.RestartGame();
 
     public void BackToLevelChooseScene()
     {
