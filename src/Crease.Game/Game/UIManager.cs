@@ -53,6 +53,8 @@ public sealed class UIManager : Behaviour
     public Button? nextButton_LevelPanel;
     public Text? targetStepText;
 
+    int? m_shownHintCount;
+
     public bool isOutMove;
     public int step;
     public int targetStep = 5;
@@ -108,7 +110,7 @@ public sealed class UIManager : Behaviour
         }
         if (Input.GetKeyDown(KeyCode.A))
         {
-            StartCoroutine(PlayGetHintAnimation());
+            // Adding the hint plays the fly-in through the refresh of the hint button.
             GlobalManager.ChangeHintCount(1);
         }
     }
@@ -268,6 +270,9 @@ public sealed class UIManager : Behaviour
     public void SetHintState()
     {
         var count = GlobalManager.GetHintCount();
+        // An earned hint (a watched video) flies in to the button, so the player sees where it went.
+        if (m_shownHintCount is { } before && count > before && isActiveAndEnabled) StartCoroutine(PlayGetHintAnimation());
+        m_shownHintCount = count;
         if (count <= 0)
         {
             hintText?.gameObject.SetActive(false);

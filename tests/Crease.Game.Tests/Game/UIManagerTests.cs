@@ -176,4 +176,21 @@ public sealed class UIManagerTests
         Assert.Equal(0, h.UI.step);
         Assert.Equal(0, h.Calculator.m_cur_depth);
     }
+
+    [Fact]
+    public void An_earned_hint_flies_to_the_hint_button_for_a_second()
+    {
+        using var h = new PlayHarness(level: 30);
+        var icon = h.UI.hintIcon!.gameObject;
+        Assert.False(icon.activeSelf);
+        GlobalManager.ChangeHintCount(-1);
+        h.Frame();
+        Assert.False(icon.activeSelf);
+
+        GlobalManager.ChangeHintCount(1);
+        Assert.True(icon.activeSelf);
+        Assert.Equal("3", h.UI.hintText!.text);
+        h.Wait(1.05f);
+        Assert.False(icon.activeSelf);
+    }
 }
