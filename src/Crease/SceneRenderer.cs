@@ -62,6 +62,14 @@ sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
+    static readonly (float x, float y)[] s_fullScreen = { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) };
+
+    /// <summary>Unit offsets of the round joints between polyline segments.</summary>
+    static readonly Vector3[] s_joint = Enumerable.Range(0, 9)
+        .Select(k => new Vector3(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8), 0)).ToArray();
+
+    readonly List<LineRenderer> m_lines = new();
+
     /// <summary>The first camera's clear colour over its whole viewport, behind everything.</summary>
     static void DrawBackground(EngineColor color)
     {
@@ -69,7 +77,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) })
+        foreach (var (x, y) in s_fullScreen)
         {
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.TexCoord2f(0, 0);
@@ -119,6 +127,13 @@ sealed class SceneRenderer : IDisposable
             if (paper) Raylib.EndShaderMode();
         }
         Rlgl.DisableDepthTest();
+        // Every level load makes fresh materials; let the old ones go.
+        foreach (var (mat, list) in m_groups)
+            if (list.Count == 0)
+            {
+                m_groups.Remove(mat);
+                break;
+            }
     }
 
     static void EmitMesh(Mesh mesh, Matrix4x4 toClip, Matrix4x4 world, Vector3 camForward, bool paper, RlColor tint, uint texture)
@@ -165,12 +180,14 @@ sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    static void DrawPolylines(Camera cam)
+    void DrawPolylines(Camera cam)
     {
         var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
-        var lines = new List<LineRenderer>();
-        foreach (var d in Engine.Engine.LateDrawables)
-            if (d is LineRenderer { enabled: true } lr && lr.gameObject.activeInHierarchy && lr.positionCount >= 2)
+        var lines = m_lines;
+        lines.Clear();
+        var drawables = Engine.Engine.LateDrawables;
+        for (var i = 0; i < drawables.Count; i++)
+            if (drawables[i] is LineRenderer { enabled: true } lr && lr.gameObject.activeInHierarchy && lr.positionCount >= 2)
                 lines.Add(lr);
         lines.Sort((x, y) => x.sortingOrder.CompareTo(y.sortingOrder));
         foreach (var lr in lines)
@@ -201,25 +218,24 @@ sealed class SceneRenderer : IDisposable
 
             void Joint(Vector3 c)
             {
-                const int steps = 8;
-                for (var k = 0; k < steps; k++)
-                {
-                    var a0 = k * MathF.Tau / steps;
-                    var a1 = (k + 1) * MathF.Tau / steps;
-                    Tri(c, c + new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0) * (w / 2), c + new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0) * (w / 2));
-                }
+                for (var k = 0; k < s_joint.Length - 1; k++)
+                    Tri(c, c + s_joint[k] * (w / 2), c + s_joint[k + 1] * (w / 2));
             }
 
             void Tri(Vector3 p0, Vector3 p1, Vector3 p2)
             {
                 Rlgl.CheckRenderBatchLimit(3);
-                foreach (var p in new[] { p0, p1, p2 })
-                {
-                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                    Rlgl.TexCoord2f(0, 0);
-                    var q = Vector4.Transform(new Vector4(p, 1), viewProj);
-                    Rlgl.Vertex3f(q.X / q.W, q.Y / q.W, 0);
-                }
+                Point(p0);
+                Point(p1);
+                Point(p2);
+            }
+
+            void Point(Vector3 p)
+            {
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Rlgl.TexCoord2f(0, 0);
+                var q = Vector4.Transform(new Vector4(p, 1), viewProj);
+                Rlgl.Vertex3f(q.X / q.W, q.Y / q.W, 0);
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -36,6 +36,13 @@ sealed class WindowHost
         {
             var ww = Raylib.GetScreenWidth();
             var wh = Raylib.GetScreenHeight();
+            if (ww <= 0 || wh <= 0 || Raylib.IsWindowMinimized())
+            {
+                // Nothing to show and no size to map the pointer through: wait for the window to come back.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                continue;
+            }
             var (vx, vy, vw, vh) = Letterbox(ww, wh);
             input.ViewX = vx;
             input.ViewY = vy;

@@ -9,8 +9,6 @@ sealed class WindowInput : IInputSource
 {
     static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyTable();
 
-    bool m_heldLastFrame;
-
     /// <summary>The letterboxed viewport in window pixels, top left origin.</summary>
     public int ViewX, ViewY, ViewW, ViewH;
 
@@ -18,14 +16,9 @@ sealed class WindowInput : IInputSource
     {
         var m = Raylib.GetMousePosition();
         frame.PointerPosition = new Vector2(m.X - ViewX, ViewH - (m.Y - ViewY));
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        // A click shorter than a frame is still one frame of holding, so taps reach the game.
-        frame.PointerHeld = down || (pressed && !m_heldLastFrame);
-        frame.PointerPressed = pressed;
-        frame.PointerReleased = released && !frame.PointerHeld;
-        m_heldLastFrame = frame.PointerHeld;
+        frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        frame.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         frame.ScrollDelta = Raylib.GetMouseWheelMove();
 
         frame.KeysHeld.Clear();

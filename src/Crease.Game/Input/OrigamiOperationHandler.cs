@@ -236,7 +236,9 @@ public sealed class OrigamiOperationHandler : Behaviour
     public void OnPressUp()
     {
         UIManager.instance?.ShowTurialAnimation(false, 1);
-        if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor)
+        // Only a press that folded is a solution fold: a tap, or the release after a hint's folds, would
+        // record a drag of no length, whose line cuts nothing and hides the paper when replayed.
+        if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor && m_is_distance_valid)
         {
             Log.Info("add hint");
             editor.AddHint(m_press_startPos, m_press_curPos);

@@ -187,4 +187,27 @@ public sealed class OrigamiOperationHandlerTests
         Assert.Equal(1, releases);
         Assert.Equal(2, h.Calculator.m_cur_depth);
     }
+
+    [Fact]
+    public void In_self_made_mode_a_drag_is_recorded_as_a_solution_fold_and_a_tap_is_not()
+    {
+        using var h = new PlayHarness(level: 30);
+        var editor = LevelEditorManager.instance!;
+        editor.isEditor_SelfMade = true;
+        var before = editor.hintList.Count;
+
+        Press(h, new Vector2(50, 0));
+        Release(h);
+        Assert.Equal(before, editor.hintList.Count);
+
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        Assert.Equal(before + 1, editor.hintList.Count);
+        Assert.Equal(50, editor.hintList[^1].startPos.X, 2);
+        Assert.Equal(-50, editor.hintList[^1].endPos.X, 2);
+
+        // The release after a hint's folds made no drag of its own.
+        h.Handler.FoldByPoint(new Vector2(-50, 50), new Vector2(-50, -50));
+        h.Frame();
+        Assert.Equal(before + 1, editor.hintList.Count);
+    }
 }
