@@ -120,6 +120,8 @@ public sealed class UIManager : Behaviour
         autoFoldButton?.onClick.AddListener(() => LevelEditorManager.instance?.AutoFold());
         restartButton?.onClick.AddListener(Restart);
         backButton?.onClick.AddListener(BackToLevelChooseScene);
+        // A build without the level-choose screen has nowhere to go back to.
+        backButton?.gameObject.SetActive(SceneManager.IsRegistered("LevelChoose"));
         revertButton?.onClick.AddListener(RevertOperation);
         showHintButton?.onClick.AddListener(ShowHint);
         restartButton_LevelPanel?.onClick.AddListener(Restart);

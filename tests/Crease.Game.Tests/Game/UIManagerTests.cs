@@ -193,4 +193,21 @@ public sealed class UIManagerTests
         h.Wait(1.05f);
         Assert.False(icon.activeSelf);
     }
+
+    [Fact]
+    public void The_back_button_shows_only_when_there_is_a_level_choose_screen_and_loads_it()
+    {
+        using var h = new PlayHarness(level: 30);
+        Assert.False(h.UI.backButton!.gameObject.activeSelf);
+
+        var built = 0;
+        SceneManager.Register("LevelChoose", () => built++);
+        h.UI.Restart();
+        h.Frame(3);
+        Assert.True(h.UI.backButton!.gameObject.activeSelf);
+        h.UI.BackToLevelChooseScene();
+        h.Frame();
+        Assert.Equal(1, built);
+        Assert.Equal("LevelChoose", SceneManager.activeSceneName);
+    }
 }
