@@ -64,8 +64,7 @@ public class DragFrameBench
 
         var paper = new SceneObject("paper");
         var calc = paper.AddComponent<OrigamiOperationCalculator>();
-        calc.m_sample = PaperViewTemplate.Create(PaperMaterials.CreatePaper(), PaperMaterials.CreateBand(),
-            PaperViewTemplate.SceneEdgeWidth, PaperViewTemplate.SceneAngStep);
+        calc.m_sample = PaperViewTemplate.CreateDefault();
         Engine.Frame(FrameTime);
 
         float x0 = -100, x1 = 100, y0 = -100, y1 = 100;

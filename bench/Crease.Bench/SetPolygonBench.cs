@@ -18,8 +18,7 @@ public class SetPolygonBench
     public void Setup()
     {
         Engine.Reset();
-        var template = PaperViewTemplate.Create(PaperMaterials.CreatePaper(), PaperMaterials.CreateBand(),
-            PaperViewTemplate.SceneEdgeWidth, PaperViewTemplate.SceneAngStep);
+        var template = PaperViewTemplate.CreateDefault();
         m_view = template.Instantiate().GetComponent<Polygon>()!;
 
         var points = new List<PolygonPoint>();

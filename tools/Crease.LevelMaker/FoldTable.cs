@@ -15,8 +15,7 @@ sealed class FoldTable
     {
         var paper = new SceneObject("paper");
         Calculator = paper.AddComponent<OrigamiOperationCalculator>();
-        Calculator.m_sample = PaperViewTemplate.Create(PaperMaterials.CreatePaper(), PaperMaterials.CreateBand(),
-            PaperViewTemplate.SceneEdgeWidth, PaperViewTemplate.SceneAngStep);
+        Calculator.m_sample = PaperViewTemplate.CreateDefault();
         Handler = paper.AddComponent<OrigamiOperationHandler>();
         Handler.m_calculator = Calculator;
 

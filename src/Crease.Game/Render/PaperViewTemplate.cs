@@ -9,6 +9,10 @@ public static class PaperViewTemplate
     /// <summary>10° keeps a right-angled corner at 9 triangles; the band is too thin to show the facets.</summary>
     public const float SceneAngStep = 10f;
 
+    /// <summary>The template with fresh paper materials and the scene's band settings.</summary>
+    public static Template CreateDefault() =>
+        Create(PaperMaterials.CreatePaper(), PaperMaterials.CreateBand(), SceneEdgeWidth, SceneAngStep);
+
     public static Template Create(Material paperMaterial, Material edgeMaterial, float edgeWidth, float angStep, float depthOffset = -0.2f)
     {
         var outline = new Template("outer", parent =>

@@ -14,8 +14,7 @@ internal sealed class FoldScene
     {
         Paper = new SceneObject(name);
         Calc = Paper.AddComponent<OrigamiOperationCalculator>();
-        Calc.m_sample = PaperViewTemplate.Create(PaperMaterials.CreatePaper(), PaperMaterials.CreateBand(),
-            PaperViewTemplate.SceneEdgeWidth, PaperViewTemplate.SceneAngStep);
+        Calc.m_sample = PaperViewTemplate.CreateDefault();
         Crease.Engine.Engine.Frame(Step);
     }
 
