@@ -11,6 +11,9 @@ public sealed class CommandLine
 
     /// <summary>A registered scene to start in instead of the level scene (debug scenes).</summary>
     public string? Scene;
+
+    /// <summary>The set-up of the layered debug scene, or "list".</summary>
+    public string? Layout;
     public int Frames = -1;
     public int WindowWidth;
     public int WindowHeight;
@@ -36,7 +39,8 @@ public sealed class CommandLine
           --frames N             how many frames to run before the screenshot (default 30)
           --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
           --mute                 no sound
-          --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest)
+          --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest, layered)
+          --layout NAME          the starting paper of --scene layered (--layout list names them)
           --seed N               seed of the random generator (paper theme), for repeatable runs
         """;
 
@@ -68,6 +72,9 @@ public sealed class CommandLine
                     break;
                 case "--scene":
                     cl.Scene = Next();
+                    break;
+                case "--layout":
+                    cl.Layout = Next();
                     break;
                 case "--data-dir":
                     cl.DataDir = Next();
@@ -104,6 +111,7 @@ public sealed class CommandLine
         }
         if (cl.ScreenshotPath != null && cl.Frames < 0) cl.Frames = 30;
         if (cl.Frames > 0 && cl.ScreenshotPath == null) cl.Error ??= "--frames goes with --screenshot";
+        if (cl.Layout != null && cl.Layout != "list" && cl.Scene != "layered") cl.Error ??= "--layout goes with --scene layered";
         return cl;
     }
 }

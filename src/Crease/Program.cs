@@ -18,8 +18,20 @@ if (cl.Error != null)
 if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
 
+if (cl.Layout == "list")
+{
+    foreach (var name in LayeredLayouts.Names) Console.WriteLine(name);
+    return 0;
+}
+if (cl.Layout != null && !LayeredLayouts.IsKnown(cl.Layout))
+{
+    Console.Error.WriteLine($"crease: there is no layout named '{cl.Layout}' (crease --layout list names them)");
+    return 2;
+}
+
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
 GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);
+if (cl.Layout != null) LayeredScene.Register(cl.Layout);
 if (cl.Scene != null)
 {
     if (!SceneManager.IsRegistered(cl.Scene))

@@ -26,12 +26,16 @@ static class ReplayCommand
           --data-dir DIR          the writable data folder
           --seed N                seed of the random generator (paper theme)
           --json                  print the result as one JSON object
+          --scene play|layered    the scene to fold in (default play); layered takes drags only and
+                                  prints {"layers": [{"depth": d, "polygons": [[[x, y], …], …]}, …]}
+          --layout NAME           the starting paper of --scene layered; --layout list names them
         """;
 
     public static int Run(IReadOnlyList<string> args)
     {
         var options = new ReplayOptions();
         var json = false;
+        var layoutGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -58,6 +62,23 @@ static class ReplayCommand
                     if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1 || level > GlobalManager.levelCount)
                         return Fail($"--level needs a level number from 1 to {GlobalManager.levelCount}, not '{l}'");
                     options.Level = level;
+                    break;
+                case "--scene":
+                    var sceneName = Value();
+                    if (sceneName != PlayScene.Name && sceneName != LayeredScene.Name)
+                        return Fail($"--scene is {PlayScene.Name} or {LayeredScene.Name}, not '{sceneName}'");
+                    options.Scene = sceneName;
+                    break;
+                case "--layout":
+                    var layout = Value();
+                    if (layout == "list")
+                    {
+                        foreach (var name in LayeredLayouts.Names) Console.WriteLine(name);
+                        return 0;
+                    }
+                    if (!LayeredLayouts.IsKnown(layout)) return Fail($"there is no layout named '{layout}' (--layout list names them)");
+                    options.Layout = layout!;
+                    layoutGiven = true;
                     break;
                 case "--drag":
                     var d = Value();
@@ -95,8 +116,10 @@ static class ReplayCommand
             }
         }
 
+        if (layoutGiven && options.Scene != LayeredScene.Name) return Fail("--layout goes with --scene layered");
         // The JSON is the output; log lines go to the log file only.
         Log.ConsoleEnabled = false;
+        if (options.Scene == LayeredScene.Name) return RunLayered(options, json);
         var result = new ReplayRunner(options).Run();
         GameBootstrap.Stop();
         if (json)
@@ -107,6 +130,18 @@ static class ReplayCommand
         {
             Console.WriteLine($"fold level {result["foldLevel"]}, {result["pieces"]!.AsArray().Count} pieces (use --json for the pieces)");
         }
+        return 0;
+    }
+
+    static int RunLayered(ReplayOptions options, bool json)
+    {
+        if (options.Level != null || options.Back || options.Mode != OrigamiOperationHandler.FoldHandlState.FoldAll
+            || options.Steps.Any(s => s.Kind != ReplayStepKind.Drag))
+            return Fail("--scene layered takes --drag, --layout, --frames-per-drag, --data-dir and --seed only");
+        var result = new LayeredReplayRunner(options).Run();
+        GameBootstrap.Stop();
+        if (json) Console.WriteLine(result.ToJsonString());
+        else Console.WriteLine($"{result["layers"]!.AsArray().Count} layers (use --json for their polygons)");
         return 0;
     }
 

@@ -24,7 +24,7 @@ public class PolygonData
     public Vector4 m_originBounds;
 
     /// <summary>The owning layer; the layered model sets it, the fold tree leaves it null.</summary>
-    public object? m_parentLayer;
+    public PolygonLayer? m_parentLayer;
 
     public List<PolygonEdge>? Edges => m_edges;
 

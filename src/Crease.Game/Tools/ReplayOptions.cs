@@ -12,4 +12,10 @@ public sealed class ReplayOptions
 
     /// <summary>The level to play; without it the level scene opens at the last level reached.</summary>
     public int? Level { get; set; }
+
+    /// <summary>The scene to fold in: the level scene unless the layered debug scene is named.</summary>
+    public string Scene { get; set; } = PlayScene.Name;
+
+    /// <summary>The starting paper of the layered scene.</summary>
+    public string Layout { get; set; } = LayeredLayouts.Default;
 }
