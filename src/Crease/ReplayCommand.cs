@@ -10,6 +10,7 @@ static class ReplayCommand
 {
     const string Usage = """
         Usage: crease replay [--level N] --drag X1,Y1:X2,Y2 [--drag …] [--undo] [--hint] [options] --json
+               crease replay --scene layered [--layout NAME] --drag X1,Y1:X2,Y2 [--drag …] --json
 
         Runs the level scene without a window and performs each drag as a player would: press at the
         first point, move to the second over N frames, release. World coordinates: the sheet spans

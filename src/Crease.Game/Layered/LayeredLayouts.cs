@@ -6,7 +6,7 @@ namespace Crease.Game;
 /// layer that lie wholly beyond that edge turn; other layers fold along when a turning polygon shares an
 /// identifier with one of theirs on an edge that does not run parallel to the fold line. So the set-ups
 /// are several polygons of one sheet whose shared seams carry their own negative identifiers (hinges to
-/// fold about, and links between the parts they join), while the outer rim keeps the sheet border's 0.
+/// fold about, and links between the pieces they join), while the outer rim keeps the sheet border's 0.
 /// </summary>
 public static class LayeredLayouts
 {
@@ -78,7 +78,7 @@ public static class LayeredLayouts
     const int SeamX = -1;
     const int SeamY = -2;
 
-    /// <summary>The bounds of the whole sheet, which every part keeps for its texture.</summary>
+    /// <summary>The bounds of the whole sheet, which every piece keeps for its texture.</summary>
     static readonly Vector4 SheetBounds = new(-100, 100, 100, -100);
 
     /// <summary>An axis-aligned rectangle with an identifier per side, counter-clockwise.</summary>

@@ -4,7 +4,7 @@ namespace Crease.Game;
 /// The debug scene of the layered paper model (<c>crease --scene layered --layout NAME</c>): the starting
 /// paper as one layer, every layer drawn in its colour by relative depth (black the lowest, red the
 /// highest). Press on a layer and release: it folds about the first sheet-border edge the drag meets.
-/// The set-ups and why they fold are in <see cref="LayeredLayouts"/>.
+/// R lays the set-up out again. The set-ups and why they fold are in <see cref="LayeredLayouts"/>.
 /// </summary>
 public static class LayeredScene
 {
@@ -37,14 +37,17 @@ public static class LayeredScene
 
         var paper = new SceneObject("origami_paper").AddComponent<OrigamiPaper>();
         paper.m_samplePolygonLayer = PolygonLayerTemplate.Create();
-        paper.InitOriginalPolygons(LayeredLayouts.Build(layout));
+        var setUp = paper.gameObject.AddComponent<LayeredSetUp>();
+        setUp.paper = paper;
+        setUp.layout = layout;
+        setUp.Lay();
 
         var canvas = UIFactory.CreateCanvas("Canvas");
         var title = UIFactory.CreateText("title", canvas.transform, $"layered · {layout}", 34, Ink, style: FontStyle.Bold, size: new Vector2(500, 50));
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 50));
         var hint = UIFactory.CreateText("hint", canvas.transform, LayeredLayouts.Describe(layout), 20, Ink, size: new Vector2(500, 60));
         hint.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(500, 60));
-        var keys = UIFactory.CreateText("keys", canvas.transform, "press on the paper, drag towards an edge, release", 20, Ink, size: new Vector2(500, 40));
+        var keys = UIFactory.CreateText("keys", canvas.transform, "press on the paper, drag towards an edge, release · R lays it out again", 20, Ink, size: new Vector2(500, 40));
         keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(500, 40));
     }
 }

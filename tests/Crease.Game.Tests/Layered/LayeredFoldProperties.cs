@@ -6,7 +6,7 @@ namespace Crease.Game.Tests.Layered;
 [Collection(GlobalStateCollection.Name)]
 public class LayeredFoldProperties
 {
-    /// <summary>Presses in the middle of the parts of the set-ups, so that many drags cross a seam.</summary>
+    /// <summary>Presses in the middle of the pieces of the set-ups, so that many drags cross a seam.</summary>
     static readonly Vector2[] Presses =
     {
         new(-75, 0), new(-25, 0), new(25, 0), new(75, 0), new(-50, -50), new(50, -50), new(-50, 50), new(50, 50),

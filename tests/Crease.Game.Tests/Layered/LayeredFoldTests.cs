@@ -166,4 +166,23 @@ public class LayeredFoldTests
         Assert.Equal(Expected(Rect(0, -100, 100, 100)), Outlines(world.Layer(0)));
         Assert.Equal(Expected(Rect(0, -100, 100, 100)), Outlines(world.Layer(1)));
     }
+
+    [Fact]
+    public void R_lays_the_set_up_out_again_after_folds()
+    {
+        var world = new LayeredWorld(LayeredLayouts.Strip);
+        world.Drag(25, 0, 75, 0);
+        world.Drag(-25, 0, 25, 0);
+        Assert.Equal(3, world.Layers.Count);
+
+        world.Key(KeyCode.R);
+        var layer = Assert.Single(world.Layers);
+        Assert.Equal(4, layer.polygonCount);
+        Assert.Equal(1, world.Paper.transform.childCount);
+        Assert.Equal(new Color(1, 0, 0), layer.color);
+        // The paper folds as at the start.
+        world.Drag(25, 0, 75, 0);
+        Assert.Equal(new[] { 0, 1 }, world.Depths());
+        Assert.Equal(Expected(Rect(0, -100, 50, 100)), Outlines(world.Layer(1)));
+    }
 }

@@ -49,6 +49,14 @@ internal sealed class LayeredWorld
         Frame();
     }
 
+    public void Key(KeyCode key)
+    {
+        m_input.KeyDown(key);
+        Frame();
+        m_input.KeyUp(key);
+        Frame();
+    }
+
     public void Drag(float x1, float y1, float x2, float y2)
     {
         var from = new Vector2(x1, y1);
