@@ -6,7 +6,12 @@ namespace Crease.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    static readonly List<AudioSource> s_all = new();
+    sealed class State
+    {
+        public readonly List<AudioSource> all = new();
+    }
+
+    static State S => ContextSlot<State>.Value;
 
     public AudioClip? clip;
     public bool loop;
@@ -19,17 +24,17 @@ public sealed class AudioSource : Behaviour
     public bool isPlaying { get; private set; }
 
     /// <summary>Every live source, for the host.</summary>
-    public static IReadOnlyList<AudioSource> All => s_all;
+    public static IReadOnlyList<AudioSource> All => S.all;
 
     protected override void Awake()
     {
-        s_all.Add(this);
+        S.all.Add(this);
         if (playOnAwake) Play();
     }
 
     protected override void OnDestroy()
     {
-        s_all.Remove(this);
+        S.all.Remove(this);
         isPlaying = false;
     }
 
@@ -49,5 +54,5 @@ public sealed class AudioSource : Behaviour
         if (!loop) isPlaying = false;
     }
 
-    internal static void ResetAll() => s_all.Clear();
+    internal static void ResetAll() => S.all.Clear();
 }

@@ -6,14 +6,19 @@ namespace Crease.Engine;
 /// </summary>
 public static class AppPaths
 {
-    static string? s_persistent;
-    static string? s_content;
+    sealed class State
+    {
+        public string? persistent;
+        public string? content;
+    }
+
+    static State S => ContextSlot<State>.Value;
 
     /// <summary>The folder holding the program's content/ tree; defaults to content/ next to the program.</summary>
     public static string ContentRoot
     {
-        get => s_content ?? Path.Combine(AppContext.BaseDirectory, "content");
-        set => s_content = value;
+        get => S.content ?? Path.Combine(AppContext.BaseDirectory, "content");
+        set => S.content = value;
     }
 
     /// <summary>The application package, addressed like the phone platform's data path.</summary>
@@ -28,8 +33,8 @@ public static class AppPaths
     /// <summary>The writable data folder; <c>--data-dir</c> and tests override it.</summary>
     public static string PersistentDataPath
     {
-        get => s_persistent ??= DefaultPersistentDataPath();
-        set => s_persistent = value;
+        get => S.persistent ??= DefaultPersistentDataPath();
+        set => S.persistent = value;
     }
 
     public static string DefaultPersistentDataPath()

@@ -3,15 +3,18 @@ namespace Crease.Engine;
 /// <summary>Facts about the machine the game runs on.</summary>
 public static class SystemInfo
 {
-    static string? s_model;
+    sealed class State
+    {
+        public string? model;
+    }
 
     /// <summary>
     /// The device model: the CREASE_DEVICE_MODEL setting when given, else what the operating system reports.
     /// </summary>
     public static string deviceModel
     {
-        get => s_model ??= ReadModel();
-        set => s_model = value;
+        get => ContextSlot<State>.Value.model ??= ReadModel();
+        set => ContextSlot<State>.Value.model = value;
     }
 
     static string ReadModel()

@@ -6,8 +6,16 @@ public static class Screen
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    public static int width { get; set; } = DefaultWidth;
-    public static int height { get; set; } = DefaultHeight;
+    sealed class State
+    {
+        public int width = DefaultWidth;
+        public int height = DefaultHeight;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static int width { get => S.width; set => S.width = value; }
+    public static int height { get => S.height; set => S.height = value; }
 
     internal static void Reset()
     {

@@ -28,10 +28,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     WebRequest(string url) => this.url = url;
 
     /// <summary>How long a request may take from start to the last byte. Read when a request starts.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(10);
+    public static TimeSpan Timeout { get => ContextSlot<Limits>.Value.timeout; set => ContextSlot<Limits>.Value.timeout = value; }
 
     /// <summary>Answers longer than this are cut off as a network error, so a broken server cannot fill memory.</summary>
-    public static long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+    public static long MaxBodyBytes { get => ContextSlot<Limits>.Value.maxBodyBytes; set => ContextSlot<Limits>.Value.maxBodyBytes = value; }
+
+    sealed class Limits
+    {
+        public TimeSpan timeout = TimeSpan.FromSeconds(10);
+        public long maxBodyBytes = 64L * 1024 * 1024;
+    }
 
     public string url { get; }
 

@@ -8,41 +8,48 @@ namespace Crease.Engine;
 /// </summary>
 public static class Engine
 {
-    static readonly List<SceneObject> s_roots = new();
-    static readonly List<Behaviour> s_behaviours = new();
-    static readonly List<Component> s_pendingAwake = new();
-    static readonly List<Routine> s_routines = new();
-    static readonly List<Camera> s_cameras = new();
-    static readonly List<Collider2D> s_colliders = new();
-    static readonly List<ILateDrawable> s_lateDrawables = new();
-    static int s_buildDepth;
-    static bool s_behavioursDirty;
-    static Behaviour[] s_behaviourSnapshot = Array.Empty<Behaviour>();
+    sealed class State
+    {
+        public readonly List<SceneObject> roots = new();
+        public readonly List<Behaviour> behaviours = new();
+        public readonly List<Component> pendingAwake = new();
+        public readonly List<Routine> routines = new();
+        public readonly List<Camera> cameras = new();
+        public readonly List<Collider2D> colliders = new();
+        public readonly List<ILateDrawable> lateDrawables = new();
+        public int buildDepth;
+        public bool behavioursDirty;
+        public Behaviour[] behaviourSnapshot = Array.Empty<Behaviour>();
+        public IInputSource? inputSource;
+        public Action? afterUpdate;
+    }
 
-    public static IReadOnlyList<SceneObject> Roots => s_roots;
-    internal static List<Camera> Cameras => s_cameras;
-    internal static List<Collider2D> Colliders => s_colliders;
+    static State S => ContextSlot<State>.Value;
+
+    public static IReadOnlyList<SceneObject> Roots => S.roots;
+    internal static List<Camera> Cameras => S.cameras;
+    internal static List<Collider2D> Colliders => S.colliders;
 
     /// <summary>The input source polled at the start of every frame; null leaves the input as it is.</summary>
-    public static IInputSource? InputSource { get; set; }
+    public static IInputSource? InputSource { get => S.inputSource; set => S.inputSource = value; }
 
     /// <summary>Extra per-frame work of engine services (UI, tweens) that runs after the behaviours.</summary>
-    public static event Action? AfterUpdate;
+    public static event Action? AfterUpdate { add => S.afterUpdate += value; remove => S.afterUpdate -= value; }
 
     /// <summary>Clears every object, routine and static engine state: a fresh process for tests and tools.</summary>
     public static void Reset()
     {
-        foreach (var root in s_roots.ToArray()) SceneObject.Destroy(root);
-        s_roots.Clear();
-        s_behaviours.Clear();
-        s_pendingAwake.Clear();
-        s_routines.Clear();
-        s_cameras.Clear();
-        s_colliders.Clear();
-        s_lateDrawables.Clear();
-        s_buildDepth = 0;
-        s_behavioursDirty = true;
-        AfterUpdate = null;
+        foreach (var root in S.roots.ToArray()) SceneObject.Destroy(root);
+        S.roots.Clear();
+        S.behaviours.Clear();
+        S.pendingAwake.Clear();
+        S.routines.Clear();
+        S.cameras.Clear();
+        S.colliders.Clear();
+        S.lateDrawables.Clear();
+        S.buildDepth = 0;
+        S.behavioursDirty = true;
+        S.afterUpdate = null;
         InputSource = null;
         Time.Reset();
         AudioSource.ResetAll();
@@ -84,7 +91,7 @@ public static class Engine
             }
         }
 
-        AfterUpdate?.Invoke();
+        S.afterUpdate?.Invoke();
 
         RunRoutines(endOfFrame: false);
         RunRoutines(endOfFrame: true);
@@ -94,21 +101,23 @@ public static class Engine
 
     static Behaviour[] Snapshot()
     {
-        if (s_behavioursDirty)
+        var s = S;
+        if (s.behavioursDirty)
         {
-            s_behaviourSnapshot = s_behaviours.ToArray();
-            s_behavioursDirty = false;
+            s.behaviourSnapshot = s.behaviours.ToArray();
+            s.behavioursDirty = false;
         }
-        return s_behaviourSnapshot;
+        return s.behaviourSnapshot;
     }
 
     static void RunRoutines(bool endOfFrame)
     {
+        var s = S;
         var frame = Time.frameCount;
-        var count = s_routines.Count;
-        for (var i = 0; i < count && i < s_routines.Count; i++)
+        var count = s.routines.Count;
+        for (var i = 0; i < count && i < s.routines.Count; i++)
         {
-            var r = s_routines[i];
+            var r = s.routines[i];
             if (r.IsDone || r.StartedFrame == frame && !endOfFrame) continue;
             if (r.Owner.IsDestroyed)
             {
@@ -119,7 +128,7 @@ public static class Engine
             if (!r.Owner.gameObject.activeInHierarchy) continue;
             if (r.CanResume()) r.Step();
         }
-        s_routines.RemoveAll(r => r.IsDone);
+        s.routines.RemoveAll(r => r.IsDone);
     }
 
     internal static Routine StartRoutine(Behaviour owner, IEnumerator body)
@@ -131,27 +140,27 @@ public static class Engine
             r.Stop();
             return r;
         }
-        s_routines.Add(r);
+        S.routines.Add(r);
         r.Step();
         return r;
     }
 
     internal static void StopRoutines(Behaviour owner)
     {
-        foreach (var r in s_routines)
+        foreach (var r in S.routines)
             if (r.Owner == owner) r.Stop();
     }
 
     internal static void AddRoot(SceneObject o)
     {
-        if (!s_roots.Contains(o)) s_roots.Add(o);
+        if (!S.roots.Contains(o)) S.roots.Add(o);
     }
 
-    internal static void RemoveRoot(SceneObject o) => s_roots.Remove(o);
+    internal static void RemoveRoot(SceneObject o) => S.roots.Remove(o);
 
     internal static IDisposable BeginBuild()
     {
-        s_buildDepth++;
+        S.buildDepth++;
         return new BuildScope();
     }
 
@@ -163,7 +172,7 @@ public static class Engine
         {
             if (m_done) return;
             m_done = true;
-            if (--s_buildDepth == 0) AwakePending();
+            if (--S.buildDepth == 0) AwakePending();
         }
     }
 
@@ -171,46 +180,46 @@ public static class Engine
     {
         if (c is Behaviour b)
         {
-            s_behaviours.Add(b);
-            s_behavioursDirty = true;
+            S.behaviours.Add(b);
+            S.behavioursDirty = true;
         }
-        if (c is Camera cam) s_cameras.Add(cam);
-        if (c is Collider2D col) s_colliders.Add(col);
-        if (c is ILateDrawable d) s_lateDrawables.Add(d);
+        if (c is Camera cam) S.cameras.Add(cam);
+        if (c is Collider2D col) S.colliders.Add(col);
+        if (c is ILateDrawable d) S.lateDrawables.Add(d);
         // Outside a build the new component wakes before AddComponent returns; inside one it
         // waits until the builder has wired its fields.
-        if (s_buildDepth == 0 && c.gameObject.activeInHierarchy) Awaken(c);
-        else s_pendingAwake.Add(c);
+        if (S.buildDepth == 0 && c.gameObject.activeInHierarchy) Awaken(c);
+        else S.pendingAwake.Add(c);
     }
 
     internal static void OnComponentDestroyed(Component c)
     {
         if (c is Behaviour b)
         {
-            s_behaviours.Remove(b);
-            s_behavioursDirty = true;
+            S.behaviours.Remove(b);
+            S.behavioursDirty = true;
             // Routines can be started on a behaviour that never woke; they end with it all the same.
             StopRoutines(b);
         }
-        if (c is Camera cam) s_cameras.Remove(cam);
-        if (c is Collider2D col) s_colliders.Remove(col);
-        if (c is ILateDrawable d) s_lateDrawables.Remove(d);
-        s_pendingAwake.Remove(c);
+        if (c is Camera cam) S.cameras.Remove(cam);
+        if (c is Collider2D col) S.colliders.Remove(col);
+        if (c is ILateDrawable d) S.lateDrawables.Remove(d);
+        S.pendingAwake.Remove(c);
     }
 
     static void AwakePending()
     {
-        if (s_pendingAwake.Count == 0) return;
+        if (S.pendingAwake.Count == 0) return;
         // The batch is taken first: an Awake that adds components or builds a template wakes
         // those itself, without waking the rest of this batch out of order.
-        var batch = s_pendingAwake.ToArray();
-        s_pendingAwake.Clear();
+        var batch = S.pendingAwake.ToArray();
+        S.pendingAwake.Clear();
         foreach (var c in batch)
         {
             if (c.IsDestroyed || c.m_awoken) continue;
             if (!c.gameObject.activeInHierarchy)
             {
-                s_pendingAwake.Add(c);
+                S.pendingAwake.Add(c);
                 continue;
             }
             Awaken(c);
@@ -234,13 +243,13 @@ public static class Engine
 
     internal static void AwakePendingIn(SceneObject _)
     {
-        if (s_buildDepth == 0) AwakePending();
+        if (S.buildDepth == 0) AwakePending();
     }
 
     /// <summary>Every object, roots first, depth first.</summary>
     public static IEnumerable<SceneObject> AllObjects()
     {
-        foreach (var root in s_roots.ToArray())
+        foreach (var root in S.roots.ToArray())
             foreach (var o in Walk(root))
                 yield return o;
 
@@ -254,7 +263,7 @@ public static class Engine
     }
 
     /// <summary>Drawables that the host draws after the meshes (polylines, in creation order).</summary>
-    public static IReadOnlyList<ILateDrawable> LateDrawables => s_lateDrawables;
+    public static IReadOnlyList<ILateDrawable> LateDrawables => S.lateDrawables;
 }
 
 /// <summary>Marks components the host draws after the meshes.</summary>

@@ -14,25 +14,30 @@ public static class Localization
 {
     public const string FallbackLanguage = "en";
 
-    static readonly object s_gate = new();
-    static readonly Dictionary<string, Dictionary<string, string>> s_tables = new(StringComparer.OrdinalIgnoreCase);
-    static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
-    static string? s_language;
-    static bool s_folderTried;
+    sealed class State
+    {
+        public readonly object gate = new();
+        public readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<string> reported = new(StringComparer.Ordinal);
+        public string? language;
+        public bool folderTried;
+    }
+
+    static State S => ContextSlot<State>.Value;
 
     /// <summary>The language texts are shown in, as a two-letter code; defaults to the system's UI language.</summary>
     public static string CurrentLanguage
     {
         get
         {
-            lock (s_gate)
-                return s_language ??= SystemLanguage();
+            lock (S.gate)
+                return S.language ??= SystemLanguage();
         }
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            lock (s_gate)
-                s_language = value.Trim();
+            lock (S.gate)
+                S.language = value.Trim();
         }
     }
 
@@ -41,10 +46,10 @@ public static class Localization
     {
         get
         {
-            lock (s_gate)
+            lock (S.gate)
             {
                 EnsureFolderLoaded();
-                return s_tables.Keys.ToArray();
+                return S.tables.Keys.ToArray();
             }
         }
     }
@@ -53,14 +58,14 @@ public static class Localization
     public static string Get(string term)
     {
         ArgumentNullException.ThrowIfNull(term);
-        lock (s_gate)
+        lock (S.gate)
         {
             EnsureFolderLoaded();
-            var language = s_language ??= SystemLanguage();
+            var language = S.language ??= SystemLanguage();
             if (TryGet(language, term, out var text))
                 return text;
             var inEnglish = TryGet(FallbackLanguage, term, out text);
-            if (s_reported.Add(language + "\n" + term))
+            if (S.reported.Add(language + "\n" + term))
             {
                 Log.Info(inEnglish
                     ? $"Localization: no \"{language}\" text for term \"{term}\"; showing the English one"
@@ -79,7 +84,7 @@ public static class Localization
     {
         ArgumentNullException.ThrowIfNull(jsonOrCsvText);
         var trimmed = jsonOrCsvText.TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
-        lock (s_gate)
+        lock (S.gate)
             return trimmed.StartsWith('{') ? LoadJsonTables(trimmed) : LoadCsv(trimmed);
     }
 
@@ -88,7 +93,7 @@ public static class Localization
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(language);
         ArgumentNullException.ThrowIfNull(json);
-        lock (s_gate)
+        lock (S.gate)
         {
             try
             {
@@ -111,9 +116,9 @@ public static class Localization
     /// <summary>Loads every "&lt;language&gt;.json" in <paramref name="folder"/>; a broken file is logged and skipped.</summary>
     public static int LoadFolder(string folder)
     {
-        lock (s_gate)
+        lock (S.gate)
         {
-            s_folderTried = true;
+            S.folderTried = true;
             if (!Directory.Exists(folder))
             {
                 Log.Error($"Localization: no localisation folder at {folder}");
@@ -141,19 +146,19 @@ public static class Localization
     /// <summary>Drops every table and the chosen language.</summary>
     internal static void ResetForTests()
     {
-        lock (s_gate)
+        lock (S.gate)
         {
-            s_tables.Clear();
-            s_reported.Clear();
-            s_language = null;
-            s_folderTried = false;
+            S.tables.Clear();
+            S.reported.Clear();
+            S.language = null;
+            S.folderTried = false;
         }
     }
 
     static void EnsureFolderLoaded()
     {
         // Only the shipped folder is read lazily; tables loaded by hand are used as they are.
-        if (s_folderTried || s_tables.Count > 0)
+        if (S.folderTried || S.tables.Count > 0)
             return;
         LoadFolder(Path.Combine(AppPaths.ContentRoot, "localization"));
     }
@@ -161,17 +166,17 @@ public static class Localization
     static bool TryGet(string language, string term, [NotNullWhen(true)] out string? text)
     {
         text = null;
-        if (s_tables.TryGetValue(language, out var table) && table.TryGetValue(term, out text))
+        if (S.tables.TryGetValue(language, out var table) && table.TryGetValue(term, out text))
             return true;
         // "pt-BR" uses the "pt" table when it has no table of its own.
         var dash = language.IndexOfAny(['-', '_']);
-        return dash > 0 && s_tables.TryGetValue(language[..dash], out table) && table.TryGetValue(term, out text);
+        return dash > 0 && S.tables.TryGetValue(language[..dash], out table) && table.TryGetValue(term, out text);
     }
 
     static int AddTerms(string language, JsonElement terms, string source)
     {
-        if (!s_tables.TryGetValue(language, out var table))
-            s_tables[language] = table = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!S.tables.TryGetValue(language, out var table))
+            S.tables[language] = table = new Dictionary<string, string>(StringComparer.Ordinal);
         var count = 0;
         foreach (var member in terms.EnumerateObject())
         {
@@ -183,7 +188,7 @@ public static class Localization
             table[member.Name] = member.Value.GetString()!;
             count++;
         }
-        s_reported.Clear();
+        S.reported.Clear();
         return count;
     }
 
@@ -237,13 +242,13 @@ public static class Localization
                 // An empty cell is an untranslated term, not an empty text.
                 if (row[c].Length == 0 || languages[c - 1].Length == 0)
                     continue;
-                if (!s_tables.TryGetValue(languages[c - 1], out var table))
-                    s_tables[languages[c - 1]] = table = new Dictionary<string, string>(StringComparer.Ordinal);
+                if (!S.tables.TryGetValue(languages[c - 1], out var table))
+                    S.tables[languages[c - 1]] = table = new Dictionary<string, string>(StringComparer.Ordinal);
                 table[row[0]] = row[c];
                 count++;
             }
         }
-        s_reported.Clear();
+        S.reported.Clear();
         return count;
     }
 

@@ -8,11 +8,16 @@ namespace Crease.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    static int s_created;
+    sealed class State
+    {
+        public int created;
+    }
+
+    static State S => ContextSlot<State>.Value;
 
     public Canvas()
     {
-        creationIndex = s_created++;
+        creationIndex = S.created++;
         UISystem.Register(this);
     }
 

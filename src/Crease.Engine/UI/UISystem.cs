@@ -9,28 +9,34 @@ namespace Crease.Engine;
 /// </summary>
 public static class UISystem
 {
-    static readonly List<Canvas> s_canvases = new();
-    static readonly List<IUiTicked> s_ticked = new();
-    static readonly List<Canvas> s_sorted = new();
-    static readonly Func<Vector2, bool> s_overUi = p => Raycast(p) != null;
-    static bool s_sortDirty = true;
-    static int s_layoutFrame = -1;
+    sealed class State
+    {
+        public readonly List<Canvas> canvases = new();
+        public readonly List<IUiTicked> ticked = new();
+        public readonly List<Canvas> sorted = new();
+        public readonly Func<Vector2, bool> overUi = p => Raycast(p) != null;
+        public bool sortDirty = true;
+        public int layoutFrame = -1;
+        public readonly PointerEventData pointerEvent = new();
+        public readonly List<SceneObject> hover = new();
+        public Vector2 lastPosition;
+        public bool pressed;
+        public bool dragging;
+        public IPointerDownHandler? downTarget;
+        public IPointerClickHandler? clickTarget;
+        public IDragHandler? dragTarget;
+        public int generation;
+    }
+
+    static State S => ContextSlot<State>.Value;
 
     // The pointer: what it is over, what the current press went down on.
-    static readonly PointerEventData s_event = new();
-    static readonly List<SceneObject> s_hover = new();
-    static Vector2 s_lastPosition;
-    static bool s_pressed;
-    static bool s_dragging;
-    static IPointerDownHandler? s_downTarget;
-    static IPointerClickHandler? s_clickTarget;
-    static IDragHandler? s_dragTarget;
 
     /// <summary>Screen pixels a press must move before it becomes a drag (and stops being a click).</summary>
-    public static float dragThreshold = 10;
+    public const float dragThreshold = 10;
 
     /// <summary>Counts the times the UI found the engine reset; services made before a reset belong to the old world.</summary>
-    internal static int generation { get; private set; }
+    internal static int generation => S.generation;
 
     /// <summary>
     /// Hooks the UI into the frame loop and the over-UI test. Safe to call any number of times; the UI's
@@ -40,28 +46,28 @@ public static class UISystem
     /// </summary>
     public static void Install()
     {
-        if (Input.OverUiTest == s_overUi) return;
-        generation++;
-        s_canvases.RemoveAll(c => c.IsDestroyed);
-        s_ticked.RemoveAll(t => ((Component)t).IsDestroyed);
-        s_sortDirty = true;
+        if (Input.OverUiTest == S.overUi) return;
+        S.generation++;
+        S.canvases.RemoveAll(c => c.IsDestroyed);
+        S.ticked.RemoveAll(t => ((Component)t).IsDestroyed);
+        S.sortDirty = true;
         ClearPointer();
         Engine.AfterUpdate -= Tick;
         Engine.AfterUpdate += Tick;
-        Input.OverUiTest = s_overUi;
+        Input.OverUiTest = S.overUi;
     }
 
     internal static void Register(Canvas canvas)
     {
         Install();
-        s_canvases.Add(canvas);
-        s_sortDirty = true;
+        S.canvases.Add(canvas);
+        S.sortDirty = true;
     }
 
     internal static void Register(IUiTicked component)
     {
         Install();
-        s_ticked.Add(component);
+        S.ticked.Add(component);
     }
 
     /// <summary>Root canvases in drawing order: by sort order, then by creation. Inactive ones are listed too.</summary>
@@ -69,22 +75,22 @@ public static class UISystem
     {
         get
         {
-            if (s_canvases.RemoveAll(c => c.IsDestroyed) > 0) s_sortDirty = true;
+            if (S.canvases.RemoveAll(c => c.IsDestroyed) > 0) S.sortDirty = true;
             // Sort order is a public field that may change at any time, so the order is checked each call.
-            if (!s_sortDirty)
+            if (!S.sortDirty)
             {
-                for (var i = 1; i < s_sorted.Count; i++)
-                    if (Compare(s_sorted[i - 1], s_sorted[i]) > 0) { s_sortDirty = true; break; }
+                for (var i = 1; i < S.sorted.Count; i++)
+                    if (Compare(S.sorted[i - 1], S.sorted[i]) > 0) { S.sortDirty = true; break; }
             }
-            if (s_sortDirty)
+            if (S.sortDirty)
             {
-                s_sorted.Clear();
-                foreach (var c in s_canvases)
-                    if (c.isRootCanvas) s_sorted.Add(c);
-                s_sorted.Sort(Compare);
-                s_sortDirty = false;
+                S.sorted.Clear();
+                foreach (var c in S.canvases)
+                    if (c.isRootCanvas) S.sorted.Add(c);
+                S.sorted.Sort(Compare);
+                S.sortDirty = false;
             }
-            return s_sorted;
+            return S.sorted;
         }
     }
 
@@ -95,10 +101,10 @@ public static class UISystem
     }
 
     /// <summary>The object whose widget the pointer is over, as of the last frame.</summary>
-    public static SceneObject? hovered => s_hover.Count > 0 ? s_hover[0] : null;
+    public static SceneObject? hovered => S.hover.Count > 0 ? S.hover[0] : null;
 
     /// <summary>Whether a press is going on that began over a widget or anywhere else.</summary>
-    public static bool isPointerPressed => s_pressed;
+    public static bool isPointerPressed => S.pressed;
 
     /// <summary>Whether the object draws and hit-tests its children only inside its own rectangle.</summary>
     public static bool ClipsChildren(SceneObject o) => o.GetComponent<ScrollGrid>() is { enabled: true };
@@ -133,7 +139,7 @@ public static class UISystem
     {
         // Asked before the UI's own frame work (a behaviour checking the pointer on the first frame of a
         // new scene): lay out first, so that the answer does not come from where widgets were made.
-        if (s_layoutFrame != Time.frameCount) LayoutAll();
+        if (S.layoutFrame != Time.frameCount) LayoutAll();
         var list = canvases;
         for (var i = list.Count - 1; i >= 0; i--)
         {
@@ -168,7 +174,7 @@ public static class UISystem
     /// <summary>Lays out every canvas: the canvas over the screen, then each rectangle in its parent's.</summary>
     internal static void LayoutAll()
     {
-        s_layoutFrame = Time.frameCount;
+        S.layoutFrame = Time.frameCount;
         foreach (var c in canvases)
         {
             c.LayoutRoot();
@@ -198,10 +204,10 @@ public static class UISystem
     static void Tick()
     {
         var dt = Time.deltaTime;
-        s_ticked.RemoveAll(t => ((Component)t).IsDestroyed);
+        S.ticked.RemoveAll(t => ((Component)t).IsDestroyed);
         LayoutAll();
         ProcessPointer();
-        foreach (var t in s_ticked.ToArray())
+        foreach (var t in S.ticked.ToArray())
         {
             if (((Component)t).IsDestroyed) continue;
             try
@@ -221,90 +227,90 @@ public static class UISystem
     {
         var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         var hit = Raycast(pos)?.gameObject;
-        s_event.position = pos;
-        s_event.delta = pos - s_lastPosition;
-        s_event.scrollDelta = Input.mouseScrollDelta;
-        s_event.pointerCurrentRaycast = hit;
-        s_lastPosition = pos;
+        S.pointerEvent.position = pos;
+        S.pointerEvent.delta = pos - S.lastPosition;
+        S.pointerEvent.scrollDelta = Input.mouseScrollDelta;
+        S.pointerEvent.pointerCurrentRaycast = hit;
+        S.lastPosition = pos;
 
         UpdateHover(hit);
 
         if (Input.GetMouseButtonDown(0)) Press(hit, pos);
-        if (s_pressed && !Input.GetMouseButtonUp(0)) Drag(pos);
-        if (Input.GetMouseButtonUp(0) && s_pressed) Release(hit);
+        if (S.pressed && !Input.GetMouseButtonUp(0)) Drag(pos);
+        if (Input.GetMouseButtonUp(0) && S.pressed) Release(hit);
 
-        if (s_event.scrollDelta != 0 && Find<IScrollHandler>(hit) is { } scroll)
-            Send(scroll, "OnScroll", h => h.OnScroll(s_event));
+        if (S.pointerEvent.scrollDelta != 0 && Find<IScrollHandler>(hit) is { } scroll)
+            Send(scroll, "OnScroll", h => h.OnScroll(S.pointerEvent));
     }
 
     static void Press(SceneObject? hit, Vector2 pos)
     {
-        s_pressed = true;
-        s_dragging = false;
-        s_event.pressPosition = pos;
-        s_event.dragging = false;
-        s_event.eligibleForClick = true;
-        s_downTarget = Find<IPointerDownHandler>(hit);
-        s_clickTarget = Find<IPointerClickHandler>(hit);
-        s_dragTarget = Find<IDragHandler>(hit);
-        s_event.pointerPress = (s_downTarget as Component)?.gameObject ?? (s_clickTarget as Component)?.gameObject;
-        if (s_downTarget != null) Send(s_downTarget, "OnPointerDown", h => h.OnPointerDown(s_event));
+        S.pressed = true;
+        S.dragging = false;
+        S.pointerEvent.pressPosition = pos;
+        S.pointerEvent.dragging = false;
+        S.pointerEvent.eligibleForClick = true;
+        S.downTarget = Find<IPointerDownHandler>(hit);
+        S.clickTarget = Find<IPointerClickHandler>(hit);
+        S.dragTarget = Find<IDragHandler>(hit);
+        S.pointerEvent.pointerPress = (S.downTarget as Component)?.gameObject ?? (S.clickTarget as Component)?.gameObject;
+        if (S.downTarget != null) Send(S.downTarget, "OnPointerDown", h => h.OnPointerDown(S.pointerEvent));
     }
 
     static void Drag(Vector2 pos)
     {
-        if (s_dragTarget is null || Gone(s_dragTarget)) return;
-        if (!s_dragging)
+        if (S.dragTarget is null || Gone(S.dragTarget)) return;
+        if (!S.dragging)
         {
-            if ((pos - s_event.pressPosition).Length() < dragThreshold) return;
-            s_dragging = true;
-            s_event.dragging = true;
+            if ((pos - S.pointerEvent.pressPosition).Length() < dragThreshold) return;
+            S.dragging = true;
+            S.pointerEvent.dragging = true;
             // A press that turns into a drag of something else is no longer a press or a click.
-            var dragObject = ((Component)s_dragTarget).gameObject;
-            if (s_event.pointerPress != null && s_event.pointerPress != dragObject)
+            var dragObject = ((Component)S.dragTarget).gameObject;
+            if (S.pointerEvent.pointerPress != null && S.pointerEvent.pointerPress != dragObject)
             {
-                if (s_downTarget is IPointerUpHandler up && !Gone(s_downTarget)) Send(up, "OnPointerUp", h => h.OnPointerUp(s_event));
-                s_downTarget = null;
-                s_event.eligibleForClick = false;
-                s_event.pointerPress = null;
+                if (S.downTarget is IPointerUpHandler up && !Gone(S.downTarget)) Send(up, "OnPointerUp", h => h.OnPointerUp(S.pointerEvent));
+                S.downTarget = null;
+                S.pointerEvent.eligibleForClick = false;
+                S.pointerEvent.pointerPress = null;
             }
-            if (s_dragTarget is IBeginDragHandler begin) Send(begin, "OnBeginDrag", h => h.OnBeginDrag(s_event));
+            if (S.dragTarget is IBeginDragHandler begin) Send(begin, "OnBeginDrag", h => h.OnBeginDrag(S.pointerEvent));
         }
-        if (s_event.delta != Vector2.Zero) Send(s_dragTarget, "OnDrag", h => h.OnDrag(s_event));
+        if (S.pointerEvent.delta != Vector2.Zero) Send(S.dragTarget, "OnDrag", h => h.OnDrag(S.pointerEvent));
     }
 
     static void Release(SceneObject? hit)
     {
-        if (s_downTarget is IPointerUpHandler up && !Gone(s_downTarget)) Send(up, "OnPointerUp", h => h.OnPointerUp(s_event));
+        if (S.downTarget is IPointerUpHandler up && !Gone(S.downTarget)) Send(up, "OnPointerUp", h => h.OnPointerUp(S.pointerEvent));
         // A click is a press and a release on the same control.
         var click = Find<IPointerClickHandler>(hit);
-        if (s_event.eligibleForClick && click != null && ReferenceEquals(click, s_clickTarget))
-            Send(click, "OnPointerClick", h => h.OnPointerClick(s_event));
-        if (s_dragging && s_dragTarget is IEndDragHandler end && !Gone(s_dragTarget))
-            Send(end, "OnEndDrag", h => h.OnEndDrag(s_event));
-        s_pressed = false;
-        s_dragging = false;
-        s_event.dragging = false;
-        s_event.pointerPress = null;
-        s_downTarget = null;
-        s_clickTarget = null;
-        s_dragTarget = null;
+        if (S.pointerEvent.eligibleForClick && click != null && ReferenceEquals(click, S.clickTarget))
+            Send(click, "OnPointerClick", h => h.OnPointerClick(S.pointerEvent));
+        if (S.dragging && S.dragTarget is IEndDragHandler end && !Gone(S.dragTarget))
+            Send(end, "OnEndDrag", h => h.OnEndDrag(S.pointerEvent));
+        S.pressed = false;
+        S.dragging = false;
+        S.pointerEvent.dragging = false;
+        S.pointerEvent.pointerPress = null;
+        S.downTarget = null;
+        S.clickTarget = null;
+        S.dragTarget = null;
     }
 
     static void UpdateHover(SceneObject? hit)
     {
         var now = new List<SceneObject>();
         for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
-        foreach (var o in s_hover)
+        foreach (var o in S.hover)
             if (!now.Contains(o) && !o.IsDestroyed)
                 foreach (var c in o.components.ToArray())
-                    if (c is IPointerExitHandler h && !c.IsDestroyed) Send(h, "OnPointerExit", x => x.OnPointerExit(s_event));
+                    if (c is IPointerExitHandler h && !c.IsDestroyed) Send(h, "OnPointerExit", x => x.OnPointerExit(S.pointerEvent));
         foreach (var o in now)
-            if (!s_hover.Contains(o))
+            if (!S.hover.Contains(o))
                 foreach (var c in o.components.ToArray())
-                    if (c is IPointerEnterHandler h && !c.IsDestroyed) Send(h, "OnPointerEnter", x => x.OnPointerEnter(s_event));
-        s_hover.Clear();
-        s_hover.AddRange(now);
+                    if (c is IPointerEnterHandler h && !c.IsDestroyed) Send(h, "OnPointerEnter", x => x.OnPointerEnter(S.pointerEvent));
+        S.hover.Clear();
+        S.hover.AddRange(now);
     }
 
     /// <summary>The first live, enabled handler of a kind on the object or its parents.</summary>
@@ -334,15 +340,15 @@ public static class UISystem
 
     static void ClearPointer()
     {
-        s_hover.Clear();
-        s_pressed = false;
-        s_dragging = false;
-        s_downTarget = null;
-        s_clickTarget = null;
-        s_dragTarget = null;
-        s_event.pointerPress = null;
-        s_event.pointerCurrentRaycast = null;
-        s_event.dragging = false;
-        s_lastPosition = Vector2.Zero;
+        S.hover.Clear();
+        S.pressed = false;
+        S.dragging = false;
+        S.downTarget = null;
+        S.clickTarget = null;
+        S.dragTarget = null;
+        S.pointerEvent.pointerPress = null;
+        S.pointerEvent.pointerCurrentRaycast = null;
+        S.pointerEvent.dragging = false;
+        S.lastPosition = Vector2.Zero;
     }
 }

@@ -23,7 +23,14 @@ public static class AssetBundleControl
     public const int StreamBufferSize = 4096;
 
     /// <summary>Where the loader routines deliver the package they opened: the level play's level package.</summary>
-    public static ContentPackage? asset;
+    sealed class State
+    {
+        public ContentPackage? asset;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static ContentPackage? asset { get => S.asset; set => S.asset = value; }
 
     /// <summary>A plain package from the shipped-files folder, or null.</summary>
     public static ContentPackage? LoadAssetBundle(string name) =>

@@ -16,28 +16,34 @@ public static class ContentKeys
     public const string FileKeyVariable = "CREASE_FILE_KEY";
     public const string StreamKeyVariable = "CREASE_STREAM_KEY";
 
-    static byte? s_fileKey;
-    static byte? s_streamKey;
+    sealed class State
+    {
+        public byte? fileKey;
+        public byte? streamKey;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
 
     /// <summary>The key of the whole-file scramble.</summary>
     public static byte FileKey
     {
-        get => s_fileKey ??= FromEnvironment(FileKeyVariable, DefaultFileKey);
-        set => s_fileKey = value;
+        get => S.fileKey ??= FromEnvironment(FileKeyVariable, DefaultFileKey);
+        set => S.fileKey = value;
     }
 
     /// <summary>The key of the scramble that <see cref="MyStream"/> undoes while reading.</summary>
     public static byte StreamKey
     {
-        get => s_streamKey ??= FromEnvironment(StreamKeyVariable, DefaultStreamKey);
-        set => s_streamKey = value;
+        get => S.streamKey ??= FromEnvironment(StreamKeyVariable, DefaultStreamKey);
+        set => S.streamKey = value;
     }
 
     /// <summary>Back to the defaults (or the environment), read again on next use.</summary>
     public static void Reset()
     {
-        s_fileKey = null;
-        s_streamKey = null;
+        S.fileKey = null;
+        S.streamKey = null;
     }
 
     static byte FromEnvironment(string variable, byte defaultValue)

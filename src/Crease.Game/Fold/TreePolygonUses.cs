@@ -6,32 +6,38 @@ namespace Crease.Game;
 /// </summary>
 internal static class TreePolygonUses
 {
-    static readonly Dictionary<PolygonData, int> s_uses = new(ReferenceEqualityComparer.Instance);
+    sealed class State
+    {
+        public readonly Dictionary<PolygonData, int> uses = new(ReferenceEqualityComparer.Instance);
+    }
+
+    static State S => ContextSlot<State>.Value;
+
 
     public static void Retain(PolygonData polygon)
     {
-        s_uses.TryGetValue(polygon, out var n);
-        s_uses[polygon] = n + 1;
+        S.uses.TryGetValue(polygon, out var n);
+        S.uses[polygon] = n + 1;
         // A polygon the tree uses is always findable by its identifiers.
         if (n == 0) polygon.InitEdgeParent();
     }
 
     public static void Release(PolygonData polygon)
     {
-        if (!s_uses.TryGetValue(polygon, out var n)) return;
+        if (!S.uses.TryGetValue(polygon, out var n)) return;
         if (n > 1)
         {
-            s_uses[polygon] = n - 1;
+            S.uses[polygon] = n - 1;
             return;
         }
-        s_uses.Remove(polygon);
+        S.uses.Remove(polygon);
         PolygonEdgeMapping.Unregister(polygon);
     }
 
-    public static int UseCount(PolygonData polygon) => s_uses.TryGetValue(polygon, out var n) ? n : 0;
+    public static int UseCount(PolygonData polygon) => S.uses.TryGetValue(polygon, out var n) ? n : 0;
 
-    public static int Count => s_uses.Count;
+    public static int Count => S.uses.Count;
 
     /// <summary>Tests only: forget every count (the polygons stay registered).</summary>
-    internal static void ResetForTests() => s_uses.Clear();
+    internal static void ResetForTests() => S.uses.Clear();
 }

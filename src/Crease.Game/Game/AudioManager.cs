@@ -6,7 +6,14 @@ namespace Crease.Game;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
+    sealed class State
+    {
+        public AudioManager? instance;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static AudioManager? instance { get => S.instance; set => S.instance = value; }
 
     public AudioSource? backgroundSource;
     public AudioSource? effectSource;

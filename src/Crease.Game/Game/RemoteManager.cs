@@ -11,8 +11,16 @@ public static class RemoteManager
 {
     public const string FileName = "remote.json";
 
-    public static string strLevelButtonType = "strLevelButtonType";
-    public static int levelButtonType = 1;
+    sealed class State
+    {
+        public string strLevelButtonType = "strLevelButtonType";
+        public int levelButtonType = 1;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static string strLevelButtonType { get => S.strLevelButtonType; set => S.strLevelButtonType = value; }
+    public static int levelButtonType { get => S.levelButtonType; set => S.levelButtonType = value; }
 
     public static void GetLevelButtonType() => levelButtonType = GetInt(strLevelButtonType, 1);
 

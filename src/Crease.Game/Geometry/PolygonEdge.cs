@@ -7,7 +7,14 @@ namespace Crease.Game;
 public class PolygonEdge
 {
     /// <summary>Last identifier handed out. Process-wide and never reset in play, so identifiers keep growing across levels.</summary>
-    public static int s_id_accumulator;
+    sealed class State
+    {
+        public int id_accumulator;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static int s_id_accumulator { get => S.id_accumulator; set => S.id_accumulator = value; }
 
     /// <summary>Shared sentinel for "no edge".</summary>
     public static readonly PolygonEdge invalid = new(0, -1, -1, 0);

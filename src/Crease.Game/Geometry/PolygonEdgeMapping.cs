@@ -8,10 +8,17 @@ namespace Crease.Game;
 public static class PolygonEdgeMapping
 {
     /// <summary>The lists in registration order. Change them only through this class: a set beside each list mirrors it.</summary>
-    public static readonly Dictionary<int, List<PolygonData>> s_edge_mapping = new();
+    sealed class State
+    {
+        public readonly Dictionary<int, List<PolygonData>> edge_mapping = new();
+        public readonly Dictionary<int, HashSet<PolygonData>> members = new();
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static Dictionary<int, List<PolygonData>> s_edge_mapping { get => S.edge_mapping; }
 
     // Membership beside each list, so the duplicate check does not scan a list that can be long (identifier 0).
-    static readonly Dictionary<int, HashSet<PolygonData>> s_members = new();
 
     public static void AddEdgePolygon(int edge_id, PolygonData polygon)
     {
@@ -46,7 +53,7 @@ public static class PolygonEdgeMapping
         if (list.Count == 0)
         {
             s_edge_mapping.Remove(edge_id);
-            s_members.Remove(edge_id);
+            S.members.Remove(edge_id);
         }
         return true;
     }
@@ -60,10 +67,10 @@ public static class PolygonEdgeMapping
 
     static HashSet<PolygonData> Members(int edge_id, List<PolygonData> list)
     {
-        if (s_members.TryGetValue(edge_id, out var set) && set.Count == list.Count) return set;
+        if (S.members.TryGetValue(edge_id, out var set) && set.Count == list.Count) return set;
         // First use of the identifier, or its list was changed from outside: rebuild from the list.
         set = new HashSet<PolygonData>(list, ReferenceEqualityComparer.Instance);
-        s_members[edge_id] = set;
+        S.members[edge_id] = set;
         return set;
     }
 
@@ -71,6 +78,6 @@ public static class PolygonEdgeMapping
     internal static void ResetForTests()
     {
         s_edge_mapping.Clear();
-        s_members.Clear();
+        S.members.Clear();
     }
 }

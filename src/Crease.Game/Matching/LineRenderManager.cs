@@ -5,6 +5,9 @@ public sealed class LineRenderManager : Behaviour
 {
     public LineRenderer? lineRenderer;
 
+    /// <summary>A wider dark line under the outline, so it reads on light paper too.</summary>
+    public LineRenderer? casingRenderer;
+
     protected override void Awake() => lineRenderer = GetComponent<LineRenderer>();
 
     /// <summary>Five positions per edge, so the renderer's joins stay even along long edges.</summary>
@@ -21,5 +24,10 @@ public sealed class LineRenderManager : Behaviour
         }
         lineRenderer.positionCount = positions.Length;
         lineRenderer.SetPositions(positions);
+        if (casingRenderer is not null)
+        {
+            casingRenderer.positionCount = positions.Length;
+            casingRenderer.SetPositions(positions);
+        }
     }
 }

@@ -3,9 +3,18 @@ namespace Crease.Game;
 /// <summary>Draws a paper theme on every load of the level scene and writes it into the shared paper material.</summary>
 public sealed class ThemeManager : Behaviour
 {
-    public static ThemeManager? instance;
-    public static int themeIndex;
-    public static int outMoveThemeIndex = 3;
+    sealed class State
+    {
+        public ThemeManager? instance;
+        public int themeIndex;
+        public int outMoveThemeIndex = 3;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static ThemeManager? instance { get => S.instance; set => S.instance = value; }
+    public static int themeIndex { get => S.themeIndex; set => S.themeIndex = value; }
+    public static int outMoveThemeIndex { get => S.outMoveThemeIndex; set => S.outMoveThemeIndex = value; }
 
     public List<ThemeData> colorList = new();
 

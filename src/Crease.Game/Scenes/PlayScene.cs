@@ -70,8 +70,14 @@ public static class PlayScene
         lineRenderer.loop = true;
         lineRenderer.widthMultiplier = TargetLineWidth;
         lineRenderer.color = TargetLineColor;
-        lineRenderer.sortingOrder = 1;
+        lineRenderer.sortingOrder = 2;
         var lineManager = line.AddComponent<LineRenderManager>();
+        var casing = new SceneObject("target_line_casing", line.transform).AddComponent<LineRenderer>();
+        casing.loop = true;
+        casing.widthMultiplier = TargetCasingWidth;
+        casing.color = TargetCasingColor;
+        casing.sortingOrder = 1;
+        lineManager.casingRenderer = casing;
 
         var clip = new SceneObject("clip_manager");
         var silhouette = clip.AddComponent<EdgeCollider2D>();
@@ -88,10 +94,17 @@ public static class PlayScene
         BuildAudio();
     }
 
-    /// <summary>The target outline: thin enough not to hide the paper's rim, bright against the table.</summary>
+    /// <summary>
+    /// The target outline: a bright core that stands out on the table inside a dark casing that stands
+    /// out on every paper colour; thin enough together not to hide the paper's rim.
+    /// </summary>
     public const float TargetLineWidth = 1.6f;
 
-    public static readonly Color TargetLineColor = new(1f, 0.93f, 0.55f);
+    public const float TargetCasingWidth = 3.2f;
+
+    public static readonly Color TargetLineColor = new(1f, 0.86f, 0.25f);
+
+    public static readonly Color TargetCasingColor = new(0.12f, 0.10f, 0.18f);
 
     static void BuildAudio()
     {

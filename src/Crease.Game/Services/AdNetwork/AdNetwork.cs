@@ -19,9 +19,15 @@ public static class AdNetwork
     }
 
     static readonly object s_gate = new();
-    static readonly List<Pending> s_queue = new();
-    static long s_nextSeq;
-    static int s_nextAdId;
+    sealed class State
+    {
+        public readonly List<Pending> queue = new();
+        public long nextSeq;
+        public int nextAdId;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
 
     /// <summary>The ad client through which slots are loaded.</summary>
     public static AdNative CreateAdNative() => new();
@@ -29,10 +35,10 @@ public static class AdNetwork
     /// <summary>Answers not yet delivered.</summary>
     public static int PendingCount
     {
-        get { lock (s_gate) return s_queue.Count; }
+        get { lock (s_gate) return S.queue.Count; }
     }
 
-    internal static int NextAdId() => ++s_nextAdId;
+    internal static int NextAdId() => ++S.nextAdId;
 
     /// <summary>Queues <paramref name="callback"/> for the first frame at least <paramref name="delaySeconds"/> of game time from now.</summary>
     internal static void Post(float delaySeconds, Action callback)
@@ -40,11 +46,11 @@ public static class AdNetwork
         HostActivity.EnsureCurrent();
         lock (s_gate)
         {
-            var p = new Pending(Time.timeAsDouble + Math.Max(0f, delaySeconds), s_nextSeq++, callback);
+            var p = new Pending(Time.timeAsDouble + Math.Max(0f, delaySeconds), S.nextSeq++, callback);
             // Ordered by due time, then by posting order: equal delays keep the order they were made in.
-            var i = s_queue.Count;
-            while (i > 0 && s_queue[i - 1].due > p.due) i--;
-            s_queue.Insert(i, p);
+            var i = S.queue.Count;
+            while (i > 0 && S.queue[i - 1].due > p.due) i--;
+            S.queue.Insert(i, p);
         }
     }
 
@@ -52,18 +58,18 @@ public static class AdNetwork
     internal static void Deliver()
     {
         long cutoff;
-        lock (s_gate) cutoff = s_nextSeq;
+        lock (s_gate) cutoff = S.nextSeq;
         var now = Time.timeAsDouble + ClockSlack;
         while (true)
         {
             Pending next;
             lock (s_gate)
             {
-                if (s_queue.Count == 0) return;
+                if (S.queue.Count == 0) return;
                 var i = FirstDeliverable(cutoff, now);
                 if (i < 0) return;
-                next = s_queue[i];
-                s_queue.RemoveAt(i);
+                next = S.queue[i];
+                S.queue.RemoveAt(i);
             }
             try
             {
@@ -79,9 +85,9 @@ public static class AdNetwork
 
     static int FirstDeliverable(long cutoff, double now)
     {
-        for (var i = 0; i < s_queue.Count; i++)
+        for (var i = 0; i < S.queue.Count; i++)
         {
-            var p = s_queue[i];
+            var p = S.queue[i];
             if (p.due > now) return -1;
             if (p.seq < cutoff) return i;
         }
@@ -92,10 +98,10 @@ public static class AdNetwork
     {
         lock (s_gate)
         {
-            s_queue.Clear();
-            s_nextSeq = 0;
+            S.queue.Clear();
+            S.nextSeq = 0;
         }
-        s_nextAdId = 0;
+        S.nextAdId = 0;
         HostActivity.ResetForTests();
         NativeAdManager.ResetForTests();
     }

@@ -30,56 +30,62 @@ public static class AdSettings
         public VideoFault videoFault = VideoFault.None;
     }
 
-    static Values? s_configured;
-    static bool? s_failLoads;
-    static float? s_loadDelaySeconds;
-    static float? s_videoSeconds;
-    static float? s_downloadSeconds;
-    static bool? s_failDownloads;
-    static VideoFault? s_videoFault;
+    sealed class State
+    {
+        public Values? configured;
+        public bool? failLoads;
+        public float? loadDelaySeconds;
+        public float? videoSeconds;
+        public float? downloadSeconds;
+        public bool? failDownloads;
+        public VideoFault? videoFault;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
 
     /// <summary>Every load fails with "no fill": for tests and for players who want no ads.</summary>
     public static bool FailLoads
     {
-        get => s_failLoads ?? Configured.failLoads;
-        set => s_failLoads = value;
+        get => S.failLoads ?? Configured.failLoads;
+        set => S.failLoads = value;
     }
 
     /// <summary>Game time from a load request to its answer.</summary>
     public static float LoadDelaySeconds
     {
-        get => s_loadDelaySeconds ?? Configured.loadDelaySeconds;
-        set => s_loadDelaySeconds = ClampSeconds(value, DefaultLoadDelaySeconds);
+        get => S.loadDelaySeconds ?? Configured.loadDelaySeconds;
+        set => S.loadDelaySeconds = ClampSeconds(value, DefaultLoadDelaySeconds);
     }
 
     /// <summary>Length of a rewarded video: the overlay's countdown.</summary>
     public static float VideoSeconds
     {
-        get => s_videoSeconds ?? Configured.videoSeconds;
-        set => s_videoSeconds = ClampSeconds(value, DefaultVideoSeconds);
+        get => S.videoSeconds ?? Configured.videoSeconds;
+        set => S.videoSeconds = ClampSeconds(value, DefaultVideoSeconds);
     }
 
     /// <summary>Game time the advertised app takes to download once the player asks for it.</summary>
     public static float DownloadSeconds
     {
-        get => s_downloadSeconds ?? Configured.downloadSeconds;
-        set => s_downloadSeconds = ClampSeconds(value, DefaultDownloadSeconds);
+        get => S.downloadSeconds ?? Configured.downloadSeconds;
+        set => S.downloadSeconds = ClampSeconds(value, DefaultDownloadSeconds);
     }
 
     /// <summary>Downloads of the advertised app stop halfway with a failure.</summary>
     public static bool FailDownloads
     {
-        get => s_failDownloads ?? Configured.failDownloads;
-        set => s_failDownloads = value;
+        get => S.failDownloads ?? Configured.failDownloads;
+        set => S.failDownloads = value;
     }
 
     public static VideoFault VideoFault
     {
-        get => s_videoFault ?? Configured.videoFault;
-        set => s_videoFault = value;
+        get => S.videoFault ?? Configured.videoFault;
+        set => S.videoFault = value;
     }
 
-    static Values Configured => s_configured ??= ReadConfiguration();
+    static Values Configured => S.configured ??= ReadConfiguration();
 
     static float ClampSeconds(float value, float fallback) =>
         float.IsFinite(value) ? Math.Clamp(value, 0f, MaxSeconds) : fallback;
@@ -160,12 +166,12 @@ public static class AdSettings
     /// <summary>Forgets values set in code and the file read, so the next use reads the configuration again.</summary>
     internal static void ResetForTests()
     {
-        s_configured = null;
-        s_failLoads = null;
-        s_loadDelaySeconds = null;
-        s_videoSeconds = null;
-        s_downloadSeconds = null;
-        s_failDownloads = null;
-        s_videoFault = null;
+        S.configured = null;
+        S.failLoads = null;
+        S.loadDelaySeconds = null;
+        S.videoSeconds = null;
+        S.downloadSeconds = null;
+        S.failDownloads = null;
+        S.videoFault = null;
     }
 }

@@ -9,26 +9,32 @@ public sealed class HostActivity : Behaviour
 {
     public const string ObjectName = "ad_activity";
 
-    static HostActivity? s_current;
+    sealed class State
+    {
+        public HostActivity? current;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
 
     /// <summary>The live activity, made on first use.</summary>
     public static HostActivity currentActivity => EnsureCurrent();
 
     internal static HostActivity EnsureCurrent()
     {
-        if (s_current is { IsDestroyed: false }) return s_current;
+        if (S.current is { IsDestroyed: false }) return S.current;
         var go = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(go);
-        s_current = go.AddComponent<HostActivity>();
-        return s_current;
+        S.current = go.AddComponent<HostActivity>();
+        return S.current;
     }
 
     protected override void Update() => AdNetwork.Deliver();
 
     protected override void OnDestroy()
     {
-        if (s_current == this) s_current = null;
+        if (S.current == this) S.current = null;
     }
 
-    internal static void ResetForTests() => s_current = null;
+    internal static void ResetForTests() => S.current = null;
 }

@@ -3,14 +3,20 @@ namespace Crease.Game;
 /// <summary>The network's window-side manager that puts native interaction ads on screen.</summary>
 public sealed class NativeAdManager
 {
-    static NativeAdManager? s_manager;
+    sealed class State
+    {
+        public NativeAdManager? manager;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
 
     NativeAdManager()
     {
     }
 
     /// <summary>The one manager of the process.</summary>
-    public static NativeAdManager GetNativeAdManager() => s_manager ??= new NativeAdManager();
+    public static NativeAdManager GetNativeAdManager() => S.manager ??= new NativeAdManager();
 
     /// <summary>Shows <paramref name="ad"/> full-window over <paramref name="activity"/>; an ad is shown once.</summary>
     public void ShowNativeIntersititialAd(HostActivity? activity, NativeAd? ad)
@@ -34,5 +40,5 @@ public sealed class NativeAdManager
         InterstitialOverlay.Open(activity, ad);
     }
 
-    internal static void ResetForTests() => s_manager = null;
+    internal static void ResetForTests() => S.manager = null;
 }
