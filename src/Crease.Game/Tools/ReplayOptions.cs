@@ -12,4 +12,10 @@ public sealed class ReplayOptions
 
     /// <summary>The level to play; without it the level scene opens at the last level reached.</summary>
     public int? Level { get; set; }
+
+    /// <summary>Where to write the folded paper's crease pattern as a FOLD file after the replay.</summary>
+    public string? ExportFold { get; set; }
+
+    /// <summary>Where to draw the folded paper's crease pattern as SVG after the replay.</summary>
+    public string? ExportSvg { get; set; }
 }
