@@ -17,6 +17,8 @@ if (cl.Error != null)
 
 if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
+if (cl.SubCommand == "diagram")
+    return DiagramCommand.Run(cl.SubArgs);
 
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
 GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);

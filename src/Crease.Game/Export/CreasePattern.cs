@@ -60,11 +60,14 @@ public sealed class CreasePattern
     public Vector2[] SheetFace(int face) => Array.ConvertAll(Faces[face], v => Vertices[v]);
 
     /// <summary>The crease pattern of the paper as the calculator holds it now.</summary>
-    public static CreasePattern FromCalculator(OrigamiOperationCalculator calc)
+    public static CreasePattern FromCalculator(OrigamiOperationCalculator calc) => FromPieces(PiecesOf(calc));
+
+    /// <summary>The pieces on the table, each on the sheet and in world coordinates, with its turn and layer slot.</summary>
+    public static List<CreasePiece> PiecesOf(OrigamiOperationCalculator calc)
     {
-        var root = calc.m_operatorTree;
-        if (root?.Data == null) return FromPieces(Array.Empty<CreasePiece>());
         var pieces = new List<CreasePiece>();
+        var root = calc.m_operatorTree;
+        if (root?.Data == null) return pieces;
         foreach (var node in ShownPieces(calc, root))
         {
             var n = node.Data!;
@@ -82,7 +85,7 @@ public sealed class CreasePattern
             var turned = toWorld.M11 * toWorld.M22 - toWorld.M12 * toWorld.M21 < 0;
             pieces.Add(new CreasePiece(sheet, world, turned, n.fold_order));
         }
-        return FromPieces(pieces);
+        return pieces;
     }
 
     /// <summary>
