@@ -77,7 +77,7 @@ static class DiagramCommand
                 Console.Error.WriteLine($"crease diagram: {error}");
                 return 1;
             }
-            Console.WriteLine($"level {level}: {diagram.Steps.Count} steps drawn to {output}");
+            Console.WriteLine($"level {level}: {diagram.Steps.Count} {(diagram.Steps.Count == 1 ? "step" : "steps")} drawn to {output}");
             return 0;
         }
         finally
