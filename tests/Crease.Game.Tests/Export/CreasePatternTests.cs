@@ -23,6 +23,7 @@ public sealed class CreasePatternTests
         ["a slanted pair"] = new(OrigamiOperationHandler.FoldHandlState.FoldAll, false, [D(80, -60, 10, 20), D(-90, 70, -40, 10)]),
         ["three folds to a quarter"] = new(OrigamiOperationHandler.FoldHandlState.FoldAll, false, LevelTexts.ThreeFoldHints),
         ["level 20"] = new(OrigamiOperationHandler.FoldHandlState.FoldAll, false, LevelSolution(20)),
+        ["inner layer"] = new(OrigamiOperationHandler.FoldHandlState.FoldInside, false, [D(50, 0, -50, 0), D(-50, 50, -50, -50)]),
         ["top flap alone"] = new(OrigamiOperationHandler.FoldHandlState.FoldTop, false, [D(50, 0, -50, 0), D(-90, 90, -70, 70)]),
     };
 
