@@ -31,6 +31,7 @@ public sealed class CommandLine
         Usage:
           crease [options]                 play in a window
           crease replay [replay options]   fold headless and print the result (see crease replay --help)
+          crease diagram --level N --out FILE.png   draw a level's solution as numbered steps
 
         Options:
           --help                 show this text and exit
@@ -50,7 +51,7 @@ public sealed class CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (i == 0 && a == "replay")
+            if (i == 0 && a is "replay" or "diagram")
             {
                 cl.SubCommand = a;
                 cl.SubArgs.AddRange(args.Skip(1));

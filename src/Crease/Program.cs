@@ -17,6 +17,8 @@ if (cl.Error != null)
 
 if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
+if (cl.SubCommand == "diagram")
+    return DiagramCommand.Run(cl.SubArgs);
 
 if (cl.Layout == "list")
 {

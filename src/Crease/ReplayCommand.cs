@@ -30,6 +30,8 @@ static class ReplayCommand
           --scene play|layered    the scene to fold in (default play); layered takes drags only and
                                   prints {"layers": [{"depth": d, "polygons": [[[x, y], …], …]}, …]}
           --layout NAME           the starting paper of --scene layered; --layout list names them
+          --export-fold FILE      write the crease pattern and folded state as a FOLD 1.1 file
+          --export-svg FILE       draw the crease pattern as SVG (mountains red dash-dot, valleys blue dashed)
         """;
 
     public static int Run(IReadOnlyList<string> args)
@@ -112,6 +114,12 @@ static class ReplayCommand
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail($"--seed needs a whole number, not '{s}'");
                     options.Seed = seed;
                     break;
+                case "--export-fold" or "--export-svg":
+                    var file = Value();
+                    if (ExportFile.CheckPath(file) is { } refused) return Fail($"{a}: {refused}");
+                    if (a == "--export-fold") options.ExportFold = file;
+                    else options.ExportSvg = file;
+                    break;
                 default:
                     return Fail($"unknown option '{a}'");
             }
@@ -121,8 +129,15 @@ static class ReplayCommand
         // The JSON is the output; log lines go to the log file only.
         Log.ConsoleEnabled = false;
         if (options.Scene == LayeredScene.Name) return RunLayered(options, json);
-        var result = new ReplayRunner(options).Run();
+        var runner = new ReplayRunner(options);
+        var result = runner.Run();
+        var exported = runner.WriteExports(out var exportError);
         GameBootstrap.Stop();
+        if (!exported)
+        {
+            Console.Error.WriteLine($"crease replay: {exportError}");
+            return 1;
+        }
         if (json)
         {
             Console.WriteLine(result.ToJsonString());

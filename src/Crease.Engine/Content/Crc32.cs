@@ -1,7 +1,7 @@
 namespace Crease.Engine;
 
 /// <summary>The zip format's CRC-32, to catch entries damaged on disk before the game parses them.</summary>
-internal static class Crc32
+public static class Crc32
 {
     static readonly uint[] s_table = BuildTable();
 

@@ -182,7 +182,7 @@ public sealed class OrigamiOperationHandler : Behaviour
         return true;
     }
 
-    static void LineFromPoints(Vector2 start, Vector2 cur, out Vector2 head, out Vector2 toe, out Vector2 dir)
+    internal static void LineFromPoints(Vector2 start, Vector2 cur, out Vector2 head, out Vector2 toe, out Vector2 dir)
     {
         var mid = (start + cur) / 2;
         dir = VectorMath.Normalize(cur - start);

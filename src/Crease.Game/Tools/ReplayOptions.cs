@@ -18,4 +18,9 @@ public sealed class ReplayOptions
 
     /// <summary>The starting paper of the layered scene.</summary>
     public string Layout { get; set; } = LayeredLayouts.Default;
+    /// <summary>Where to write the folded paper's crease pattern as a FOLD file after the replay.</summary>
+    public string? ExportFold { get; set; }
+
+    /// <summary>Where to draw the folded paper's crease pattern as SVG after the replay.</summary>
+    public string? ExportSvg { get; set; }
 }

@@ -129,6 +129,23 @@ public sealed class ReplayRunner
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>Writes the crease pattern files the options ask for; false with the reason when one cannot be written.</summary>
+    public bool WriteExports(out string? error)
+    {
+        error = null;
+        if (Options.ExportFold == null && Options.ExportSvg == null) return true;
+        if (Calculator == null)
+        {
+            error = "the level scene has no paper to export";
+            return false;
+        }
+        var cp = CreasePattern.FromCalculator(Calculator);
+        var title = Options.Level is { } level ? $"Level {level}" : null;
+        if (Options.ExportFold != null && !FoldExport.Write(cp, Options.ExportFold, out error, title)) return false;
+        if (Options.ExportSvg != null && !CreasePatternSvg.Write(cp, Options.ExportSvg, out error)) return false;
+        return true;
+    }
+
     public JsonObject Result()
     {
         var pieces = new JsonArray();
