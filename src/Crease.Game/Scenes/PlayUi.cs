@@ -87,6 +87,7 @@ public static class PlayUi
         ui.levelFinishPanel = FinishPanel(p, ui);
         ui.outMovePanel = OutOfMovesPanel(p, ui);
         ui.loadingPanel = LoadingPanel(p, ui);
+        ui.loadFailPanel = LoadFailPanel(p, ui);
 
         var editor = EditorPanel(h, ui);
         return (ui, editor);
@@ -121,6 +122,8 @@ public static class PlayUi
         title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 64));
         var sub = UIFactory.CreateText("finish_sub", card.transform, "The paper matches the outline.", 24, new Color(0.35f, 0.38f, 0.44f));
         sub.rectTransform.Place(Top, new Vector2(0, -104), new Vector2(380, 40));
+        ui.finishTitleText = title;
+        ui.finishSubText = sub;
         ui.nextButton = PanelButton(card.transform, "next_button", "Next level", Accent, 70);
         ui.freeHintButton = PanelButton(card.transform, "free_hint_button", "Free hint (video)", Calm, -20);
         ui.removeAdButton = PanelButton(card.transform, "remove_ad_button", "Remove ads", Calm, -20);
@@ -142,6 +145,26 @@ public static class PlayUi
         sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 40));
         ui.getHintButton_OutMovePanel = PanelButton(card.transform, "get_hint_button", "Get a hint (video)", Calm, 0);
         ui.restartButton_OutMovePanel = PanelButton(card.transform, "try_again_button", "Try again", Accent, -100);
+        backdrop.SetActive(false);
+        card.gameObject.SetActive(false);
+        return card.gameObject;
+    }
+
+    /// <summary>The button of the panel for a level that cannot be loaded, in pixels from the top left of a 540 × 960 window.</summary>
+    public static readonly Vector2 LoadFailButtonFromTopLeft = new(270, 480 - 20 + 60);
+
+    /// <summary>The finish panel's next button, in pixels from the top left of a 540 × 960 window.</summary>
+    public static readonly Vector2 NextButtonFromTopLeft = new(270, 480 - 20 - 70);
+
+    static SceneObject LoadFailPanel(Transform canvas, UIManager ui)
+    {
+        var backdrop = Backdrop(canvas, "load_fail_backdrop");
+        var card = CardUnder(backdrop.transform, "load_fail_panel", new Vector2(420, 320));
+        var title = UIFactory.CreateText("load_fail_title", card.transform, "Level missing", 40, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 60));
+        ui.loadFailText = UIFactory.CreateText("load_fail_text", card.transform, "", 22, new Color(0.35f, 0.38f, 0.44f));
+        ui.loadFailText.rectTransform.Place(Top, new Vector2(0, -110), new Vector2(380, 70));
+        ui.levelChooseButton_LoadFailPanel = PanelButton(card.transform, "load_fail_choose_button", "Choose a level", Accent, -60);
         backdrop.SetActive(false);
         card.gameObject.SetActive(false);
         return card.gameObject;
