@@ -306,17 +306,16 @@ public sealed class UIManager : Behaviour
 
     public void ShowHint()
     {
-        // A level without its text has no solution to show: the hint is kept.
-        if (LevelEditorManager.instance is { levelLoaded: false })
-        {
-            Log.Info("the level is not loaded; no hint is spent");
-            return;
-        }
         GlobalManager.rewardType = RewardType.GetHint;
         if (GlobalManager.GetHintCount() <= 0)
         {
             Log.Info("no hint ");
             AdManager.ShowRewardAds();
+        }
+        else if (LevelEditorManager.instance is { levelLoaded: false })
+        {
+            // A level without its text has no solution to show: the hint is kept.
+            Log.Info("the level is not loaded; no hint is spent");
         }
         else
         {
@@ -375,9 +374,6 @@ public sealed class UIManager : Behaviour
     {
         Log.Info("level cannot be played: " + message);
         if (loadFailText != null) loadFailText.text = message;
-        restartButton?.gameObject.SetActive(false);
-        revertButton?.gameObject.SetActive(false);
-        PlayHintButtonAnimator(false);
         ShowPanel(loadFailPanel);
     }
 

@@ -214,7 +214,7 @@ public sealed class LevelEditorManager : Behaviour
     static void LevelUnplayable()
     {
         var level = GlobalManager.presentLevelIndex.ToString(s_inv);
-        UIManager.instance?.ShowLoadFailPanel($"Level {level} could not be loaded. Choose another level.");
+        UIManager.instance?.ShowLoadFailPanel($"Level {level} could not be loaded.");
     }
 
     /// <summary>The self-made mode's loader: the play form from the resource "LevelData/" + level.</summary>

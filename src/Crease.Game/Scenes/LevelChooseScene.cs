@@ -140,11 +140,11 @@ public static class LevelChooseScene
         number.raycastTarget = false;
         button.levelText = number;
 
-        // The finished mark: a green badge with a tick in the top right corner.
-        var mark = UIFactory.CreateImage("finish_mark", card.transform, FinishedMarkColor, new Vector2(30, 30), 15);
-        mark.rectTransform.Place(TopRight, new Vector2(6, 6), new Vector2(30, 30), Centre);
+        // The finished mark: a green badge with a tick inside the top right corner (the grid clips what pokes out).
+        var mark = UIFactory.CreateImage("finish_mark", card.transform, FinishedMarkColor, new Vector2(28, 28), 14);
+        mark.rectTransform.Place(TopRight, new Vector2(-5, -5), new Vector2(28, 28), TopRight);
         mark.raycastTarget = false;
-        var tick = UIFactory.CreateText("tick", mark.transform, "✓", 20, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var tick = UIFactory.CreateText("tick", mark.transform, "✓", 18, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         tick.rectTransform.Stretch();
         tick.raycastTarget = false;
         mark.gameObject.SetActive(false);

@@ -150,22 +150,31 @@ public static class PlayUi
         return card.gameObject;
     }
 
-    /// <summary>The button of the panel for a level that cannot be loaded, in pixels from the top left of a 540 × 960 window.</summary>
-    public static readonly Vector2 LoadFailButtonFromTopLeft = new(270, 480 - 20 + 60);
+    /// <summary>The button of the note for a level that cannot be loaded, in pixels from the top left of a 540 × 960 window.</summary>
+    public static readonly Vector2 LoadFailButtonFromTopLeft = new(270 + 210 - 14 - 80, 960 - 180);
 
     /// <summary>The finish panel's next button, in pixels from the top left of a 540 × 960 window.</summary>
     public static readonly Vector2 NextButtonFromTopLeft = new(270, 480 - 20 - 70);
 
+    /// <summary>
+    /// The note for a level that cannot be loaded: between the sheet and the bottom bar, so it is seen
+    /// at once and leaves the blank sheet as it is; its button opens the level choice.
+    /// </summary>
     static SceneObject LoadFailPanel(Transform canvas, UIManager ui)
     {
-        var backdrop = Backdrop(canvas, "load_fail_backdrop");
-        var card = CardUnder(backdrop.transform, "load_fail_panel", new Vector2(420, 320));
-        var title = UIFactory.CreateText("load_fail_title", card.transform, "Level missing", 40, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 60));
-        ui.loadFailText = UIFactory.CreateText("load_fail_text", card.transform, "", 22, new Color(0.35f, 0.38f, 0.44f));
-        ui.loadFailText.rectTransform.Place(Top, new Vector2(0, -110), new Vector2(380, 70));
-        ui.levelChooseButton_LoadFailPanel = PanelButton(card.transform, "load_fail_choose_button", "Choose a level", Accent, -60);
-        backdrop.SetActive(false);
+        // A holder without a picture, so that showing the note with its parent takes no clicks elsewhere.
+        var holder = UIFactory.CreateRect("load_fail_holder", canvas);
+        holder.Stretch();
+        var size = new Vector2(420, 92);
+        var card = UIFactory.CreateImage("load_fail_panel", holder.transform, Card, size, 22);
+        card.rectTransform.Place(Bottom, new Vector2(0, 180), size, Centre);
+        card.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -6);
+        ui.loadFailText = UIFactory.CreateText("load_fail_text", card.transform, "", 20, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        ui.loadFailText.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(220, 80), new Vector2(0, 0.5f));
+        ui.loadFailText.raycastTarget = false;
+        ui.levelChooseButton_LoadFailPanel = UIFactory.CreateButton("load_fail_choose_button", card.transform, "Choose a level", new Vector2(160, 60), Accent, 20);
+        ui.levelChooseButton_LoadFailPanel.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(160, 60), new Vector2(1, 0.5f));
+        holder.gameObject.SetActive(false);
         card.gameObject.SetActive(false);
         return card.gameObject;
     }
