@@ -11,10 +11,15 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler
     public Image? finishImage;
     public int levelIndex;
 
+    /// <summary>The level's number drawn small on the lock, for finding one's way among locked levels.</summary>
+    public Text? lockLevelText;
+
     public void SetText(int m_index)
     {
         levelIndex = m_index;
-        if (levelText != null) levelText.text = m_index.ToString(CultureInfo.InvariantCulture);
+        var number = m_index.ToString(CultureInfo.InvariantCulture);
+        if (levelText != null) levelText.text = number;
+        if (lockLevelText != null) lockLevelText.text = number;
         // A fresh player has no stored state at all; the first level is always open.
         if (m_index == 1 && GlobalManager.GetLevelState(1) == LevelState.locked)
             GlobalManager.SetLevelState(1, LevelState.unlock);

@@ -40,6 +40,9 @@ public sealed class LevelChooseManager : Behaviour
     /// <summary>The drawing on the gift button, faded with the button while the gift waits.</summary>
     public CanvasGroup? giftParcel;
 
+    /// <summary>The bonus panel's words, which say so while the video is not ready.</summary>
+    public Text? prizeText;
+
     /// <summary>The hints the player holds, so a gift or a watched video shows at once.</summary>
     public Text? hintCountText;
 
@@ -203,6 +206,19 @@ public sealed class LevelChooseManager : Behaviour
         freeGift = true;
         SetGiftState(true);
         SetTimeText(giftReadyText);
+    }
+
+    /// <summary>The bonus panel's video: the panel makes way for it, or says so while no video is ready yet.</summary>
+    public void WatchBonusVideo()
+    {
+        DoubleHint();
+        if (!DanceByteAdManager.EnsureInstance().HasRewardAd(0))
+        {
+            if (prizeText != null) prizeText.text = "The video is still loading. Try again in a moment.";
+            return;
+        }
+        if (getPrizePanel != null) ClosePanel(getPrizePanel.transform);
+        AdManager.ShowRewardAds();
     }
 
     public void DoubleHint() => GlobalManager.rewardType = RewardType.DoubleHintPrize;

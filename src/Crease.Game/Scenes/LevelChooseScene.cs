@@ -155,10 +155,15 @@ public static class LevelChooseScene
         cover.rectTransform.Stretch();
         cover.raycastTarget = false;
         var metal = new Color(0.72f, 0.80f, 0.83f);
-        Shape("lock_shackle", cover.transform, metal, new Vector2(0, 9), new Vector2(26, 30), 13);
-        Shape("lock_hole", cover.transform, LockedColor, new Vector2(0, 6), new Vector2(14, 24), 7);
-        Shape("lock_body", cover.transform, metal, new Vector2(0, -9), new Vector2(36, 26), 5);
-        Shape("lock_keyhole", cover.transform, LockedColor, new Vector2(0, -8), new Vector2(6, 10), 3);
+        Shape("lock_shackle", cover.transform, metal, new Vector2(0, 15), new Vector2(24, 28), 12);
+        Shape("lock_hole", cover.transform, LockedColor, new Vector2(0, 12), new Vector2(12, 22), 6);
+        Shape("lock_body", cover.transform, metal, new Vector2(0, -2), new Vector2(34, 24), 5);
+        Shape("lock_keyhole", cover.transform, LockedColor, new Vector2(0, -1), new Vector2(6, 10), 3);
+        // A small number under the lock, so that a player scrolling through locked levels knows where they are.
+        var small = UIFactory.CreateText("lock_number", cover.transform, "", 15, new Color(1, 1, 1, 0.55f), TextAnchor.MiddleCenter, FontStyle.Bold);
+        small.rectTransform.Place(Centre, new Vector2(0, -28), new Vector2(70, 18));
+        small.raycastTarget = false;
+        button.lockLevelText = small;
         cover.gameObject.SetActive(false);
         button.lockImage = cover;
         return card.gameObject;
@@ -243,11 +248,8 @@ public static class LevelChooseScene
         sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 40));
         sub.raycastTarget = false;
         var watch = PanelButton(card.transform, "prize_watch_button", "Watch video", Calm, 0);
-        watch.onClick.AddListener(() =>
-        {
-            manager.DoubleHint();
-            AdManager.ShowRewardAds();
-        });
+        watch.onClick.AddListener(manager.WatchBonusVideo);
+        manager.prizeText = sub;
         var close = PanelButton(card.transform, "prize_close_button", "Close", Accent, -100);
         close.onClick.AddListener(() => manager.ClosePanel(card.transform));
         backdrop.SetActive(false);

@@ -297,13 +297,22 @@ public sealed class LevelChooseTests : IDisposable
     }
 
     [Fact]
-    public void The_bonus_asks_for_the_double_prize_video()
+    public void The_bonus_video_waits_until_it_is_loaded_then_makes_way_for_it()
     {
-        var m = Open();
+        var m = Open(0.01f);
+        var watch = m.getPrizePanel!.transform.Find("prize_watch_button")!.gameObject.GetComponent<Button>()!;
         m.ShowDoubleGetPrizePanel();
-        Pointer.Click(m_input, m.getPrizePanel!.transform.Find("prize_watch_button")!.gameObject.GetComponent<Button>()!);
-
+        Pointer.Click(m_input, watch);
         Assert.Equal(RewardType.DoubleHintPrize, GlobalManager.rewardType);
+        Assert.True(m.getPrizePanel.activeInHierarchy);
+        Assert.Contains("loading", m.prizeText!.text);
+
+        Run(AdSettings.LoadDelaySeconds + 0.2f);
+        Pointer.Click(m_input, watch);
+        Assert.False(m.getPrizePanel.activeInHierarchy);
+        Run(0.1f);
+        Assert.NotNull(SceneObject.Find(RewardVideoOverlay.ObjectName));
+        Assert.Contains("rewardVideoAd show", m_world.Infos);
     }
 
     [Fact]
