@@ -105,6 +105,23 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         Assert.DoesNotContain("Level 121", w.Game.Output);
     }
 
+    [Fact]
+    public void A_second_window_on_the_same_data_is_refused_and_the_first_plays_on()
+    {
+        var dataDir = m_display.NewDataDir("twice");
+        using var w = new WindowDriver(m_display, dataDir, new[] { "--scene", LevelChooseScene.Name });
+        Assert.True(w.WaitForOutput(ScreenShown), $"the level choice did not come up:\n{w.Game.Output}");
+
+        using (var second = new GameProcess(m_display.Display, dataDir, "--scene", LevelChooseScene.Name))
+        {
+            Assert.Equal(1, second.WaitForExit(60));
+            Assert.Contains("another Crease window is playing on", second.Output);
+        }
+
+        w.ClickPixel(Level(1).x, Level(1).y);
+        Assert.True(w.WaitForOutput("click1"), $"the first window stopped taking taps:\n{w.Game.Output}");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(900, 700)]

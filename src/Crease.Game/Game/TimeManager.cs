@@ -5,7 +5,8 @@ namespace Crease.Game;
 
 /// <summary>
 /// Wall-clock time for the free-gift wait, taken from a network time service rather than the
-/// device clock (which the player can set). A reference time is kept in the store; the wait is
+/// device clock (which the player can set); with no service host configured the device clock is
+/// all there is. A reference time is kept in the store; the wait is
 /// measured from it in minutes and counted down in a text.
 /// </summary>
 public class TimeManager : Behaviour

@@ -40,7 +40,7 @@ public sealed class UIManager : Behaviour
     public Text? finishTitleText;
     public Text? finishSubText;
 
-    /// <summary>Shown instead of the paper when the level text cannot be loaded; its button opens the level choice.</summary>
+    /// <summary>The note under the sheet when the level text cannot be loaded; its button opens the level choice.</summary>
     public SceneObject? loadFailPanel;
     public Text? loadFailText;
     public Button? levelChooseButton_LoadFailPanel;
