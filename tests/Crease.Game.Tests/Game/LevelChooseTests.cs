@@ -98,11 +98,11 @@ public sealed class LevelChooseTests : IDisposable
         var m = Open();
 
         Tap(m, 2);
-        Run(0.2f);
+        Run(0.05f);
+        Assert.Equal(PlayScene.Name, SceneManager.activeSceneName);
+        GameTestWorld.RunUntil(() => LevelEditorManager.instance is { levelStarted: true }, background: true);
 
         Assert.Contains("click2", m_world.Infos);
-        Assert.Equal(PlayScene.Name, SceneManager.activeSceneName);
-        Assert.True(LevelEditorManager.instance!.levelStarted);
         // The first level start of a process must not swap the chosen level for the last one reached.
         Assert.Equal(2, GlobalManager.presentLevelIndex);
     }
