@@ -21,7 +21,7 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
     static (int x, int y) Plain(int level) => (Level(level).x - 28, Level(level).y + 28);
 
     // The finished mark sits inside the card's top right corner.
-    static (int x, int y) Mark(int level) => (Level(level).x + 23, Level(level).y - 23);
+    static (int x, int y) Mark(int level) => (Level(level).x + 25, Level(level).y - 25);
 
     // The median, so that the tick drawn across the finished mark does not move it.
     static void AssertColour(Picture pic, (int x, int y) at, Color expected, string what, double tolerance = 16)

@@ -107,6 +107,7 @@ public sealed class LevelEditorManager : Behaviour
                 if (text is null)
                 {
                     Log.Error($"level {level}: no authoring text \"{name}\" among the resources; the level has no target");
+                    LevelUnplayable();
                 }
                 else
                 {
@@ -271,6 +272,7 @@ public sealed class LevelEditorManager : Behaviour
         if (!TryReadAuthoring(text, out var points, out var folds, out var error))
         {
             Log.Error($"level {level}: the authoring text is not valid ({error}); the level has no target");
+            LevelUnplayable();
             return;
         }
 

@@ -136,15 +136,17 @@ public static class LevelChooseScene
         var button = card.gameObject.AddComponent<LevelChooseButton>();
 
         var number = UIFactory.CreateText("number", card.transform, "0", 32, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // A little low, so that three digits stay clear of the finished mark.
         number.rectTransform.Stretch(4);
+        number.rectTransform.anchoredPosition = new Vector2(0, -4);
         number.raycastTarget = false;
         button.levelText = number;
 
         // The finished mark: a green badge with a tick inside the top right corner (the grid clips what pokes out).
-        var mark = UIFactory.CreateImage("finish_mark", card.transform, FinishedMarkColor, new Vector2(28, 28), 14);
-        mark.rectTransform.Place(TopRight, new Vector2(-5, -5), new Vector2(28, 28), TopRight);
+        var mark = UIFactory.CreateImage("finish_mark", card.transform, FinishedMarkColor, new Vector2(26, 26), 13);
+        mark.rectTransform.Place(TopRight, new Vector2(-4, -4), new Vector2(26, 26), TopRight);
         mark.raycastTarget = false;
-        var tick = UIFactory.CreateText("tick", mark.transform, "✓", 18, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var tick = UIFactory.CreateText("tick", mark.transform, "✓", 17, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         tick.rectTransform.Stretch();
         tick.raycastTarget = false;
         mark.gameObject.SetActive(false);

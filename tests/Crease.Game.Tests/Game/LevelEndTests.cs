@@ -131,10 +131,13 @@ public sealed class LevelEndTests : IDisposable
     [Theory]
     [InlineData("no package")]
     [InlineData("broken text")]
+    [InlineData("authoring without its text")]
     public void Every_way_a_level_text_fails_shows_the_note(string how)
     {
         if (how == "broken text")
             LevelWorld.WriteLevelPackage(("4.txt", "{\"finalMeshPoint\":"));
+        if (how == "authoring without its text")
+            GlobalManager.isEditor = true;
         GlobalManager.presentLevelIndex = 4;
         GlobalManager.isFirstLogin = false;
         SceneManager.LoadSceneNow(PlayScene.Name);
