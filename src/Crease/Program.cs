@@ -32,6 +32,13 @@ if (cl.Layout != null && !LayeredLayouts.IsKnown(cl.Layout))
 }
 
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
+var dataFolder = string.IsNullOrEmpty(cl.DataDir) ? AppPaths.PersistentDataPath : Path.GetFullPath(cl.DataDir);
+using var folderLock = DataFolderLock.TryAcquire(dataFolder);
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"crease: another Crease window is playing on {dataFolder}; close it first, or pass another --data-dir");
+    return 1;
+}
 GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);
 if (cl.Layout != null) LayeredScene.Register(cl.Layout);
 if (cl.Scene != null)

@@ -25,6 +25,18 @@ public sealed class DisplayFixture : IDisposable
         return dir;
     }
 
+    /// <summary>A data folder whose store holds the given integers, written through the game's own store.</summary>
+    public string DataDirWithStore(string name, params (string key, int value)[] values)
+    {
+        var dir = NewDataDir(name);
+        lock (s_storeGate)
+        {
+            Crease.Engine.KeyValueStore.Open(dir);
+            foreach (var (key, value) in values) Crease.Engine.KeyValueStore.SetInt(key, value);
+        }
+        return dir;
+    }
+
     static readonly object s_storeGate = new();
 
     /// <summary>Runs the program for a few frames with --screenshot and decodes the picture.</summary>

@@ -13,7 +13,7 @@ public sealed class LevelWindowTests : IClassFixture<DisplayFixture>
     public LevelWindowTests(DisplayFixture display) => m_display = display;
 
     /// <summary>The level's reference solution, as the program itself reports it.</summary>
-    static List<float[]> Solution(int level)
+    internal static List<float[]> Solution(int level)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.ProgramPath, "replay", "--level", level.ToString(), "--json",

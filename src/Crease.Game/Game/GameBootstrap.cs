@@ -18,6 +18,7 @@ public static class GameBootstrap
         SceneManager.Register(PlayScene.Name, PlayScene.Build);
         SceneManager.Register(UiTestScene.Name, UiTestScene.Build);
         LayeredScene.Register(LayeredLayouts.Default);
+        SceneManager.Register(LevelChooseScene.Name, LevelChooseScene.Build);
     }
 
     public static void Stop() => Log.CloseFile();

@@ -107,14 +107,29 @@ public static class GlobalManager
 
     public static LevelState GetLevelState(int index) => (LevelState)KeyValueStore.GetInt(levelStateInfo + index, (int)LevelState.locked);
 
-    /// <summary>Stores the level as the last one reached unless a later one already is.</summary>
+    /// <summary>Stores the level as the last one reached unless a later one already is; there is none after the last level.</summary>
     public static void SetLastLevelIndex(int m_LevelIndex)
     {
+        m_LevelIndex = Math.Min(m_LevelIndex, levelCount);
         if (GetLastLevelIndex() < m_LevelIndex)
             KeyValueStore.SetInt(str_LastLevel, m_LevelIndex);
     }
 
-    public static int GetLastLevelIndex() => KeyValueStore.GetInt(str_LastLevel, 1);
+    /// <summary>
+    /// The stored last level. A number outside 1 … 120 (a damaged or foreign store) is read as the
+    /// nearest level and stored back, so every later start opens a level that can be played.
+    /// </summary>
+    public static int GetLastLevelIndex()
+    {
+        var stored = KeyValueStore.GetInt(str_LastLevel, 1);
+        var level = Math.Clamp(stored, 1, levelCount);
+        if (level != stored)
+        {
+            Log.Error($"GlobalManager: the stored last level {stored} is outside 1 … {levelCount}; it is read as level {level}");
+            KeyValueStore.SetInt(str_LastLevel, level);
+        }
+        return level;
+    }
 
     public static void ChangeHintCount(int add)
     {

@@ -5,7 +5,8 @@ namespace Crease.Game;
 
 /// <summary>
 /// Wall-clock time for the free-gift wait, taken from a network time service rather than the
-/// device clock (which the player can set). A reference time is kept in the store; the wait is
+/// device clock (which the player can set); with no service host configured the device clock is
+/// all there is. A reference time is kept in the store; the wait is
 /// measured from it in minutes and counted down in a text.
 /// </summary>
 public class TimeManager : Behaviour
@@ -14,10 +15,10 @@ public class TimeManager : Behaviour
     public const string TimeServicePath = "/cgi-bin/gts/time5a.pr?a=1";
 
     /// <summary>
-    /// No public service is settled on yet: the reserved name never resolves, so without a
-    /// configured host the wait shows "No Network" instead of trusting the device clock.
+    /// No public service exists for a desktop build: without a configured host the device clock
+    /// stands in for the network time.
     /// </summary>
-    public const string DefaultTimeHost = "http://time.crease.invalid";
+    public const string DefaultTimeHost = "";
 
     public const string TimeHostVariable = "CREASE_TIME_HOST";
 
@@ -37,6 +38,12 @@ public class TimeManager : Behaviour
 
     public static string timeURL => timeHost.TrimEnd('/') + TimeServicePath;
 
+    /// <summary>True when no time host is set, so the device clock gives the time.</summary>
+    public static bool usesDeviceClock => string.IsNullOrWhiteSpace(timeHost);
+
+    // Said once per process, not on every visit of the level choice.
+    static bool s_deviceClockSaid;
+
     protected override void Awake() => instance = this;
 
     protected override void Start()
@@ -50,6 +57,11 @@ public class TimeManager : Behaviour
     /// <summary>Fetches the current time into <see cref="dateTimeString1"/>; a failure sets <see cref="errorNetwork"/> and keeps the last time.</summary>
     public static IEnumerator GetInternetTime()
     {
+        if (usesDeviceClock)
+        {
+            ReadDeviceClock();
+            yield break;
+        }
         var request = WebRequest.Get(timeURL);
         try
         {
@@ -82,6 +94,18 @@ public class TimeManager : Behaviour
         {
             request.Dispose();
         }
+    }
+
+    static void ReadDeviceClock()
+    {
+        if (!s_deviceClockSaid)
+        {
+            Log.Info($"no time host is set ({TimeHostVariable}): the device clock stands in for the network time");
+            s_deviceClockSaid = true;
+        }
+        errorNetwork = false;
+        errorInfo = "";
+        dateTimeString1 = DateTimeToString(DateTime.Now);
     }
 
     static void FetchFailed(string error)
@@ -223,6 +247,33 @@ public class TimeManager : Behaviour
         return offsetTime;
     }
 
+    /// <summary>
+    /// Picks up a running wait of <paramref name="totalTime"/> minutes from the stored reference
+    /// without moving it, shows what is left and returns the minutes left (0 when it is over). A
+    /// missing or unreadable reference ends the wait; a reference in the future (the clock was put
+    /// back) starts it again from now.
+    /// </summary>
+    public static float ResumeTimeCount(Text timeText, float totalTime)
+    {
+        var last = GetLastTimeString();
+        if (ParseDateTime(last) is not { } reference || ParseDateTime(dateTimeString1) is not { } now)
+        {
+            Log.Error($"the wait has no readable reference time (\"{last}\", now \"{dateTimeString1}\"); it is over");
+            return 0;
+        }
+        var passed = GetTimeOffsetOnMinute(reference, now);
+        if (passed < 0)
+        {
+            Log.Info("the reference time lies ahead of the clock; the wait starts again from now");
+            SavaLastTimeString(dateTimeString1);
+            passed = 0;
+        }
+        if (passed >= totalTime)
+            return 0;
+        timeText.text = RemainTimeToString(GetRemainTime(totalTime, passed));
+        return totalTime - passed;
+    }
+
     /// <summary>Counts <paramref name="offset"/> minutes down in <paramref name="text"/>, by minutes and then, in the last one, by seconds.</summary>
     public static IEnumerator PlayTimeCount(Text text, float offset)
     {
@@ -306,5 +357,6 @@ public class TimeManager : Behaviour
         hasSavaTime = false;
         saveTimeString = null;
         timeHost = HostFromEnvironment();
+        s_deviceClockSaid = false;
     }
 }

@@ -36,6 +36,15 @@ public sealed class UIManager : Behaviour
     /// <summary>The out-of-moves panel's way back into the level: a fresh attempt.</summary>
     public Button? restartButton_OutMovePanel;
 
+    // The finish panel's words, changed after the last level.
+    public Text? finishTitleText;
+    public Text? finishSubText;
+
+    /// <summary>The note under the sheet when the level text cannot be loaded; its button opens the level choice.</summary>
+    public SceneObject? loadFailPanel;
+    public Text? loadFailText;
+    public Button? levelChooseButton_LoadFailPanel;
+
     public Image? scrollbar;
     public Image? hintIcon;
     public Animator? handImage;
@@ -138,6 +147,7 @@ public sealed class UIManager : Behaviour
         });
         removeAdButton?.onClick.AddListener(GlobalManager.BuyRemoveAd);
         nextButton?.onClick.AddListener(GotoNextLevel);
+        levelChooseButton_LoadFailPanel?.onClick.AddListener(BackToLevelChooseScene);
         freeHintButton?.onClick.AddListener(GetFreeHintByAd);
     }
 
@@ -249,6 +259,12 @@ public sealed class UIManager : Behaviour
 
     public void GotoNextLevel()
     {
+        // There is no level after the last one: its next button leads to the level choice.
+        if (GlobalManager.presentLevelIndex >= GlobalManager.levelCount)
+        {
+            BackToLevelChooseScene();
+            return;
+        }
         GlobalManager.presentLevelIndex += 1;
         GlobalManager.RestartGame();
     }
@@ -296,6 +312,11 @@ public sealed class UIManager : Behaviour
             Log.Info("no hint ");
             AdManager.ShowRewardAds();
         }
+        else if (LevelEditorManager.instance is { levelLoaded: false })
+        {
+            // A level without its text has no solution to show: the hint is kept.
+            Log.Info("the level is not loaded; no hint is spent");
+        }
         else
         {
             GlobalManager.ChangeHintCount(-1);
@@ -333,9 +354,27 @@ public sealed class UIManager : Behaviour
         restartButton?.gameObject.SetActive(false);
         revertButton?.gameObject.SetActive(false);
         ShowPanel(levelFinishPanel);
+        if (GlobalManager.presentLevelIndex >= GlobalManager.levelCount) ShowAllLevelsDone();
         PlayHintButtonAnimator(false);
         if (nextButton != null) StartCoroutine(DelayShow(nextButton.transform, 1f));
         AdManager.ShowInterstitial();
+    }
+
+    /// <summary>The finish panel of the last level: every level is done, and next leads to the level choice.</summary>
+    void ShowAllLevelsDone()
+    {
+        Log.Info("every level is done");
+        if (finishTitleText != null) finishTitleText.text = "All levels done!";
+        if (finishSubText != null) finishSubText.text = $"You have folded all {GlobalManager.levelCount} levels.";
+        if (nextButton?.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label) label.text = "Choose a level";
+    }
+
+    /// <summary>Tells the player the level cannot be played and offers the level choice instead of a blank sheet.</summary>
+    public void ShowLoadFailPanel(string message)
+    {
+        Log.Info("level cannot be played: " + message);
+        if (loadFailText != null) loadFailText.text = message;
+        ShowPanel(loadFailPanel);
     }
 
     IEnumerator ShowGameoverPanel()

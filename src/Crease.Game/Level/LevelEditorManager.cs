@@ -55,6 +55,9 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>True once the level start has run to its end (the level text is in, or has failed to load).</summary>
     public bool levelStarted;
 
+    /// <summary>True once the level's target is in; a level without it cannot be played.</summary>
+    public bool levelLoaded;
+
     static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
     protected override void Awake()
@@ -104,6 +107,7 @@ public sealed class LevelEditorManager : Behaviour
                 if (text is null)
                 {
                     Log.Error($"level {level}: no authoring text \"{name}\" among the resources; the level has no target");
+                    LevelUnplayable();
                 }
                 else
                 {
@@ -153,6 +157,7 @@ public sealed class LevelEditorManager : Behaviour
             if (asset is null)
             {
                 Log.Error("fail load");
+                LevelUnplayable();
                 yield break;
             }
         }
@@ -177,6 +182,7 @@ public sealed class LevelEditorManager : Behaviour
             if (asset is null)
             {
                 Log.Error("fail load");
+                LevelUnplayable();
                 yield break;
             }
         }
@@ -197,10 +203,19 @@ public sealed class LevelEditorManager : Behaviour
         if (text is null)
         {
             Log.Error($"level {level}: the level package has no readable entry \"{entry}\"; the level has no target");
+            LevelUnplayable();
             return;
         }
         levelData = text;
-        PublishPlayForm(text, level, $"entry \"{entry}\" of the level package");
+        if (!PublishPlayForm(text, level, $"entry \"{entry}\" of the level package"))
+            LevelUnplayable();
+    }
+
+    /// <summary>The player is told, in the window, and offered the level choice rather than a sheet that can only be lost.</summary>
+    static void LevelUnplayable()
+    {
+        var level = GlobalManager.presentLevelIndex.ToString(s_inv);
+        UIManager.instance?.ShowLoadFailPanel($"Level {level} could not be loaded.");
     }
 
     /// <summary>The self-made mode's loader: the play form from the resource "LevelData/" + level.</summary>
@@ -215,23 +230,25 @@ public sealed class LevelEditorManager : Behaviour
             return;
         }
         levelData = text;
-        PublishPlayForm(text, level, $"resource \"{path}\"");
+        _ = PublishPlayForm(text, level, $"resource \"{path}\"");
     }
 
-    /// <summary>Parses a play-form text and hands its outline to the matcher; a broken text leaves the level as it was.</summary>
-    void PublishPlayForm(string text, int level, string source)
+    /// <summary>Parses a play-form text and hands its outline to the matcher; a broken text leaves the level as it was and gives false.</summary>
+    bool PublishPlayForm(string text, int level, string source)
     {
         var data = LevelData.ConvertToObjetc(text);
         if (data is null)
         {
             Log.Error($"level {level}: {source} is not a valid level text; the level has no target");
-            return;
+            return false;
         }
         levelFile = data;
         hintList = levelFile.hintList ??= new List<Hint>();
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
         foldCount = hintList.Count;
         PublishTarget();
+        levelLoaded = true;
+        return true;
     }
 
     void PublishTarget()
@@ -255,6 +272,7 @@ public sealed class LevelEditorManager : Behaviour
         if (!TryReadAuthoring(text, out var points, out var folds, out var error))
         {
             Log.Error($"level {level}: the authoring text is not valid ({error}); the level has no target");
+            LevelUnplayable();
             return;
         }
 
@@ -262,6 +280,7 @@ public sealed class LevelEditorManager : Behaviour
         for (var i = 0; i < points.Count; i++)
             polyVector[i] = new Vector3(ConvertXValue(points[i].x, scale), ConvertYValue(points[i].y, scale), 0);
         PublishTarget();
+        levelLoaded = true;
 
         foldCount = folds.Count;
         Log.Info("fold name" + foldCount.ToString(s_inv));

@@ -87,6 +87,7 @@ public static class PlayUi
         ui.levelFinishPanel = FinishPanel(p, ui);
         ui.outMovePanel = OutOfMovesPanel(p, ui);
         ui.loadingPanel = LoadingPanel(p, ui);
+        ui.loadFailPanel = LoadFailPanel(p, ui);
 
         var editor = EditorPanel(h, ui);
         return (ui, editor);
@@ -121,6 +122,8 @@ public static class PlayUi
         title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 64));
         var sub = UIFactory.CreateText("finish_sub", card.transform, "The paper matches the outline.", 24, new Color(0.35f, 0.38f, 0.44f));
         sub.rectTransform.Place(Top, new Vector2(0, -104), new Vector2(380, 40));
+        ui.finishTitleText = title;
+        ui.finishSubText = sub;
         ui.nextButton = PanelButton(card.transform, "next_button", "Next level", Accent, 70);
         ui.freeHintButton = PanelButton(card.transform, "free_hint_button", "Free hint (video)", Calm, -20);
         ui.removeAdButton = PanelButton(card.transform, "remove_ad_button", "Remove ads", Calm, -20);
@@ -143,6 +146,35 @@ public static class PlayUi
         ui.getHintButton_OutMovePanel = PanelButton(card.transform, "get_hint_button", "Get a hint (video)", Calm, 0);
         ui.restartButton_OutMovePanel = PanelButton(card.transform, "try_again_button", "Try again", Accent, -100);
         backdrop.SetActive(false);
+        card.gameObject.SetActive(false);
+        return card.gameObject;
+    }
+
+    /// <summary>The button of the note for a level that cannot be loaded, in pixels from the top left of a 540 × 960 window.</summary>
+    public static readonly Vector2 LoadFailButtonFromTopLeft = new(270 + 210 - 14 - 80, 960 - 180);
+
+    /// <summary>The finish panel's next button, in pixels from the top left of a 540 × 960 window.</summary>
+    public static readonly Vector2 NextButtonFromTopLeft = new(270, 480 - 20 - 70);
+
+    /// <summary>
+    /// The note for a level that cannot be loaded: between the sheet and the bottom bar, so it is seen
+    /// at once and leaves the blank sheet as it is; its button opens the level choice.
+    /// </summary>
+    static SceneObject LoadFailPanel(Transform canvas, UIManager ui)
+    {
+        // A holder without a picture, so that showing the note with its parent takes no clicks elsewhere.
+        var holder = UIFactory.CreateRect("load_fail_holder", canvas);
+        holder.Stretch();
+        var size = new Vector2(420, 92);
+        var card = UIFactory.CreateImage("load_fail_panel", holder.transform, Card, size, 22);
+        card.rectTransform.Place(Bottom, new Vector2(0, 180), size, Centre);
+        card.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -6);
+        ui.loadFailText = UIFactory.CreateText("load_fail_text", card.transform, "", 20, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        ui.loadFailText.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(220, 80), new Vector2(0, 0.5f));
+        ui.loadFailText.raycastTarget = false;
+        ui.levelChooseButton_LoadFailPanel = UIFactory.CreateButton("load_fail_choose_button", card.transform, "Choose a level", new Vector2(160, 60), Accent, 20);
+        ui.levelChooseButton_LoadFailPanel.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(160, 60), new Vector2(1, 0.5f));
+        holder.gameObject.SetActive(false);
         card.gameObject.SetActive(false);
         return card.gameObject;
     }

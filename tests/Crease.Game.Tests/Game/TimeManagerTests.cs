@@ -294,12 +294,30 @@ public sealed class TimeManagerTests : IDisposable
             Environment.SetEnvironmentVariable(TimeManager.TimeHostVariable, null);
             TimeManager.ResetForTests();
             Assert.Equal(TimeManager.DefaultTimeHost + TimeManager.TimeServicePath, TimeManager.timeURL);
+            Assert.True(TimeManager.usesDeviceClock);
         }
         finally
         {
             Environment.SetEnvironmentVariable(TimeManager.TimeHostVariable, old);
             TimeManager.ResetForTests();
         }
+    }
+
+    [Fact]
+    public void Without_a_time_host_the_device_clock_gives_the_time_and_says_so_once()
+    {
+        TimeManager.timeHost = "";
+        TimeManager.errorNetwork = true;
+        TimeManager.errorInfo = "earlier failure";
+        var before = DateTime.Now.AddSeconds(-1);
+
+        m_world.Run(TimeManager.GetInternetTime());
+        m_world.Run(TimeManager.GetInternetTime());
+
+        Assert.False(TimeManager.errorNetwork);
+        Assert.Equal("", TimeManager.errorInfo);
+        Assert.InRange(TimeManager.ParseDateTime(TimeManager.dateTimeString1)!.Value, before, DateTime.Now.AddSeconds(1));
+        Assert.Single(m_world.Infos, l => l.Contains("the device clock stands in for the network time"));
     }
 
     /// <summary>Game time in whole-second frames (fractions for the last step), nothing on the wall clock.</summary>

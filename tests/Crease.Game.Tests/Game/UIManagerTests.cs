@@ -195,19 +195,16 @@ public sealed class UIManagerTests
     }
 
     [Fact]
-    public void The_back_button_shows_only_when_there_is_a_level_choose_screen_and_loads_it()
+    public void The_back_button_shows_and_opens_the_level_choice()
     {
         using var h = new PlayHarness(level: 30);
-        Assert.False(h.UI.backButton!.gameObject.activeSelf);
-
-        var built = 0;
-        SceneManager.Register("LevelChoose", () => built++);
-        h.UI.Restart();
-        h.Frame(3);
         Assert.True(h.UI.backButton!.gameObject.activeSelf);
-        h.UI.BackToLevelChooseScene();
-        h.Frame();
-        Assert.Equal(1, built);
-        Assert.Equal("LevelChoose", SceneManager.activeSceneName);
+
+        Pointer.Click(h.Input, h.UI.backButton);
+        h.Frame(2);
+
+        Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
+        Assert.NotNull(LevelChooseManager.instance);
+        Assert.Null(UIManager.instance);
     }
 }

@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Crease.Game;
+
+/// <summary>One level on the level-choose screen: shows the level's state and starts it when it is not locked.</summary>
+public sealed class LevelChooseButton : Behaviour, IPointerClickHandler
+{
+    public Text? levelText;
+    public LevelState levelState = LevelState.unlock;
+    public Image? lockImage;
+    public Image? finishImage;
+    public int levelIndex;
+
+    /// <summary>The level's number drawn small on the lock, for finding one's way among locked levels.</summary>
+    public Text? lockLevelText;
+
+    public void SetText(int m_index)
+    {
+        levelIndex = m_index;
+        var number = m_index.ToString(CultureInfo.InvariantCulture);
+        if (levelText != null) levelText.text = number;
+        if (lockLevelText != null) lockLevelText.text = number;
+        // A fresh player has no stored state at all; the first level is always open.
+        if (m_index == 1 && GlobalManager.GetLevelState(1) == LevelState.locked)
+            GlobalManager.SetLevelState(1, LevelState.unlock);
+        levelState = GlobalManager.GetLevelState(m_index);
+        SetLevelState();
+    }
+
+    /// <summary>Shows the state; a value the game does not know keeps the template's look.</summary>
+    public void SetLevelState()
+    {
+        switch (levelState)
+        {
+            case LevelState.locked:
+                Show(levelText, false);
+                Show(lockImage, true);
+                Show(finishImage, false);
+                break;
+            case LevelState.unlock:
+                Show(levelText, true);
+                Show(lockImage, false);
+                Show(finishImage, false);
+                break;
+            case LevelState.finished:
+                Show(levelText, true);
+                Show(lockImage, false);
+                Show(finishImage, true);
+                break;
+        }
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (levelState == LevelState.locked) return;
+        GlobalManager.presentLevelIndex = levelIndex;
+        // The player chose this level: the first level start of the process must not swap it for the last one reached.
+        GlobalManager.isFirstLogin = false;
+        Log.Info("click" + levelIndex.ToString(CultureInfo.InvariantCulture));
+        GlobalManager.GotoScene(PlayScene.Name);
+    }
+
+    static void Show(Component? part, bool on) => part?.gameObject.SetActive(on);
+}

@@ -1,0 +1,261 @@
+namespace Crease.Game;
+
+/// <summary>The level-choose scene, built in code: the level grid, the gift, the store and prize panels, the authoring switch.</summary>
+public static class LevelChooseScene
+{
+    public const string Name = "LevelChoose";
+
+    static readonly Color Card = new(0.98f, 0.97f, 0.94f);
+    static readonly Color Ink = new(0.16f, 0.20f, 0.26f);
+    static readonly Color Muted = new(0.35f, 0.38f, 0.44f);
+    static readonly Color Accent = new(0.96f, 0.55f, 0.27f);
+    static readonly Color Calm = new(0.20f, 0.56f, 0.86f);
+    static readonly Color Quiet = new(1, 1, 1, 0.16f);
+    static readonly Color Gold = new(0.99f, 0.80f, 0.25f);
+    static readonly Color Ribbon = new(0.85f, 0.25f, 0.30f);
+    static readonly Color Done = new(0.30f, 0.72f, 0.45f);
+
+    /// <summary>The cover of a locked level: the table's colour, a little lighter, so open levels stand out.</summary>
+    public static readonly Color LockedColor = new(0.25f, 0.40f, 0.46f);
+
+    public static readonly Color UnlockedColor = Card;
+    public static readonly Color FinishedMarkColor = Done;
+
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 TopLeft = new(0f, 1f);
+    static readonly Vector2 TopRight = new(1f, 1f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    // The grid's place and cells, in reference pixels.
+    public const float GridTop = 168;
+    public const float GridBottom = 112;
+    public const float GridSide = 12;
+    public const float CellSize = 84;
+    public const float CellSpacing = 14;
+    public const float GridPadding = 12;
+    public const int MaxColumns = 8;
+
+    /// <summary>Columns that fit a grid of this width, at least three.</summary>
+    public static int ColumnsFor(float width) =>
+        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellSize + CellSpacing)), 3, MaxColumns);
+
+    /// <summary>
+    /// The centre of level <paramref name="level"/>'s button in pixels from the top left of a
+    /// 540 × 960 window, with the grid scrolled to the top.
+    /// </summary>
+    public static Vector2 LevelCenterFromTopLeft(int level)
+    {
+        var width = Screen.DefaultWidth - 2 * GridSide;
+        var columns = ColumnsFor(width);
+        var i = level - 1;
+        var gridWidth = columns * CellSize + (columns - 1) * CellSpacing;
+        var left = GridSide + (width - gridWidth) / 2;
+        return new Vector2(left + (i % columns) * (CellSize + CellSpacing) + CellSize / 2,
+            GridTop + GridPadding + (i / columns) * (CellSize + CellSpacing) + CellSize / 2);
+    }
+
+    /// <summary>The gift button's centre from the top left of a 540 × 960 window.</summary>
+    public static readonly Vector2 GiftCenterFromTopLeft = new(Screen.DefaultWidth - 20 - 40, 24 + 40);
+
+    public static void Build()
+    {
+        var cam = new SceneObject("main_camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0, 0, 100);
+        var camera = cam.AddComponent<Camera>();
+        camera.orthographicSize = PlayScene.CameraSize;
+        camera.backgroundColor = PlayScene.TableColor;
+
+        var canvas = UIFactory.CreateCanvas("choose_canvas", sortingOrder: 0);
+        var panels = UIFactory.CreateCanvas("choose_panel_canvas", sortingOrder: 5);
+        var manager = canvas.gameObject.AddComponent<LevelChooseManager>();
+        new SceneObject("time_manager").AddComponent<TimeManager>();
+        var c = canvas.transform;
+
+        var title = UIFactory.CreateText("title", c, "Levels", 42, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(Top, new Vector2(0, -30), new Vector2(240, 60));
+        title.raycastTarget = false;
+        manager.hintCountText = UIFactory.CreateText("hint_count", c, "3 hints", 22, new Color(1, 1, 1, 0.8f));
+        manager.hintCountText.rectTransform.Place(Top, new Vector2(0, -92), new Vector2(240, 32));
+        manager.hintCountText.raycastTarget = false;
+
+        // The gift: a parcel with a ribbon on a tile that greys while the next gift is waited for.
+        var gift = UIFactory.CreateButton("gift_button", c, "", new Vector2(80, 80), LevelChooseManager.white, 20);
+        gift.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(-20, -24), new Vector2(80, 80));
+        manager.giftImage = gift.GetComponent<Image>();
+        var parcel = UIFactory.CreateRect("gift_parcel", gift.transform, new Vector2(80, 80));
+        parcel.Stretch();
+        manager.giftParcel = parcel.gameObject.AddComponent<CanvasGroup>();
+        Shape("gift_box", parcel.transform, Gold, new Vector2(0, -10), new Vector2(50, 38), 4);
+        Shape("gift_lid", parcel.transform, new Color(0.93f, 0.66f, 0.16f), new Vector2(0, 12), new Vector2(60, 14), 4);
+        Shape("gift_ribbon", parcel.transform, Ribbon, new Vector2(0, -3), new Vector2(12, 52), 0);
+        Shape("gift_bow_left", parcel.transform, Ribbon, new Vector2(-9, 24), new Vector2(18, 12), 6);
+        Shape("gift_bow_right", parcel.transform, Ribbon, new Vector2(9, 24), new Vector2(18, 12), 6);
+        gift.onClick.AddListener(manager.GetFreeGift);
+        manager.timeText = UIFactory.CreateText("time_text", c, manager.giftReadyText, 18, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        manager.timeText.rectTransform.Place(TopRight, new Vector2(-4, -110), new Vector2(112, 28));
+        manager.timeText.bestFit = true;
+        manager.timeText.raycastTarget = false;
+
+        // The grid fills what the header and the bottom bar leave; its columns follow the width.
+        var grid = UIFactory.CreateScrollGrid("level_grid", c, new Vector2(CellSize, CellSize), new Vector2(CellSpacing, CellSpacing),
+            ColumnsFor(Screen.DefaultWidth - 2 * GridSide));
+        grid.GetComponent<RectTransform>()!.SetAnchors(Vector2.Zero, Vector2.One, new Vector2(GridSide, GridBottom), new Vector2(-GridSide, -GridTop));
+        grid.paddingTop = grid.paddingBottom = GridPadding;
+        grid.gameObject.AddComponent<GridColumns>().grid = grid;
+        manager.grid = grid;
+        manager.buttonManager = grid.content.transform;
+        manager.levelChooseButton = new Template("level_button", LevelButton);
+
+        // Bottom bar: the store, the double prize, the authoring switch.
+        var bar = new Vector2(150, 68);
+        var store = UIFactory.CreateButton("store_button", c, "Store", bar, Quiet, 26);
+        store.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(20, 28), bar, new Vector2(0, 0));
+        store.onClick.AddListener(manager.ShowStotePanel);
+        var prize = UIFactory.CreateButton("prize_button", c, "Bonus", bar, Accent, 26);
+        prize.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(0, 28), bar, new Vector2(0.5f, 0));
+        prize.onClick.AddListener(manager.ShowDoubleGetPrizePanel);
+        var authorLabel = UIFactory.CreateText("authoring_label", c, "Author", 20, new Color(1, 1, 1, 0.8f));
+        authorLabel.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 80), new Vector2(110, 26), new Vector2(1, 0));
+        authorLabel.raycastTarget = false;
+        manager.toggle = UIFactory.CreateToggle("authoring_switch", c, GlobalManager.isEditor, new Vector2(88, 46));
+        manager.toggle.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-31, 30), new Vector2(88, 46), new Vector2(1, 0));
+
+        var p = panels.transform;
+        manager.storePanel = StorePanel(p, manager);
+        manager.getPrizePanel = PrizePanel(p, manager);
+    }
+
+    /// <summary>One level button: the number, the lock cover and the finished mark, over a card.</summary>
+    static SceneObject LevelButton(Transform? parent)
+    {
+        var card = UIFactory.CreateImage("level_button", parent!, UnlockedColor, new Vector2(CellSize, CellSize), 18);
+        var shadow = card.gameObject.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(0, -4);
+        shadow.effectColor = new Color(0, 0, 0, 0.25f);
+        var button = card.gameObject.AddComponent<LevelChooseButton>();
+
+        var number = UIFactory.CreateText("number", card.transform, "0", 32, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // A little low, so that three digits stay clear of the finished mark.
+        number.rectTransform.Stretch(4);
+        number.rectTransform.anchoredPosition = new Vector2(0, -4);
+        number.raycastTarget = false;
+        button.levelText = number;
+
+        // The finished mark: a green badge with a tick inside the top right corner (the grid clips what pokes out).
+        var mark = UIFactory.CreateImage("finish_mark", card.transform, FinishedMarkColor, new Vector2(26, 26), 13);
+        mark.rectTransform.Place(TopRight, new Vector2(-4, -4), new Vector2(26, 26), TopRight);
+        mark.raycastTarget = false;
+        var tick = UIFactory.CreateText("tick", mark.transform, "✓", 17, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        tick.rectTransform.Stretch();
+        tick.raycastTarget = false;
+        mark.gameObject.SetActive(false);
+        button.finishImage = mark;
+
+        // The lock: a cover over the whole card with a padlock drawn from three shapes.
+        var cover = UIFactory.CreateImage("lock_mark", card.transform, LockedColor, null, 18);
+        cover.rectTransform.Stretch();
+        cover.raycastTarget = false;
+        var metal = new Color(0.72f, 0.80f, 0.83f);
+        Shape("lock_shackle", cover.transform, metal, new Vector2(0, 15), new Vector2(24, 28), 12);
+        Shape("lock_hole", cover.transform, LockedColor, new Vector2(0, 12), new Vector2(12, 22), 6);
+        Shape("lock_body", cover.transform, metal, new Vector2(0, -2), new Vector2(34, 24), 5);
+        Shape("lock_keyhole", cover.transform, LockedColor, new Vector2(0, -1), new Vector2(6, 10), 3);
+        // A small number under the lock, so that a player scrolling through locked levels knows where they are.
+        var small = UIFactory.CreateText("lock_number", cover.transform, "", 15, new Color(1, 1, 1, 0.55f), TextAnchor.MiddleCenter, FontStyle.Bold);
+        small.rectTransform.Place(Centre, new Vector2(0, -28), new Vector2(70, 18));
+        small.raycastTarget = false;
+        button.lockLevelText = small;
+        cover.gameObject.SetActive(false);
+        button.lockImage = cover;
+        return card.gameObject;
+    }
+
+    /// <summary>A flat shape for drawings made of rectangles, deaf to the pointer.</summary>
+    static Image Shape(string name, Transform parent, Color color, Vector2 position, Vector2 size, float radius)
+    {
+        var image = UIFactory.CreateImage(name, parent, color, size, radius);
+        image.rectTransform.Place(Centre, position, size);
+        image.raycastTarget = false;
+        return image;
+    }
+
+    static RectTransform CardUnder(Transform backdrop, string name, Vector2 size)
+    {
+        var card = UIFactory.CreateImage(name, backdrop, Card, size, 28);
+        card.rectTransform.Place(Centre, new Vector2(0, 20), size, Centre);
+        card.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -8);
+        return card.rectTransform;
+    }
+
+    static Button PanelButton(Transform card, string name, string label, Color color, float y, float width = 300)
+    {
+        var b = UIFactory.CreateButton(name, card, label, new Vector2(width, 68), color, 26);
+        b.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, y), new Vector2(width, 68), Centre);
+        return b;
+    }
+
+    static SceneObject StorePanel(Transform canvas, LevelChooseManager manager)
+    {
+        var backdrop = UIFactory.CreateBackdrop(canvas, "store_backdrop").gameObject;
+        var card = CardUnder(backdrop.transform, "store_panel", new Vector2(440, 640));
+        var title = UIFactory.CreateText("store_title", card.transform, "Store", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(Top, new Vector2(0, -36), new Vector2(380, 60));
+        var note = UIFactory.CreateText("store_note", card.transform, "Purchases are not available in this version.", 20, Muted);
+        note.rectTransform.Place(Top, new Vector2(0, -90), new Vector2(380, 34));
+        note.raycastTarget = false;
+
+        var items = new (string name, string product, Action buy)[]
+        {
+            ("buy_20_button", "20 hints", manager.Buy20Hint),
+            ("buy_50_button", "50 hints", manager.Buy50Hint),
+            ("buy_100_button", "100 hints", manager.Buy100Hint),
+            ("buy_no_ads_button", "No ads", manager.BuyNoAds),
+        };
+        var names = new List<Text>();
+        var prices = new List<Text>();
+        for (var i = 0; i < items.Length; i++)
+        {
+            var row = UIFactory.CreateButton(items[i].name, card.transform, "", new Vector2(360, 64), new Color(0.45f, 0.50f, 0.58f), 24);
+            row.GetComponent<RectTransform>()!.Place(Top, new Vector2(0, -160 - i * 80), new Vector2(360, 64), Centre);
+            row.onClick.AddListener(items[i].buy);
+            var name = UIFactory.CreateText("product_name", row.transform, items[i].product, 24, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold);
+            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(200, 40), new Vector2(0, 0.5f));
+            name.raycastTarget = false;
+            var price = UIFactory.CreateText("product_price", row.transform, "—", 22, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleRight);
+            price.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 40), new Vector2(1, 0.5f));
+            price.raycastTarget = false;
+            names.Add(name);
+            prices.Add(price);
+        }
+        manager.productNameTexts = names.ToArray();
+        manager.productPriceTexts = prices.ToArray();
+
+        var restore = PanelButton(card.transform, "restore_button", "Restore purchases", new Color(0.45f, 0.50f, 0.58f), -170, 300);
+        restore.onClick.AddListener(manager.Restore);
+        var close = PanelButton(card.transform, "store_close_button", "Close", Accent, -250, 300);
+        close.onClick.AddListener(() => manager.ClosePanel(card.transform));
+        backdrop.SetActive(false);
+        card.gameObject.SetActive(false);
+        return card.gameObject;
+    }
+
+    static SceneObject PrizePanel(Transform canvas, LevelChooseManager manager)
+    {
+        var backdrop = UIFactory.CreateBackdrop(canvas, "prize_backdrop").gameObject;
+        var card = CardUnder(backdrop.transform, "prize_panel", new Vector2(420, 400));
+        var title = UIFactory.CreateText("prize_title", card.transform, "Bonus hint", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 60));
+        var sub = UIFactory.CreateText("prize_sub", card.transform, "Watch a short video to earn a hint.", 22, Muted);
+        sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 40));
+        sub.raycastTarget = false;
+        var watch = PanelButton(card.transform, "prize_watch_button", "Watch video", Calm, 0);
+        watch.onClick.AddListener(manager.WatchBonusVideo);
+        manager.prizeText = sub;
+        var close = PanelButton(card.transform, "prize_close_button", "Close", Accent, -100);
+        close.onClick.AddListener(() => manager.ClosePanel(card.transform));
+        backdrop.SetActive(false);
+        card.gameObject.SetActive(false);
+        return card.gameObject;
+    }
+}
