@@ -21,6 +21,10 @@ public sealed class PauseMenu : Behaviour
     public Button? quitButton;
     public Button? helpCloseButton;
 
+    /// <summary>Where the first row sits on the card and how far apart the rows are.</summary>
+    public float firstRowY = 270;
+    public float rowStep = 82;
+
     public bool isOpen => backdrop is { activeSelf: true };
 
     protected override void Awake()
@@ -57,6 +61,15 @@ public sealed class PauseMenu : Behaviour
     {
         // A build without the level choice has no screen to go to.
         levelsButton?.gameObject.SetActive(SceneManager.IsRegistered(LevelChooseScene));
+        // The shown rows close up, so a hidden one leaves no gap.
+        var y = firstRowY;
+        foreach (var b in new[] { resumeButton, restartButton, levelsButton, soundButton, musicButton, fullScreenButton, controlsButton, quitButton })
+        {
+            if (b is null || !b.gameObject.activeSelf) continue;
+            var rt = b.GetComponent<RectTransform>()!;
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
+            y -= rowStep;
+        }
     }
 
     public void Open()

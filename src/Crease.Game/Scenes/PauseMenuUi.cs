@@ -48,8 +48,8 @@ public static class PauseMenuUi
         menu.controlsButton = Row("controls_button", "Controls", Plain);
         menu.quitButton = Row("quit_button", "Quit", Plain);
 
-        var help = UIFactory.CreateImage("controls_panel", backdrop.transform, Card, new Vector2(460, 640), 28);
-        help.rectTransform.Place(Centre, Vector2.Zero, new Vector2(460, 640), Centre);
+        var help = UIFactory.CreateImage("controls_panel", backdrop.transform, Card, new Vector2(460, 560), 28);
+        help.rectTransform.Place(Centre, Vector2.Zero, new Vector2(460, 560), Centre);
         menu.helpCard = help.gameObject;
         var helpTitle = UIFactory.CreateText("controls_title", help.transform, "Controls", 38, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         helpTitle.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(400, 56));
