@@ -32,7 +32,7 @@ sealed class WindowHost
         var audio = new AudioPlayer(cl.Mute);
         var frame = 0;
         var exit = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             var ww = Raylib.GetScreenWidth();
             var wh = Raylib.GetScreenHeight();
@@ -54,6 +54,7 @@ sealed class WindowHost
             // Screenshot runs use fixed steps so that what they show does not depend on the machine's speed.
             var dt = cl.ScreenshotPath != null ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             Engine.Engine.Frame(dt);
+            WindowRequests.Apply();
             audio.Update();
 
             Raylib.BeginDrawing();

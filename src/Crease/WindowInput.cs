@@ -49,6 +49,10 @@ sealed class WindowInput : IInputSource
         list.Add((KeyCode.RightShift, KeyboardKey.RightShift));
         list.Add((KeyCode.LeftControl, KeyboardKey.LeftControl));
         list.Add((KeyCode.RightControl, KeyboardKey.RightControl));
+        list.Add((KeyCode.LeftAlt, KeyboardKey.LeftAlt));
+        list.Add((KeyCode.RightAlt, KeyboardKey.RightAlt));
+        list.Add((KeyCode.F1, KeyboardKey.F1));
+        list.Add((KeyCode.F11, KeyboardKey.F11));
         return list.ToArray();
     }
 }

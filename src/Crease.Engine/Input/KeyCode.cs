@@ -9,4 +9,5 @@ public enum KeyCode
     Space, Escape, Return, Backspace, Tab,
     LeftArrow, RightArrow, UpArrow, DownArrow,
     LeftShift, RightShift, LeftControl, RightControl,
+    LeftAlt, RightAlt, F1, F11,
 }

@@ -33,8 +33,17 @@ public sealed class AudioManager : Behaviour
         {
             backgroundSource.clip = backgroundMusic;
             backgroundSource.loop = true;
-            backgroundSource.Play();
         }
+        ApplySettings();
+    }
+
+    /// <summary>Starts or stops the music as the player's setting says.</summary>
+    public void ApplySettings()
+    {
+        if (backgroundSource is null || backgroundSource.clip is null) return;
+        var on = GameSettings.music;
+        if (on && !backgroundSource.isPlaying) backgroundSource.Play();
+        else if (!on && backgroundSource.isPlaying) backgroundSource.Stop();
     }
 
     protected override void OnDestroy()
@@ -45,7 +54,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>The fold sound, from the start.</summary>
     public void PlayFoldMusic()
     {
-        if (effectSource is null || foldMusic is null) return;
+        if (effectSource is null || foldMusic is null || !GameSettings.sound) return;
         effectSource.clip = foldMusic;
         effectSource.Play();
     }

@@ -9,6 +9,7 @@ public static class GameBootstrap
         if (!string.IsNullOrEmpty(dataDir)) AppPaths.PersistentDataPath = Path.GetFullPath(dataDir);
         Log.OpenFile(AppPaths.PersistentDataPath);
         KeyValueStore.Open(AppPaths.PersistentDataPath);
+        GameSettings.Apply();
         RegisterScenes();
         if (loadFirstScene) SceneManager.LoadSceneNow(PlayScene.Name);
     }

@@ -54,6 +54,9 @@ public sealed class UIManager : Behaviour
     public Text? levelText;
     public Text? editorLevelText;
 
+    /// <summary>The Esc menu over the level; while it is open the level takes no input.</summary>
+    public PauseMenu? pauseMenu;
+
     // Declared with the scene; nothing reads them.
     public SceneObject? levelOverPanel;
     public Image? gameProgressImage;

@@ -87,6 +87,13 @@ public static class PlayScene
         clipManager.lineRenderer = lineManager;
 
         var (ui, editorPanel) = PlayUi.Build();
+        var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();
+        controls.pauseMenu = PauseMenuUi.Build();
+        ui.pauseMenu = controls.pauseMenu;
+        controls.modeLabel = UIFactory.CreateText("mode_label", ui.transform, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        controls.modeLabel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(320, 40), new Vector2(0.5f, 0));
+        controls.modeLabel.raycastTarget = false;
+        controls.modeLabel.gameObject.SetActive(false);
 
         var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
         editor.editorUI = editorPanel;

@@ -1,0 +1,147 @@
+namespace Crease.Game.Tests;
+
+/// <summary>The desktop player's keys and the Esc menu, played through the real level scene.</summary>
+[Collection(GlobalStateCollection.Name)]
+public class DesktopControlsTests
+{
+    static PauseMenu Menu(PlayHarness h) => h.UI.pauseMenu!;
+
+    static void Press(PlayHarness h, params KeyCode[] keys)
+    {
+        foreach (var k in keys) h.Input.KeyDown(k);
+        h.Frame();
+        foreach (var k in keys) h.Input.KeyUp(k);
+        h.Frame();
+    }
+
+    static void Click(PlayHarness h, Button b)
+    {
+        var r = b.GetComponent<RectTransform>()!.screenRect;
+        var centre = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        h.Input.PointerDown(centre);
+        h.Frame();
+        h.Input.PointerUp();
+        h.Frame();
+    }
+
+    [Fact]
+    public void Esc_opens_the_menu_and_closes_it_again()
+    {
+        using var h = new PlayHarness(level: 3);
+        Assert.False(Menu(h).isOpen);
+        Press(h, KeyCode.Escape);
+        Assert.True(Menu(h).isOpen);
+        Press(h, KeyCode.Escape);
+        Assert.False(Menu(h).isOpen);
+    }
+
+    [Fact]
+    public void Esc_first_leaves_the_controls_help_then_the_menu()
+    {
+        using var h = new PlayHarness(level: 3);
+        Press(h, KeyCode.Escape);
+        Click(h, Menu(h).controlsButton!);
+        Assert.True(Menu(h).helpCard!.activeInHierarchy);
+        Assert.False(Menu(h).menuCard!.activeInHierarchy);
+        Press(h, KeyCode.Escape);
+        Assert.True(Menu(h).menuCard!.activeInHierarchy);
+        Press(h, KeyCode.Escape);
+        Assert.False(Menu(h).isOpen);
+    }
+
+    [Fact]
+    public void While_the_menu_is_open_a_drag_folds_nothing()
+    {
+        using var h = new PlayHarness(level: 3);
+        Press(h, KeyCode.Escape);
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        Assert.Equal(0, h.Calculator.m_cur_depth);
+        Assert.Equal(0, h.UI.step);
+        Assert.True(Menu(h).isOpen);
+    }
+
+    [Fact]
+    public void Sound_music_and_full_screen_switch_and_are_kept_in_the_store()
+    {
+        using var h = new PlayHarness(level: 3);
+        Press(h, KeyCode.Escape);
+        Click(h, Menu(h).soundButton!);
+        Click(h, Menu(h).musicButton!);
+        Click(h, Menu(h).fullScreenButton!);
+        Assert.False(GameSettings.sound);
+        Assert.False(GameSettings.music);
+        Assert.True(GameSettings.fullScreen);
+        Assert.True(Application.fullScreen);
+        Assert.Equal(0, KeyValueStore.GetInt(GameSettings.SoundKey, 1));
+        Assert.Equal("Sound: off", Menu(h).soundButton!.gameObject.GetComponentInChildren<Text>(true)!.text);
+        Assert.False(AudioManager.instance!.backgroundSource!.isPlaying);
+        Click(h, Menu(h).musicButton!);
+        Assert.True(AudioManager.instance!.backgroundSource!.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.F11, KeyCode.None)]
+    [InlineData(KeyCode.Return, KeyCode.LeftAlt)]
+    public void Full_screen_toggles_from_the_keyboard(KeyCode key, KeyCode modifier)
+    {
+        using var h = new PlayHarness(level: 3);
+        var keys = modifier == KeyCode.None ? new[] { key } : new[] { modifier, key };
+        Press(h, keys);
+        Assert.True(Application.fullScreen);
+        Press(h, keys);
+        Assert.False(Application.fullScreen);
+        Assert.False(GameSettings.fullScreen);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Backspace, KeyCode.None)]
+    [InlineData(KeyCode.Z, KeyCode.LeftControl)]
+    public void Backspace_and_ctrl_z_undo_the_last_fold_with_its_count(KeyCode key, KeyCode modifier)
+    {
+        using var h = new PlayHarness(level: 3);
+        var before = h.UI.presentPercent;
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        Assert.Equal(1, h.Calculator.m_cur_depth);
+        Assert.Equal(1, h.UI.step);
+        Press(h, modifier == KeyCode.None ? new[] { key } : new[] { modifier, key });
+        Assert.Equal(0, h.Calculator.m_cur_depth);
+        Assert.Equal(0, h.UI.step);
+        Assert.Equal(before, h.UI.presentPercent);
+    }
+
+    [Fact]
+    public void Enter_after_a_win_goes_to_the_next_level_once_the_button_shows()
+    {
+        using var h = new PlayHarness(level: 5);
+        h.UI.presentPercent = 1f;
+        h.UI.CheckLevelFinish();
+        Assert.True(h.UI.levelFinishPanel!.activeInHierarchy);
+        // Before the next button shows, Enter does nothing: the player sees the win first.
+        Press(h, KeyCode.Return);
+        h.Wait(0.2f);
+        Assert.Equal(5, GlobalManager.presentLevelIndex);
+        h.Wait(1.2f);
+        Press(h, KeyCode.Return);
+        h.Wait(0.2f);
+        Assert.Equal(6, GlobalManager.presentLevelIndex);
+    }
+
+    [Fact]
+    public void Holding_a_mode_key_names_the_mode()
+    {
+        using var h = new PlayHarness(level: 3);
+        var label = SceneObject.Find("desktop_controls")!.GetComponent<DesktopControls>()!.modeLabel!.gameObject;
+        Assert.False(label.activeSelf);
+        h.Input.KeyDown(KeyCode.F);
+        h.Frame();
+        Assert.True(label.activeSelf);
+        Assert.Equal("Top flap", label.GetComponent<Text>()!.text);
+        h.Input.KeyUp(KeyCode.F);
+        h.Input.KeyDown(KeyCode.R);
+        h.Frame();
+        Assert.Equal("Back view", label.GetComponent<Text>()!.text);
+        h.Input.KeyUp(KeyCode.R);
+        h.Frame();
+        Assert.False(label.activeSelf);
+    }
+}
