@@ -17,9 +17,18 @@ if (cl.Error != null)
 
 if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
+if (cl.SubCommand == "author-batch")
+    return AuthorBatchCommand.Run(cl.SubArgs);
 
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
-GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);
+if (cl.AuthorLevel is { } authorLevel)
+{
+    // The authoring mode opens the asked level, not the last one the player reached.
+    GlobalManager.isEditor = true;
+    GlobalManager.presentLevelIndex = authorLevel;
+    GlobalManager.isFirstLogin = false;
+}
+GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null, selfMade: cl.SelfMade);
 if (cl.Scene != null)
 {
     if (!SceneManager.IsRegistered(cl.Scene))

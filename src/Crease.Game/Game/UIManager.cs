@@ -118,6 +118,7 @@ public sealed class UIManager : Behaviour
     void InitCallback()
     {
         autoFoldButton?.onClick.AddListener(() => LevelEditorManager.instance?.AutoFold());
+        saveDataButton?.onClick.AddListener(SaveLevelData);
         restartButton?.onClick.AddListener(Restart);
         backButton?.onClick.AddListener(BackToLevelChooseScene);
         // A build without the level-choose screen has nowhere to go back to.
@@ -139,6 +140,15 @@ public sealed class UIManager : Behaviour
         removeAdButton?.onClick.AddListener(GlobalManager.BuyRemoveAd);
         nextButton?.onClick.AddListener(GotoNextLevel);
         freeHintButton?.onClick.AddListener(GetFreeHintByAd);
+    }
+
+    /// <summary>The editor panel's save: a self-made level under its own name, else the current level.</summary>
+    void SaveLevelData()
+    {
+        var lem = LevelEditorManager.instance;
+        if (lem is null) return;
+        if (lem.isEditor_SelfMade) lem.SaveLevelData_SelfMade();
+        else lem.SaveLevelData(GlobalManager.presentLevelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void SetStepText(int add)

@@ -55,6 +55,21 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>True once the level start has run to its end (the level text is in, or has failed to load).</summary>
     public bool levelStarted;
 
+    /// <summary>True when the level text was read and its target published; a failed load leaves it false.</summary>
+    public bool levelLoaded;
+
+    /// <summary>The file name stem of a self-made level.</summary>
+    public string saveLevelName = "121";
+
+    /// <summary>The editor panel's line that tells the author what the last tool did.</summary>
+    public Text? editorStatusText;
+
+    /// <summary>Where the table of measured ratios is written in the data folder.</summary>
+    public const string LevelPercentFile = "LevelPercent.txt";
+
+    // Self-made drags recorded in this level and not undone since; the loaded solution is not among them.
+    int m_recordedDrags;
+
     static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
     protected override void Awake()
@@ -208,6 +223,12 @@ public sealed class LevelEditorManager : Behaviour
     {
         var level = GlobalManager.presentLevelIndex;
         var path = "LevelData/" + level.ToString(s_inv);
+        if (isEditor_SelfMade && !Resources.Exists(path))
+        {
+            // Nothing to start from: the author folds the blank sheet and the silhouette becomes the target.
+            Log.Info($"self-made: no level text \"{path}\" among the resources; folding a blank sheet, the folded silhouette becomes the target");
+            return;
+        }
         var text = Resources.LoadText(path);
         if (text is null)
         {
@@ -232,6 +253,7 @@ public sealed class LevelEditorManager : Behaviour
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
         foldCount = hintList.Count;
         PublishTarget();
+        levelLoaded = true;
     }
 
     void PublishTarget()
@@ -274,6 +296,7 @@ public sealed class LevelEditorManager : Behaviour
             originalMiddlePosList.Add(pos);
         }
         Log.Info("hintList.Count1 " + hintList.Count.ToString(s_inv));
+        levelLoaded = true;
     }
 
     readonly record struct AuthoringFold(string rawOx, string rawOy, string rawDx, string rawDy, float ox, float oy, float dx, float dy);
@@ -390,7 +413,18 @@ public sealed class LevelEditorManager : Behaviour
     // ---- undo ----
 
     /// <summary>After the fold tree has undone a fold: the silhouette and the match follow.</summary>
-    public void Revert() => ClipManager.instance?.UpdateFoldState_Revert();
+    public void Revert()
+    {
+        ClipManager.instance?.UpdateFoldState_Revert();
+        // An undone drag is not part of the solution: saved, it would replay a fold the paper no longer has.
+        if (isEditor_SelfMade && m_recordedDrags > 0 && hintList.Count > 0)
+        {
+            var h = hintList[^1];
+            hintList.RemoveAt(hintList.Count - 1);
+            m_recordedDrags--;
+            Log.Info("remove hint " + Fmt(h.startPos) + "  " + Fmt(h.endPos));
+        }
+    }
 
     /// <summary>Undoes as many folds as the fold counter shows (a hint's folds count as one).</summary>
     public void RevertAll()
@@ -451,6 +485,8 @@ public sealed class LevelEditorManager : Behaviour
     public void AddHint(Vector2 sp, Vector2 ep)
     {
         hintList.Add(new Hint(sp, ep));
+        if (isEditor_SelfMade)
+            m_recordedDrags++;
         Log.Info("add hint " + Fmt(sp) + "  " + Fmt(ep));
     }
 
@@ -531,11 +567,19 @@ public sealed class LevelEditorManager : Behaviour
         if (finalHintIndex >= foldCount)
         {
             Log.Info("hint run out");
+            ShowEditorStatus("All solution folds are made");
+            return;
+        }
+        // The cursor moves on only over a fold that was derived; otherwise hints and folds drift apart.
+        if (!IsAuthoringFold(finalHintIndex) || hintList.Count != finalHintIndex)
+        {
+            ShowEditorStatus("No authoring fold to derive here");
             return;
         }
         SetHint2(finalHintIndex);
         ShowHint(finalHintIndex);
         finalHintIndex++;
+        ShowEditorStatus($"Fold {finalHintIndex} of {foldCount} derived and made");
     }
 
     /// <summary>Steps through the solution: the first press unfolds the paper, every press shows the next fold.</summary>
@@ -543,13 +587,23 @@ public sealed class LevelEditorManager : Behaviour
     {
         if (!inHintState)
         {
+            var undone = UIManager.instance?.step ?? 0;
             RevertAll();
             inHintState = true;
+            // The folds just undone were the ones the cursor had passed: the steps start again from the sheet.
+            if (undone > 0)
+                finalHintIndex = 0;
         }
         if (finalHintIndex < foldCount)
         {
+            if (!IsHint(finalHintIndex))
+            {
+                ShowEditorStatus("No solution fold to show yet");
+                return;
+            }
             ShowHint(finalHintIndex);
             finalHintIndex++;
+            ShowEditorStatus($"Fold {finalHintIndex} of {foldCount}");
         }
     }
 
@@ -575,6 +629,136 @@ public sealed class LevelEditorManager : Behaviour
             return;
         var h = hintList[hintIndex];
         handler.FoldByPoint(h.endPos, h.startPos);
+    }
+
+    // ---- saving ----
+
+    /// <summary>Saves the level in the play form as the current level number + ".txt" in the data folder.</summary>
+    public void SaveLevelData(string name)
+    {
+        var level = GlobalManager.presentLevelIndex;
+        // A level whose text did not load has no target: saving it would only write an unplayable file.
+        if (polyVector.Length == 0)
+        {
+            Log.Error($"level {level}: there is no target outline to save; nothing is written");
+            ShowEditorStatus("Nothing to save: the level has no target");
+            return;
+        }
+        levelFile.hintList = hintList;
+        levelFile.finalMeshPoint = polyVector;
+        var text = levelFile.ConvertToString();
+        var file = level.ToString(s_inv) + ".txt";
+        var saved = FileManager.WriteAndSaveToTxt(text, file);
+        Log.Info(text);
+        ShowSaved(saved, file);
+    }
+
+    /// <summary>
+    /// Saves the self-made level as <see cref="saveLevelName"/> + ".txt": the recorded drags, and the loaded
+    /// target or, when that is not a real outline, the silhouette folded now.
+    /// </summary>
+    public void SaveLevelData_SelfMade()
+    {
+        levelFile.hintList = hintList;
+        if (polyVector.Length < 4)
+            polyVector = CommonScripts.Vector2ToVector3(ClipManager.instance?.updatePolyArray ?? Array.Empty<Vector2>());
+        if (polyVector.Length == 0)
+        {
+            Log.Error("self-made: there is neither a target nor a silhouette to save; nothing is written");
+            ShowEditorStatus("Nothing to save yet");
+            return;
+        }
+        levelFile.finalMeshPoint = polyVector;
+        var text = levelFile.ConvertToString();
+        var file = saveLevelName + ".txt";
+        var saved = FileManager.WriteAndSaveToTxt(text, file);
+        Log.Info(text);
+        ShowSaved(saved, file);
+    }
+
+    void ShowSaved(bool saved, string file)
+    {
+        var percent = (int)((ClipManager.instance?.percent ?? 0) * 100);
+        ShowEditorStatus(saved
+            ? $"Saved {file}: {hintList.Count} folds, match {percent}%"
+            : $"Could not save {file} (see the log)");
+    }
+
+    /// <summary>Converts this authoring level (derives and makes every fold), saves it and starts the next level.</summary>
+    public void AutoSaveLevelData(int index)
+    {
+        var level = GlobalManager.presentLevelIndex;
+        if (levelLoaded)
+        {
+            for (var i = 0; i < foldCount; i++)
+                AutoFold();
+            Log.Info("save");
+            SaveLevelData(level.ToString(s_inv));
+        }
+        else
+        {
+            Log.Error($"batch: level {level} has no authoring text; it is not converted");
+        }
+        // The last level stays the current one: a level 121 has no text, and saving there would misname the file.
+        if (level >= GlobalManager.levelCount)
+        {
+            Log.Info("batch: the last level is converted");
+            return;
+        }
+        GlobalManager.presentLevelIndex = level + 1;
+        UIManager.instance?.Restart();
+    }
+
+    /// <summary>
+    /// Measures the reference solution: unfolds the paper, makes every solution fold, records the match
+    /// ratio reached, writes the table so far and starts the next level.
+    /// </summary>
+    public void BatchData()
+    {
+        var level = GlobalManager.presentLevelIndex;
+        if (!levelLoaded)
+        {
+            // A level without its text would measure as 0 and spoil the table.
+            Log.Error($"batch: level {level} has no level text; it is not measured");
+            ShowEditorStatus($"Level {level} has no level text; not measured");
+        }
+        else
+        {
+            while (finalHintIndex < foldCount)
+            {
+                var before = finalHintIndex;
+                ShowHint_Editor();
+                if (finalHintIndex == before)
+                    break;
+            }
+            var percent = ClipManager.instance?.percent ?? 0f;
+            GlobalManager.AddLevelInfo(level, percent);
+            Log.Info($"batch: level {level} reaches {percent.ToString("R", s_inv)}");
+            FileManager.WriteAndSaveToTxt(LevelPercentTable(GlobalManager.levelInfos), LevelPercentFile);
+            ShowEditorStatus($"Level {level} measured: {percent.ToString("0.#####", s_inv)}");
+        }
+        // There is no level after the last one to go to.
+        if (level >= GlobalManager.levelCount)
+        {
+            Log.Info("batch: the last level is measured");
+            return;
+        }
+        UIManager.instance?.GotoNextLevel();
+    }
+
+    /// <summary>One line per measured level, "level ratio", the ratio as the shortest text that reads back the same.</summary>
+    public static string LevelPercentTable(IEnumerable<LevelInfo> infos)
+    {
+        var b = new System.Text.StringBuilder();
+        foreach (var info in infos)
+            b.Append(info.levelIndex.ToString(s_inv)).Append(' ').Append(info.percent.ToString("R", s_inv)).Append('\n');
+        return b.ToString();
+    }
+
+    void ShowEditorStatus(string text)
+    {
+        if (editorStatusText != null)
+            editorStatusText.text = text;
     }
 
     static string Fmt(Vector2 v) => string.Format(s_inv, "({0}, {1})", v.X, v.Y);

@@ -172,23 +172,29 @@ public static class PlayUi
         var lem = () => LevelEditorManager.instance;
         // Where the level text came from: for authors only, so it lives on their panel.
         ui.editorLevelText = UIFactory.CreateText("editor_level_text", panel.transform, "", 18, new Color(1, 1, 1, 0.7f));
-        ui.editorLevelText.rectTransform.Place(Top, new Vector2(0, 30), new Vector2(300, 28), new Vector2(0.5f, 0));
+        ui.editorLevelText.rectTransform.Place(Top, new Vector2(0, 76), new Vector2(300, 28), new Vector2(0.5f, 0));
         ui.editorLevelText.raycastTarget = false;
         ui.autoFoldButton = UIFactory.CreateButton("auto_fold_button", panel.transform, "Auto", new Vector2(96, 60), Calm, 22);
         ui.autoFoldButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(96, 60), new Vector2(0, 0.5f));
         Add("step_hint_button", "Step", 106, () => lem()?.ShowHint_Editor());
         Add("skip_hint_button", "Skip", 212, () => lem()?.ShowHintFinal());
         Add("all_hints_button", "All", 318, () => lem()?.ShowTotalHint());
-        ui.saveDataButton = UIFactory.CreateButton("save_button", panel.transform, "Save", new Vector2(96, 60), new Color(0.45f, 0.50f, 0.58f), 22);
+        ui.saveDataButton = UIFactory.CreateButton("save_button", panel.transform, "Save", new Vector2(96, 60), Accent, 22);
         ui.saveDataButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(424, 0), new Vector2(96, 60), new Vector2(0, 0.5f));
-        ui.saveDataButton.interactable = false;
+        // The batch tools walk on to the next level by themselves, so they sit apart from the steppers.
+        Add("convert_button", "Save+next", 0, () => lem()?.AutoSaveLevelData(0), 70, 148);
+        Add("measure_button", "Measure", 158, () => lem()?.BatchData(), 70, 148);
+        Add("code_button", "Code", 316, () => new SceneObject("data_to_scripts").AddComponent<DataToScripts>(), 70, 96);
+        var status = UIFactory.CreateText("editor_status_text", panel.transform, "", 18, Gold);
+        status.rectTransform.Place(Top, new Vector2(0, 104), new Vector2(520, 28), new Vector2(0.5f, 0));
+        status.raycastTarget = false;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
 
-        void Add(string name, string label, float x, Action onClick)
+        void Add(string name, string label, float x, Action onClick, float y = 0, float width = 96)
         {
-            var b = UIFactory.CreateButton(name, panel.transform, label, new Vector2(96, 60), Calm, 22);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(96, 60), new Vector2(0, 0.5f));
+            var b = UIFactory.CreateButton(name, panel.transform, label, new Vector2(width, 60), Calm, 22);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(width, 60), new Vector2(0, 0.5f));
             b.onClick.AddListener(onClick);
         }
     }
