@@ -186,6 +186,13 @@ public sealed class UIManager : Behaviour
 
     public void CheckLevelFinish()
     {
+        // Authors fold to make and check levels: the result goes to their panel, not to panels over the
+        // paper or to the player's progress.
+        if (LevelEditorManager.instance is { IsAuthoring: true } author)
+        {
+            author.ReportFold(presentPercent > targetPercnet, step);
+            return;
+        }
         var level = GlobalManager.presentLevelIndex;
         if (presentPercent > targetPercnet)
         {

@@ -140,6 +140,10 @@ public sealed class LevelEditorManager : Behaviour
         {
             Log.Error("LevelEditorManager: the level scene has no in-level UI; the fold limit and labels are not shown");
         }
+        if (isEditor_SelfMade)
+            ShowEditorStatus($"Fold freely; Save writes {saveLevelName}.txt");
+        else if (isEditor && !levelLoaded)
+            ShowEditorStatus($"No authoring source \"{AuthoringName(level)}\": nothing to convert");
         finalHintIndex = 0;
         levelStarted = true;
     }
@@ -226,7 +230,7 @@ public sealed class LevelEditorManager : Behaviour
         if (isEditor_SelfMade && !Resources.Exists(path))
         {
             // Nothing to start from: the author folds the blank sheet and the silhouette becomes the target.
-            Log.Info($"self-made: no level text \"{path}\" among the resources; folding a blank sheet, the folded silhouette becomes the target");
+            Log.Error($"level {level}: no level text \"{path}\" among the resources; the level has no target: fold the blank sheet, the folded silhouette becomes the target");
             return;
         }
         var text = Resources.LoadText(path);
@@ -678,9 +682,10 @@ public sealed class LevelEditorManager : Behaviour
 
     void ShowSaved(bool saved, string file)
     {
-        var percent = (int)((ClipManager.instance?.percent ?? 0) * 100);
+        // The shown percentage, so the panel agrees with the big number over the paper.
+        var percent = (int)((UIManager.instance?.presentPercent ?? 0) * 100);
         ShowEditorStatus(saved
-            ? $"Saved {file}: {hintList.Count} folds, match {percent}%"
+            ? $"Saved {file}: {Folds(hintList.Count)}, match {percent}%"
             : $"Could not save {file} (see the log)");
     }
 
@@ -722,8 +727,18 @@ public sealed class LevelEditorManager : Behaviour
             Log.Error($"batch: level {level} has no level text; it is not measured");
             ShowEditorStatus($"Level {level} has no level text; not measured");
         }
+        else if (hintList.Count < foldCount)
+        {
+            // An authoring level has its solution only once its folds are derived.
+            Log.Error($"batch: level {level} knows {hintList.Count} of its {foldCount} solution folds; it is not measured");
+            ShowEditorStatus("Derive the solution folds (Auto) before measuring");
+            return;
+        }
         else
         {
+            // The measure starts from the unfolded sheet, whatever was folded before: several folds made
+            // in one press count as one step, so undoing the counted steps may leave some on the paper.
+            UnfoldAll();
             while (finalHintIndex < foldCount)
             {
                 var before = finalHintIndex;
@@ -746,6 +761,21 @@ public sealed class LevelEditorManager : Behaviour
         UIManager.instance?.GotoNextLevel();
     }
 
+    void UnfoldAll()
+    {
+        var handler = OrigamiOperationHandler.instance;
+        var calculator = handler?.m_calculator;
+        if (handler is null || calculator is null)
+            return;
+        for (var guard = calculator.m_cur_depth; guard > 0 && calculator.m_cur_depth > 0; guard--)
+            handler.BackOperation();
+        Revert();
+        var ui = UIManager.instance;
+        ui?.SetStepText(-ui.step);
+        inHintState = true;
+        finalHintIndex = 0;
+    }
+
     /// <summary>One line per measured level, "level ratio", the ratio as the shortest text that reads back the same.</summary>
     public static string LevelPercentTable(IEnumerable<LevelInfo> infos)
     {
@@ -754,6 +784,20 @@ public sealed class LevelEditorManager : Behaviour
             b.Append(info.levelIndex.ToString(s_inv)).Append(' ').Append(info.percent.ToString("R", s_inv)).Append('\n');
         return b.ToString();
     }
+
+    /// <summary>True in either authoring mode, where the editor panel is shown.</summary>
+    public bool IsAuthoring => isEditor || isEditor_SelfMade;
+
+    /// <summary>The finish test of a fold made while authoring: told on the editor panel.</summary>
+    public void ReportFold(bool matched, int steps)
+    {
+        var percent = (int)((UIManager.instance?.presentPercent ?? 0) * 100);
+        ShowEditorStatus(matched
+            ? $"Matched: {percent}% after {Folds(steps)}"
+            : $"{percent}% after {Folds(steps)}");
+    }
+
+    static string Folds(int n) => n == 1 ? "1 fold" : n.ToString(s_inv) + " folds";
 
     void ShowEditorStatus(string text)
     {

@@ -88,7 +88,7 @@ public static class PlayScene
         var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
         editor.editorUI = editorPanel;
         editor.isEditor_SelfMade = selfMade;
-        editor.editorStatusText = editorPanel.transform.Find("editor_status_text")?.gameObject.GetComponent<Text>();
+        editor.editorStatusText = editorPanel.transform.Find("editor_steppers")?.Find("editor_status_text")?.gameObject.GetComponent<Text>();
 
         BuildAudio();
     }
