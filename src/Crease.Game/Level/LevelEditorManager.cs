@@ -70,6 +70,13 @@ public sealed class LevelEditorManager : Behaviour
     // Self-made drags recorded in this level and not undone since; the loaded solution is not among them.
     int m_recordedDrags;
 
+    // Corners of the outline the level was loaded with: the self-made save decides by them, not by an
+    // outline an earlier save put in its place, so every save takes the silhouette folded then.
+    int m_loadedCorners;
+
+    // Set while the steppers unfold the paper to replay the solution: that undo keeps the recording.
+    bool m_keepRecording;
+
     static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
     protected override void Awake()
@@ -256,6 +263,7 @@ public sealed class LevelEditorManager : Behaviour
         hintList = levelFile.hintList ??= new List<Hint>();
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
         foldCount = hintList.Count;
+        m_loadedCorners = polyVector.Length;
         PublishTarget();
         levelLoaded = true;
     }
@@ -421,7 +429,7 @@ public sealed class LevelEditorManager : Behaviour
     {
         ClipManager.instance?.UpdateFoldState_Revert();
         // An undone drag is not part of the solution: saved, it would replay a fold the paper no longer has.
-        if (isEditor_SelfMade && m_recordedDrags > 0 && hintList.Count > 0)
+        if (isEditor_SelfMade && !m_keepRecording && m_recordedDrags > 0 && hintList.Count > 0)
         {
             var h = hintList[^1];
             hintList.RemoveAt(hintList.Count - 1);
@@ -592,7 +600,9 @@ public sealed class LevelEditorManager : Behaviour
         if (!inHintState)
         {
             var undone = UIManager.instance?.step ?? 0;
+            m_keepRecording = true;
             RevertAll();
+            m_keepRecording = false;
             inHintState = true;
             // The folds just undone were the ones the cursor had passed: the steps start again from the sheet.
             if (undone > 0)
@@ -664,13 +674,21 @@ public sealed class LevelEditorManager : Behaviour
     public void SaveLevelData_SelfMade()
     {
         levelFile.hintList = hintList;
-        if (polyVector.Length < 4)
+        var fromSilhouette = m_loadedCorners < 4;
+        if (fromSilhouette)
             polyVector = CommonScripts.Vector2ToVector3(ClipManager.instance?.updatePolyArray ?? Array.Empty<Vector2>());
         if (polyVector.Length == 0)
         {
             Log.Error("self-made: there is neither a target nor a silhouette to save; nothing is written");
             ShowEditorStatus("Nothing to save yet");
             return;
+        }
+        if (fromSilhouette)
+        {
+            // The author sees the outline just saved, and the match against it, as a player will.
+            var clip = ClipManager.instance;
+            clip?.finallyPath.Clear();
+            PublishTarget();
         }
         levelFile.finalMeshPoint = polyVector;
         var text = levelFile.ConvertToString();
@@ -769,7 +787,9 @@ public sealed class LevelEditorManager : Behaviour
             return;
         for (var guard = calculator.m_cur_depth; guard > 0 && calculator.m_cur_depth > 0; guard--)
             handler.BackOperation();
+        m_keepRecording = true;
         Revert();
+        m_keepRecording = false;
         var ui = UIManager.instance;
         ui?.SetStepText(-ui.step);
         inHintState = true;

@@ -187,7 +187,26 @@ public sealed class AuthoringSaveTests : IDisposable
         Assert.Equal(2, saved.hintList!.Count);
         Assert.Equal(new Vector2(60, 0), saved.hintList[0].startPos, new Vector2Comparer(0.01f));
         Assert.Equal(new Vector2(-55, -90), saved.hintList[1].startPos, new Vector2Comparer(0.01f));
-        Assert.StartsWith("Saved 121.txt: 2 folds", Status);
+        Assert.StartsWith("Saved 121.txt: 2 folds, match 100%", Status);
+        // The outline just saved is shown, and matched.
+        Assert.Equal(silhouette.Length, Clip.finallyPath.Count);
+        Assert.Equal("100%", UIManager.instance!.percentText!.text);
+
+        // Folding on and saving again takes the silhouette of now, not the one saved before.
+        Drag(new Vector2(15, 90), new Vector2(-5, 90));
+        Press("save_button");
+        var again = LevelData.ConvertToObjetc(Saved("121.txt"))!;
+        Assert.Equal(3, again.hintList!.Count);
+        Assert.Equal(CommonScripts.Vector2ToVector3(Clip.updatePolyArray), again.finalMeshPoint);
+        Assert.NotEqual(saved.finalMeshPoint, again.finalMeshPoint);
+
+        // The stepper unfolds the paper and replays the recording; that unfold keeps it.
+        Press("step_hint_button");
+        Assert.Equal(3, Editor.hintList.Count);
+        Assert.Equal(1, OrigamiOperationHandler.instance!.m_calculator!.m_cur_depth);
+        Press("step_hint_button");
+        Press("step_hint_button");
+        Assert.Equal(CommonScripts.Vector2ToVector3(Clip.updatePolyArray), again.finalMeshPoint);
 
         var (ratio, finished) = PlaySavedText(text);
         Assert.True(ratio > 0.99f, $"the saved solution reaches {ratio}");
