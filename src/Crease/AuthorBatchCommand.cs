@@ -58,8 +58,10 @@ static class AuthorBatchCommand
         if (outDir is null) return Fail("--out DIR is needed: the batch writes only into a folder it is given");
         if (from > to) return Fail($"--from {from} comes after --to {to}");
         var full = Path.GetFullPath(outDir);
-        if (Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppPaths.DefaultPersistentDataPath())))
-            return Fail("--out is the player's own data folder; give another folder");
+        var player = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppPaths.DefaultPersistentDataPath()));
+        var target = Path.TrimEndingDirectorySeparator(full);
+        if (target == player || target.StartsWith(player + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return Fail("--out lies in the player's own data folder; give another folder");
         try
         {
             Directory.CreateDirectory(full);

@@ -47,9 +47,9 @@ public sealed class CommandLine
           --seed N               seed of the random generator (paper theme), for repeatable runs
           --author LEVEL         open LEVEL (1 … 120) in the authoring mode: its authoring source is loaded,
                                  the editor panel derives, steps through and saves its solution folds
-          --self-made            fold freely; every fold is recorded, Save writes the new level as 121.txt
-                                 (with --author LEVEL: start from the play-form text LevelData/LEVEL)
-                                 Saved levels go to the data folder.
+          --self-made            fold freely: every fold is recorded and Save writes the new level as 121.txt;
+                                 with --author LEVEL it starts from the play-form text LevelData/LEVEL
+                                 (both modes save into the data folder)
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)

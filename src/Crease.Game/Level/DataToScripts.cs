@@ -40,7 +40,11 @@ public sealed class DataToScripts : Behaviour
         code = b.ToString();
         Log.Info(code);
         FileManager.WriteAndSaveToTxt(code, OutputFile);
-        Log.Info($"DataToScripts: {GlobalManager.levelCount - missing} levels gathered, {missing} missing");
+        var gathered = GlobalManager.levelCount - missing;
+        Log.Info($"DataToScripts: {gathered} levels gathered, {missing} missing");
+        LevelEditorManager.instance?.ShowEditorStatus(missing == 0
+            ? $"Wrote \"{OutputFile}\" with all {gathered} levels"
+            : $"Wrote \"{OutputFile}\" with {gathered} levels, {missing} missing (see the log)");
     }
 
     // The level texts are JSON full of double quotes; unescaped they would end the string literal.

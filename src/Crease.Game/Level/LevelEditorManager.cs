@@ -819,7 +819,8 @@ public sealed class LevelEditorManager : Behaviour
 
     static string Folds(int n) => n == 1 ? "1 fold" : n.ToString(s_inv) + " folds";
 
-    void ShowEditorStatus(string text)
+    /// <summary>Tells the author on the editor panel what the last tool did.</summary>
+    public void ShowEditorStatus(string text)
     {
         if (editorStatusText != null)
             editorStatusText.text = text;
