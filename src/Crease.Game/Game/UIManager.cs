@@ -154,7 +154,8 @@ public sealed class UIManager : Behaviour
     public void SetStepText(int add)
     {
         var n = step + add;
-        if (n < 0 || n > targetStep) return;
+        // Authors may fold past the limit (nothing locks their paper), so their counter keeps counting.
+        if (n < 0 || (n > targetStep && LevelEditorManager.instance is not { IsAuthoring: true })) return;
         step = n;
         if (stepText != null) stepText.text = $"{step}/{targetStep}";
     }

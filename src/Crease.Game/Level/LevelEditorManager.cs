@@ -711,6 +711,13 @@ public sealed class LevelEditorManager : Behaviour
     public void AutoSaveLevelData(int index)
     {
         var level = GlobalManager.presentLevelIndex;
+        // Moving on would throw away the folds recorded here; a self-made level has its own save.
+        if (isEditor_SelfMade)
+        {
+            Log.Error("self-made: converting works on authoring levels; use the save");
+            ShowEditorStatus("Save+next converts authoring levels; use Save");
+            return;
+        }
         if (levelLoaded)
         {
             for (var i = 0; i < foldCount; i++)
@@ -744,6 +751,9 @@ public sealed class LevelEditorManager : Behaviour
             // A level without its text would measure as 0 and spoil the table.
             Log.Error($"batch: level {level} has no level text; it is not measured");
             ShowEditorStatus($"Level {level} has no level text; not measured");
+            // The folds recorded on a blank self-made sheet are kept until they are saved.
+            if (isEditor_SelfMade)
+                return;
         }
         else if (hintList.Count < foldCount)
         {
@@ -811,10 +821,12 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>The finish test of a fold made while authoring: told on the editor panel.</summary>
     public void ReportFold(bool matched, int steps)
     {
-        var percent = (int)((UIManager.instance?.presentPercent ?? 0) * 100);
+        var ui = UIManager.instance;
+        var percent = (int)((ui?.presentPercent ?? 0) * 100);
+        var over = ui != null && steps > ui.targetStep ? $", more than the {ui.targetStep} a player has" : "";
         ShowEditorStatus(matched
-            ? $"Matched: {percent}% after {Folds(steps)}"
-            : $"{percent}% after {Folds(steps)}");
+            ? $"Matched: {percent}% after {Folds(steps)}{over}"
+            : $"{percent}% after {Folds(steps)}{over}");
     }
 
     static string Folds(int n) => n == 1 ? "1 fold" : n.ToString(s_inv) + " folds";

@@ -88,6 +88,8 @@ public static class PlayScene
         var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
         editor.editorUI = editorPanel;
         editor.isEditor_SelfMade = selfMade;
+        // Converting an authoring source means nothing to a self-made level, and would leave it unsaved.
+        if (selfMade) editorPanel.transform.Find("editor_batch")?.Find("convert_button")?.gameObject.SetActive(false);
         editor.editorStatusText = editorPanel.transform.Find("editor_steppers")?.Find("editor_status_text")?.gameObject.GetComponent<Text>();
 
         BuildAudio();

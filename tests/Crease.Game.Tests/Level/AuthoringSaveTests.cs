@@ -188,6 +188,13 @@ public sealed class AuthoringSaveTests : IDisposable
         Assert.Equal(new Vector2(60, 0), saved.hintList[0].startPos, new Vector2Comparer(0.01f));
         Assert.Equal(new Vector2(-55, -90), saved.hintList[1].startPos, new Vector2Comparer(0.01f));
         Assert.StartsWith("Saved 121.txt: 2 folds, match 100%", Status);
+        Assert.Null(SceneObject.Find("convert_button"));
+        // Measuring a blank sheet measures nothing, and keeps the author on their folds.
+        var editor = Editor;
+        Press("measure_button");
+        Frame(2);
+        Assert.Same(editor, LevelEditorManager.instance);
+        Assert.Equal(2, Editor.hintList.Count);
         // The outline just saved is shown, and matched.
         Assert.Equal(silhouette.Length, Clip.finallyPath.Count);
         Assert.Equal("100%", UIManager.instance!.percentText!.text);
@@ -312,6 +319,31 @@ public sealed class AuthoringSaveTests : IDisposable
         Press("auto_fold_button");
         Assert.Equal(1, LevelEditorManager.finalHintIndex);
         Assert.Equal(1, UIManager.instance!.step);
+    }
+
+    [Fact]
+    public void An_author_may_fold_past_the_limit_and_the_counter_tells_the_truth()
+    {
+        LevelWorld.WriteResource("levels/one/7", ThreeFoldsSource);
+        StartScene(7, authoring: true);
+        var ui = UIManager.instance!;
+
+        Drag(new Vector2(60, 0), new Vector2(-20, 0));
+        Drag(new Vector2(-50, 80), new Vector2(-50, 20));
+        Drag(new Vector2(-55, -90), new Vector2(-55, -40));
+        Drag(new Vector2(-90, 40), new Vector2(-70, 40));
+        Frame(60);
+
+        Assert.Equal(4, ui.step);
+        Assert.Equal("4/3", ui.stepText!.text);
+        Assert.EndsWith("after 4 folds, more than the 3 a player has", Status);
+        Assert.False(ui.isOutMove);
+        Assert.False(ui.outMovePanel!.activeInHierarchy);
+
+        // The stepper's unfold undoes every one of them.
+        Press("step_hint_button");
+        Assert.Equal(0, OrigamiOperationHandler.instance!.m_calculator!.m_cur_depth);
+        Assert.Equal("No solution fold to show yet", Status);
     }
 
     [Fact]
