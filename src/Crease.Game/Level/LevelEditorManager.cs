@@ -582,8 +582,15 @@ public sealed class LevelEditorManager : Behaviour
             ShowEditorStatus("All solution folds are made");
             return;
         }
-        // The cursor moves on only over a fold that was derived; otherwise hints and folds drift apart.
-        if (!IsAuthoringFold(finalHintIndex) || hintList.Count != finalHintIndex)
+        // The cursor moves on only over a fold that is derived here; otherwise hints and folds drift apart.
+        if (hintList.Count != finalHintIndex)
+        {
+            ShowEditorStatus(hintList.Count > finalHintIndex
+                ? "These folds are derived already: Step shows them"
+                : "Auto needs the folds before this one: restart the level");
+            return;
+        }
+        if (!IsAuthoringFold(finalHintIndex))
         {
             ShowEditorStatus("No authoring fold to derive here");
             return;
