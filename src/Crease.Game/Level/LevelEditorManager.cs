@@ -595,6 +595,14 @@ public sealed class LevelEditorManager : Behaviour
             ShowEditorStatus("No authoring fold to derive here");
             return;
         }
+        // A fold is derived from the silhouette of the solution folds before it; with folds of the
+        // author's own on the paper it would come out wrong and stay in the solution.
+        if (OrigamiOperationHandler.instance?.m_calculator is { } calculator && calculator.m_cur_depth != finalHintIndex)
+        {
+            Log.Info($"auto fold: the paper has {calculator.m_cur_depth} folds, the solution so far {finalHintIndex}; nothing is derived");
+            ShowEditorStatus("Undo your own folds first: Auto derives from the solution's");
+            return;
+        }
         SetHint2(finalHintIndex);
         ShowHint(finalHintIndex);
         finalHintIndex++;

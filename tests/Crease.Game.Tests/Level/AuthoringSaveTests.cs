@@ -127,6 +127,13 @@ public sealed class AuthoringSaveTests : IDisposable
         Press("save_button");
         Assert.Contains("\"hintList\":[]", Saved("7.txt"));
 
+        // A fold of the author's own would spoil the derivation: Auto waits until it is undone.
+        Drag(new Vector2(-90, 90), new Vector2(-70, 70));
+        Press("auto_fold_button");
+        Assert.Empty(Editor.hintList);
+        Assert.Equal("Undo your own folds first: Auto derives from the solution's", Status);
+        Press("revert_button");
+
         Press("auto_fold_button");
         Press("auto_fold_button");
         Press("auto_fold_button");
