@@ -21,6 +21,12 @@ public sealed class CommandLine
     public bool Mute;
     public string? Error;
 
+    /// <summary>The level to open in the authoring mode (--author).</summary>
+    public int? AuthorLevel;
+
+    /// <summary>Free folding recorded as a new level (--self-made).</summary>
+    public bool SelfMade;
+
     /// <summary>Arguments after a sub-command name (such as "replay"), passed to it unparsed.</summary>
     public string? SubCommand;
     public List<string> SubArgs = new();
@@ -32,6 +38,7 @@ public sealed class CommandLine
           crease [options]                 play in a window
           crease replay [replay options]   fold headless and print the result (see crease replay --help)
           crease diagram --level N --out FILE.png   draw a level's solution as numbered steps
+          crease author-batch --out DIR    measure every level's reference solution (see crease author-batch --help)
 
         Options:
           --help                 show this text and exit
@@ -43,6 +50,11 @@ public sealed class CommandLine
           --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest, layered)
           --layout NAME          the starting paper of --scene layered (--layout list names them)
           --seed N               seed of the random generator (paper theme), for repeatable runs
+          --author LEVEL         open LEVEL (1 … 120) in the authoring mode: its authoring source is loaded,
+                                 the editor panel derives, steps through and saves its solution folds
+          --self-made            fold freely: every fold is recorded and Save writes the new level as 121.txt;
+                                 with --author LEVEL it starts from the play-form text LevelData/LEVEL
+                                 (both modes save into the data folder)
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -51,7 +63,7 @@ public sealed class CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (i == 0 && a is "replay" or "diagram")
+            if (i == 0 && a is "replay" or "diagram" or "author-batch")
             {
                 cl.SubCommand = a;
                 cl.SubArgs.AddRange(args.Skip(1));
@@ -70,6 +82,18 @@ public sealed class CommandLine
                     break;
                 case "--mute":
                     cl.Mute = true;
+                    break;
+                case "--self-made":
+                    cl.SelfMade = true;
+                    break;
+                case "--author":
+                    var levelText = Next();
+                    if (levelText != null)
+                    {
+                        if (int.TryParse(levelText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) && level >= 1 && level <= 120)
+                            cl.AuthorLevel = level;
+                        else cl.Error ??= $"--author needs a level number from 1 to 120, not '{levelText}'";
+                    }
                     break;
                 case "--scene":
                     cl.Scene = Next();

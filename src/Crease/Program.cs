@@ -19,6 +19,8 @@ if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
 if (cl.SubCommand == "diagram")
     return DiagramCommand.Run(cl.SubArgs);
+if (cl.SubCommand == "author-batch")
+    return AuthorBatchCommand.Run(cl.SubArgs);
 
 if (cl.Layout == "list")
 {
@@ -39,7 +41,14 @@ if (folderLock is null)
     Console.Error.WriteLine($"crease: another Crease window is playing on {dataFolder}; close it first, or pass another --data-dir");
     return 1;
 }
-GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);
+if (cl.AuthorLevel is { } authorLevel)
+{
+    // The authoring mode opens the asked level, not the last one the player reached.
+    GlobalManager.isEditor = true;
+    GlobalManager.presentLevelIndex = authorLevel;
+    GlobalManager.isFirstLogin = false;
+}
+GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null, selfMade: cl.SelfMade);
 if (cl.Layout != null) LayeredScene.Register(cl.Layout);
 if (cl.Scene != null)
 {

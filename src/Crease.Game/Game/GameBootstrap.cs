@@ -4,19 +4,20 @@ namespace Crease.Game;
 public static class GameBootstrap
 {
     /// <summary>Sets the writable folder, opens the log there, registers the scenes and loads the first one.</summary>
-    public static void Start(string? dataDir, bool loadFirstScene = true)
+    /// <param name="selfMade">Builds the level scene in the self-made authoring mode.</param>
+    public static void Start(string? dataDir, bool loadFirstScene = true, bool selfMade = false)
     {
         if (!string.IsNullOrEmpty(dataDir)) AppPaths.PersistentDataPath = Path.GetFullPath(dataDir);
         Log.OpenFile(AppPaths.PersistentDataPath);
         KeyValueStore.Open(AppPaths.PersistentDataPath);
         GameSettings.Apply();
-        RegisterScenes();
+        RegisterScenes(selfMade);
         if (loadFirstScene) SceneManager.LoadSceneNow(PlayScene.Name);
     }
 
-    public static void RegisterScenes()
+    public static void RegisterScenes(bool selfMade = false)
     {
-        SceneManager.Register(PlayScene.Name, PlayScene.Build);
+        SceneManager.Register(PlayScene.Name, selfMade ? () => PlayScene.Build(selfMade: true) : PlayScene.Build);
         SceneManager.Register(UiTestScene.Name, UiTestScene.Build);
         LayeredScene.Register(LayeredLayouts.Default);
         SceneManager.Register(LevelChooseScene.Name, LevelChooseScene.Build);

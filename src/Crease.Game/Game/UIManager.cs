@@ -130,6 +130,7 @@ public sealed class UIManager : Behaviour
     void InitCallback()
     {
         autoFoldButton?.onClick.AddListener(() => LevelEditorManager.instance?.AutoFold());
+        saveDataButton?.onClick.AddListener(SaveLevelData);
         restartButton?.onClick.AddListener(Restart);
         backButton?.onClick.AddListener(BackToLevelChooseScene);
         // A build without the level-choose screen has nowhere to go back to.
@@ -154,10 +155,20 @@ public sealed class UIManager : Behaviour
         freeHintButton?.onClick.AddListener(GetFreeHintByAd);
     }
 
+    /// <summary>The editor panel's save: a self-made level under its own name, else the current level.</summary>
+    void SaveLevelData()
+    {
+        var lem = LevelEditorManager.instance;
+        if (lem is null) return;
+        if (lem.isEditor_SelfMade) lem.SaveLevelData_SelfMade();
+        else lem.SaveLevelData(GlobalManager.presentLevelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public void SetStepText(int add)
     {
         var n = step + add;
-        if (n < 0 || n > targetStep) return;
+        // Authors may fold past the limit (nothing locks their paper), so their counter keeps counting.
+        if (n < 0 || (n > targetStep && LevelEditorManager.instance is not { IsAuthoring: true })) return;
         step = n;
         if (stepText != null) stepText.text = $"{step}/{targetStep}";
     }
@@ -189,6 +200,13 @@ public sealed class UIManager : Behaviour
 
     public void CheckLevelFinish()
     {
+        // Authors fold to make and check levels: the result goes to their panel, not to panels over the
+        // paper or to the player's progress.
+        if (LevelEditorManager.instance is { IsAuthoring: true } author)
+        {
+            author.ReportFold(presentPercent > targetPercnet, step);
+            return;
+        }
         var level = GlobalManager.presentLevelIndex;
         if (presentPercent > targetPercnet)
         {

@@ -14,14 +14,15 @@ public static class FileManager
 
     /// <summary>
     /// Writes <paramref name="content"/> to the data folder + "/" + <paramref name="path"/>, replacing
-    /// the file. It goes through a temporary file, so a failed write leaves the old file whole.
+    /// the file. It goes through a temporary file, so a failed write leaves the old file whole. True when
+    /// the file was written.
     /// </summary>
-    public static void WriteAndSaveToTxt(string content, string path)
+    public static bool WriteAndSaveToTxt(string content, string path)
     {
         var full = AppPaths.PersistentDataPath + "/" + path;
         Log.Info("path " + full);
         if (!IsInsideDataFolder(path))
-            return;
+            return false;
         var existed = File.Exists(full);
         Log.Info(existed ? "true" : "exit false");
         var temp = full + ".tmp";
@@ -37,6 +38,7 @@ public static class FileManager
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -49,6 +51,7 @@ public static class FileManager
             {
                 // Only a leftover temporary file; the next save replaces it.
             }
+            return false;
         }
     }
 

@@ -55,8 +55,27 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>True once the level start has run to its end (the level text is in, or has failed to load).</summary>
     public bool levelStarted;
 
-    /// <summary>True once the level's target is in; a level without it cannot be played.</summary>
+    /// <summary>True when the level text was read and its target published; a failed load leaves it false.</summary>
     public bool levelLoaded;
+
+    /// <summary>The file name stem of a self-made level.</summary>
+    public string saveLevelName = "121";
+
+    /// <summary>The editor panel's line that tells the author what the last tool did.</summary>
+    public Text? editorStatusText;
+
+    /// <summary>Where the table of measured ratios is written in the data folder.</summary>
+    public const string LevelPercentFile = "LevelPercent.txt";
+
+    // Self-made drags recorded in this level and not undone since; the loaded solution is not among them.
+    int m_recordedDrags;
+
+    // Corners of the outline the level was loaded with: the self-made save decides by them, not by an
+    // outline an earlier save put in its place, so every save takes the silhouette folded then.
+    int m_loadedCorners;
+
+    // Set while the steppers unfold the paper to replay the solution: that undo keeps the recording.
+    bool m_keepRecording;
 
     static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
@@ -129,6 +148,10 @@ public sealed class LevelEditorManager : Behaviour
         {
             Log.Error("LevelEditorManager: the level scene has no in-level UI; the fold limit and labels are not shown");
         }
+        if (isEditor_SelfMade)
+            ShowEditorStatus($"Fold freely; Save writes {saveLevelName}.txt");
+        else if (isEditor && !levelLoaded)
+            ShowEditorStatus($"No authoring source \"{AuthoringName(level)}\": nothing to convert");
         finalHintIndex = 0;
         levelStarted = true;
     }
@@ -223,6 +246,12 @@ public sealed class LevelEditorManager : Behaviour
     {
         var level = GlobalManager.presentLevelIndex;
         var path = "LevelData/" + level.ToString(s_inv);
+        if (isEditor_SelfMade && !Resources.Exists(path))
+        {
+            // Nothing to start from: the author folds the blank sheet and the silhouette becomes the target.
+            Log.Error($"level {level}: no level text \"{path}\" among the resources; the level has no target: fold the blank sheet, the folded silhouette becomes the target");
+            return;
+        }
         var text = Resources.LoadText(path);
         if (text is null)
         {
@@ -246,6 +275,7 @@ public sealed class LevelEditorManager : Behaviour
         hintList = levelFile.hintList ??= new List<Hint>();
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
         foldCount = hintList.Count;
+        m_loadedCorners = polyVector.Length;
         PublishTarget();
         levelLoaded = true;
         return true;
@@ -409,7 +439,18 @@ public sealed class LevelEditorManager : Behaviour
     // ---- undo ----
 
     /// <summary>After the fold tree has undone a fold: the silhouette and the match follow.</summary>
-    public void Revert() => ClipManager.instance?.UpdateFoldState_Revert();
+    public void Revert()
+    {
+        ClipManager.instance?.UpdateFoldState_Revert();
+        // An undone drag is not part of the solution: saved, it would replay a fold the paper no longer has.
+        if (isEditor_SelfMade && !m_keepRecording && m_recordedDrags > 0 && hintList.Count > 0)
+        {
+            var h = hintList[^1];
+            hintList.RemoveAt(hintList.Count - 1);
+            m_recordedDrags--;
+            Log.Info("remove hint " + Fmt(h.startPos) + "  " + Fmt(h.endPos));
+        }
+    }
 
     /// <summary>Undoes as many folds as the fold counter shows (a hint's folds count as one).</summary>
     public void RevertAll()
@@ -470,6 +511,8 @@ public sealed class LevelEditorManager : Behaviour
     public void AddHint(Vector2 sp, Vector2 ep)
     {
         hintList.Add(new Hint(sp, ep));
+        if (isEditor_SelfMade)
+            m_recordedDrags++;
         Log.Info("add hint " + Fmt(sp) + "  " + Fmt(ep));
     }
 
@@ -550,11 +593,34 @@ public sealed class LevelEditorManager : Behaviour
         if (finalHintIndex >= foldCount)
         {
             Log.Info("hint run out");
+            ShowEditorStatus("All solution folds are made");
+            return;
+        }
+        // The cursor moves on only over a fold that is derived here; otherwise hints and folds drift apart.
+        if (hintList.Count != finalHintIndex)
+        {
+            ShowEditorStatus(hintList.Count > finalHintIndex
+                ? "These folds are derived already: Step shows them"
+                : "Auto needs the folds before this one: restart the level");
+            return;
+        }
+        if (!IsAuthoringFold(finalHintIndex))
+        {
+            ShowEditorStatus("No authoring fold to derive here");
+            return;
+        }
+        // A fold is derived from the silhouette of the solution folds before it; with folds of the
+        // author's own on the paper it would come out wrong and stay in the solution.
+        if (OrigamiOperationHandler.instance?.m_calculator is { } calculator && calculator.m_cur_depth != finalHintIndex)
+        {
+            Log.Info($"auto fold: the paper has {calculator.m_cur_depth} folds, the solution so far {finalHintIndex}; nothing is derived");
+            ShowEditorStatus("Undo your own folds first: Auto derives from the solution's");
             return;
         }
         SetHint2(finalHintIndex);
         ShowHint(finalHintIndex);
         finalHintIndex++;
+        ShowEditorStatus($"Fold {finalHintIndex} of {foldCount} derived and made");
     }
 
     /// <summary>Steps through the solution: the first press unfolds the paper, every press shows the next fold.</summary>
@@ -562,13 +628,25 @@ public sealed class LevelEditorManager : Behaviour
     {
         if (!inHintState)
         {
+            var undone = UIManager.instance?.step ?? 0;
+            m_keepRecording = true;
             RevertAll();
+            m_keepRecording = false;
             inHintState = true;
+            // The folds just undone were the ones the cursor had passed: the steps start again from the sheet.
+            if (undone > 0)
+                finalHintIndex = 0;
         }
         if (finalHintIndex < foldCount)
         {
+            if (!IsHint(finalHintIndex))
+            {
+                ShowEditorStatus("No solution fold to show yet");
+                return;
+            }
             ShowHint(finalHintIndex);
             finalHintIndex++;
+            ShowEditorStatus($"Fold {finalHintIndex} of {foldCount}");
         }
     }
 
@@ -594,6 +672,199 @@ public sealed class LevelEditorManager : Behaviour
             return;
         var h = hintList[hintIndex];
         handler.FoldByPoint(h.endPos, h.startPos);
+    }
+
+    // ---- saving ----
+
+    /// <summary>Saves the level in the play form as the current level number + ".txt" in the data folder.</summary>
+    public void SaveLevelData(string name)
+    {
+        var level = GlobalManager.presentLevelIndex;
+        // A level whose text did not load has no target: saving it would only write an unplayable file.
+        if (polyVector.Length == 0)
+        {
+            Log.Error($"level {level}: there is no target outline to save; nothing is written");
+            ShowEditorStatus("Nothing to save: the level has no target");
+            return;
+        }
+        levelFile.hintList = hintList;
+        levelFile.finalMeshPoint = polyVector;
+        var text = levelFile.ConvertToString();
+        var file = level.ToString(s_inv) + ".txt";
+        var saved = FileManager.WriteAndSaveToTxt(text, file);
+        Log.Info(text);
+        ShowSaved(saved, file);
+    }
+
+    /// <summary>
+    /// Saves the self-made level as <see cref="saveLevelName"/> + ".txt": the recorded drags, and the loaded
+    /// target or, when that is not a real outline, the silhouette folded now.
+    /// </summary>
+    public void SaveLevelData_SelfMade()
+    {
+        levelFile.hintList = hintList;
+        var fromSilhouette = m_loadedCorners < 4;
+        if (fromSilhouette)
+            polyVector = CommonScripts.Vector2ToVector3(ClipManager.instance?.updatePolyArray ?? Array.Empty<Vector2>());
+        if (polyVector.Length == 0)
+        {
+            Log.Error("self-made: there is neither a target nor a silhouette to save; nothing is written");
+            ShowEditorStatus("Nothing to save yet");
+            return;
+        }
+        if (fromSilhouette)
+        {
+            // The author sees the outline just saved, and the match against it, as a player will.
+            var clip = ClipManager.instance;
+            clip?.finallyPath.Clear();
+            PublishTarget();
+        }
+        levelFile.finalMeshPoint = polyVector;
+        var text = levelFile.ConvertToString();
+        var file = saveLevelName + ".txt";
+        var saved = FileManager.WriteAndSaveToTxt(text, file);
+        Log.Info(text);
+        ShowSaved(saved, file);
+    }
+
+    void ShowSaved(bool saved, string file)
+    {
+        // The shown percentage, so the panel agrees with the big number over the paper.
+        var percent = (int)((UIManager.instance?.presentPercent ?? 0) * 100);
+        ShowEditorStatus(saved
+            ? $"Saved {file}: {Folds(hintList.Count)}, match {percent}%"
+            : $"Could not save {file} (see the log)");
+    }
+
+    /// <summary>Converts this authoring level (derives and makes every fold), saves it and starts the next level.</summary>
+    public void AutoSaveLevelData(int index)
+    {
+        var level = GlobalManager.presentLevelIndex;
+        // Moving on would throw away the folds recorded here; a self-made level has its own save.
+        if (isEditor_SelfMade)
+        {
+            Log.Error("self-made: converting works on authoring levels; use the save");
+            ShowEditorStatus("Save+next converts authoring levels; use Save");
+            return;
+        }
+        if (levelLoaded)
+        {
+            for (var i = 0; i < foldCount; i++)
+                AutoFold();
+            Log.Info("save");
+            SaveLevelData(level.ToString(s_inv));
+        }
+        else
+        {
+            Log.Error($"batch: level {level} has no authoring text; it is not converted");
+        }
+        // The last level stays the current one: a level 121 has no text, and saving there would misname the file.
+        if (level >= GlobalManager.levelCount)
+        {
+            Log.Info("batch: the last level is converted");
+            return;
+        }
+        GlobalManager.presentLevelIndex = level + 1;
+        UIManager.instance?.Restart();
+    }
+
+    /// <summary>
+    /// Measures the reference solution: unfolds the paper, makes every solution fold, records the match
+    /// ratio reached, writes the table so far and starts the next level.
+    /// </summary>
+    public void BatchData()
+    {
+        var level = GlobalManager.presentLevelIndex;
+        if (!levelLoaded)
+        {
+            // A level without its text would measure as 0 and spoil the table.
+            Log.Error($"batch: level {level} has no level text; it is not measured");
+            ShowEditorStatus($"Level {level} has no level text; not measured");
+            // The folds recorded on a blank self-made sheet are kept until they are saved.
+            if (isEditor_SelfMade)
+                return;
+        }
+        else if (hintList.Count < foldCount)
+        {
+            // An authoring level has its solution only once its folds are derived.
+            Log.Error($"batch: level {level} knows {hintList.Count} of its {foldCount} solution folds; it is not measured");
+            ShowEditorStatus("Derive the solution folds (Auto) before measuring");
+            return;
+        }
+        else
+        {
+            // The measure starts from the unfolded sheet, whatever was folded before: several folds made
+            // in one press count as one step, so undoing the counted steps may leave some on the paper.
+            UnfoldAll();
+            while (finalHintIndex < foldCount)
+            {
+                var before = finalHintIndex;
+                ShowHint_Editor();
+                if (finalHintIndex == before)
+                    break;
+            }
+            var percent = ClipManager.instance?.percent ?? 0f;
+            GlobalManager.AddLevelInfo(level, percent);
+            Log.Info($"batch: level {level} reaches {percent.ToString("R", s_inv)}");
+            FileManager.WriteAndSaveToTxt(LevelPercentTable(GlobalManager.levelInfos), LevelPercentFile);
+            ShowEditorStatus($"Level {level} measured: {percent.ToString("0.#####", s_inv)}");
+        }
+        // There is no level after the last one to go to.
+        if (level >= GlobalManager.levelCount)
+        {
+            Log.Info("batch: the last level is measured");
+            return;
+        }
+        UIManager.instance?.GotoNextLevel();
+    }
+
+    void UnfoldAll()
+    {
+        var handler = OrigamiOperationHandler.instance;
+        var calculator = handler?.m_calculator;
+        if (handler is null || calculator is null)
+            return;
+        for (var guard = calculator.m_cur_depth; guard > 0 && calculator.m_cur_depth > 0; guard--)
+            handler.BackOperation();
+        m_keepRecording = true;
+        Revert();
+        m_keepRecording = false;
+        var ui = UIManager.instance;
+        ui?.SetStepText(-ui.step);
+        inHintState = true;
+        finalHintIndex = 0;
+    }
+
+    /// <summary>One line per measured level, "level ratio", the ratio as the shortest text that reads back the same.</summary>
+    public static string LevelPercentTable(IEnumerable<LevelInfo> infos)
+    {
+        var b = new System.Text.StringBuilder();
+        foreach (var info in infos)
+            b.Append(info.levelIndex.ToString(s_inv)).Append(' ').Append(info.percent.ToString("R", s_inv)).Append('\n');
+        return b.ToString();
+    }
+
+    /// <summary>True in either authoring mode, where the editor panel is shown.</summary>
+    public bool IsAuthoring => isEditor || isEditor_SelfMade;
+
+    /// <summary>The finish test of a fold made while authoring: told on the editor panel.</summary>
+    public void ReportFold(bool matched, int steps)
+    {
+        var ui = UIManager.instance;
+        var percent = (int)((ui?.presentPercent ?? 0) * 100);
+        var over = ui != null && steps > ui.targetStep ? $", more than the {ui.targetStep} a player has" : "";
+        ShowEditorStatus(matched
+            ? $"Matched: {percent}% after {Folds(steps)}{over}"
+            : $"{percent}% after {Folds(steps)}{over}");
+    }
+
+    static string Folds(int n) => n == 1 ? "1 fold" : n.ToString(s_inv) + " folds";
+
+    /// <summary>Tells the author on the editor panel what the last tool did.</summary>
+    public void ShowEditorStatus(string text)
+    {
+        if (editorStatusText != null)
+            editorStatusText.text = text;
     }
 
     static string Fmt(Vector2 v) => string.Format(s_inv, "({0}, {1})", v.X, v.Y);

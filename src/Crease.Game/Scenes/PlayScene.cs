@@ -21,7 +21,10 @@ public static class PlayScene
         new(new Color(0.96f, 0.94f, 0.99f), new Color(0.99f, 0.80f, 0.58f), new Color(0.45f, 0.40f, 0.58f)),
     };
 
-    public static void Build()
+    public static void Build() => Build(selfMade: false);
+
+    /// <param name="selfMade">The level manager's self-made setting: free folding recorded as a new level.</param>
+    public static void Build(bool selfMade)
     {
         var cam = new SceneObject("main_camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, 100);
@@ -97,6 +100,10 @@ public static class PlayScene
 
         var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
         editor.editorUI = editorPanel;
+        editor.isEditor_SelfMade = selfMade;
+        // Converting an authoring source means nothing to a self-made level, and would leave it unsaved.
+        if (selfMade) editorPanel.transform.Find("editor_batch")?.Find("convert_button")?.gameObject.SetActive(false);
+        editor.editorStatusText = editorPanel.transform.Find("editor_steppers")?.Find("editor_status_text")?.gameObject.GetComponent<Text>();
 
         BuildAudio();
     }

@@ -196,31 +196,48 @@ public static class PlayUi
         return card.gameObject;
     }
 
-    /// <summary>The authoring buttons: step through or apply the solution folds.</summary>
+    /// <summary>
+    /// The authoring buttons: the steppers and the save under the paper, the tools that walk through the
+    /// levels above it, so that neither covers the sheet.
+    /// </summary>
     static SceneObject EditorPanel(Transform canvas, UIManager ui)
     {
-        var panel = UIFactory.CreateRect("editor_panel", canvas, new Vector2(520, 70));
-        panel.Place(Bottom, new Vector2(0, 130), new Vector2(520, 70), new Vector2(0.5f, 0));
+        var panel = UIFactory.CreateRect("editor_panel", canvas);
+        panel.Stretch();
         var lem = () => LevelEditorManager.instance;
-        // Where the level text came from: for authors only, so it lives on their panel.
-        ui.editorLevelText = UIFactory.CreateText("editor_level_text", panel.transform, "", 18, new Color(1, 1, 1, 0.7f));
-        ui.editorLevelText.rectTransform.Place(Top, new Vector2(0, 30), new Vector2(300, 28), new Vector2(0.5f, 0));
-        ui.editorLevelText.raycastTarget = false;
-        ui.autoFoldButton = UIFactory.CreateButton("auto_fold_button", panel.transform, "Auto", new Vector2(96, 60), Calm, 22);
+
+        var steppers = UIFactory.CreateRect("editor_steppers", panel.transform, new Vector2(520, 70));
+        steppers.Place(Bottom, new Vector2(0, 130), new Vector2(520, 70), new Vector2(0.5f, 0));
+        ui.autoFoldButton = UIFactory.CreateButton("auto_fold_button", steppers.transform, "Auto", new Vector2(96, 60), Calm, 22);
         ui.autoFoldButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(96, 60), new Vector2(0, 0.5f));
-        Add("step_hint_button", "Step", 106, () => lem()?.ShowHint_Editor());
-        Add("skip_hint_button", "Skip", 212, () => lem()?.ShowHintFinal());
-        Add("all_hints_button", "All", 318, () => lem()?.ShowTotalHint());
-        ui.saveDataButton = UIFactory.CreateButton("save_button", panel.transform, "Save", new Vector2(96, 60), new Color(0.45f, 0.50f, 0.58f), 22);
+        Add(steppers, "step_hint_button", "Step", 106, 96, () => lem()?.ShowHint_Editor());
+        Add(steppers, "skip_hint_button", "Skip", 212, 96, () => lem()?.ShowHintFinal());
+        Add(steppers, "all_hints_button", "All", 318, 96, () => lem()?.ShowTotalHint());
+        ui.saveDataButton = UIFactory.CreateButton("save_button", steppers.transform, "Save", new Vector2(96, 60), Accent, 22);
         ui.saveDataButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(424, 0), new Vector2(96, 60), new Vector2(0, 0.5f));
-        ui.saveDataButton.interactable = false;
+        // What the last tool did, just under the paper where the author looks.
+        var status = UIFactory.CreateText("editor_status_text", steppers.transform, "", 20, Gold);
+        status.rectTransform.Place(Top, new Vector2(0, 4), new Vector2(520, 30), new Vector2(0.5f, 0));
+        status.raycastTarget = false;
+
+        // The batch tools walk on to the next level by themselves, so they sit apart from the steppers.
+        var batch = UIFactory.CreateRect("editor_batch", panel.transform, new Vector2(520, 40));
+        batch.Place(Top, new Vector2(0, -166), new Vector2(520, 40), new Vector2(0.5f, 1));
+        Add(batch, "convert_button", "Save+next", 0, 172, () => lem()?.AutoSaveLevelData(0), 40);
+        Add(batch, "measure_button", "Measure", 182, 172, () => lem()?.BatchData(), 40);
+        Add(batch, "code_button", "Code", 364, 156, () => new SceneObject("data_to_scripts").AddComponent<DataToScripts>(), 40);
+        // Where the level text came from: for authors only, so it lives on their panel.
+        ui.editorLevelText = UIFactory.CreateText("editor_level_text", batch.transform, "", 18, new Color(1, 1, 1, 0.7f));
+        ui.editorLevelText.rectTransform.Place(Bottom, new Vector2(0, -2), new Vector2(520, 22), new Vector2(0.5f, 1));
+        ui.editorLevelText.raycastTarget = false;
+
         panel.gameObject.SetActive(false);
         return panel.gameObject;
 
-        void Add(string name, string label, float x, Action onClick)
+        static void Add(RectTransform row, string name, string label, float x, float width, Action onClick, float height = 60)
         {
-            var b = UIFactory.CreateButton(name, panel.transform, label, new Vector2(96, 60), Calm, 22);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(96, 60), new Vector2(0, 0.5f));
+            var b = UIFactory.CreateButton(name, row.transform, label, new Vector2(width, height), Calm, height < 50 ? 20 : 22);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, height), new Vector2(0, 0.5f));
             b.onClick.AddListener(onClick);
         }
     }
