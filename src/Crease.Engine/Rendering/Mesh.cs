@@ -46,6 +46,70 @@ public sealed class Mesh
         version++;
     }
 
+    // The Set… calls fill the mesh's own arrays in place when the size stays, so a mesh rebuilt every
+    // frame allocates nothing; a caller's buffer is still copied, never kept.
+
+    public void SetVertices(ReadOnlySpan<Vector3> v)
+    {
+        Fill(ref m_vertices, v);
+        version++;
+    }
+
+    public void SetTriangles(ReadOnlySpan<int> t)
+    {
+        if (t.Length % 3 != 0) throw new ArgumentException("triangle index count is not a multiple of 3", nameof(t));
+        foreach (var i in t)
+            if (i < 0 || i >= m_vertices.Length) throw new ArgumentOutOfRangeException(nameof(t), "triangle index outside the vertex array");
+        Fill(ref m_triangles, t);
+        version++;
+    }
+
+    public void SetUVs(ReadOnlySpan<Vector2> uv)
+    {
+        Fill(ref m_uv, uv);
+        version++;
+    }
+
+    public void SetUV2s(ReadOnlySpan<Vector2> uv)
+    {
+        Fill(ref m_uv2, uv);
+        version++;
+    }
+
+    static void Fill<T>(ref T[] into, ReadOnlySpan<T> from)
+    {
+        if (into.Length != from.Length) into = from.Length == 0 ? Array.Empty<T>() : new T[from.Length];
+        from.CopyTo(into);
+    }
+
+    /// <summary>
+    /// <see cref="RecalculateNormals"/> for a mesh that lies in the plane z = 0: the same normals
+    /// ((0, 0, ±1), or zero where a vertex only touches triangles without area), in a kept array.
+    /// </summary>
+    public void RecalculateFlatNormals()
+    {
+        if (m_normals.Length != m_vertices.Length) m_normals = m_vertices.Length == 0 ? Array.Empty<Vector3>() : new Vector3[m_vertices.Length];
+        var n = m_normals;
+        Array.Clear(n);
+        for (var t = 0; t + 2 < m_triangles.Length; t += 3)
+        {
+            int a = m_triangles[t], b = m_triangles[t + 1], c = m_triangles[t + 2];
+            var pa = m_vertices[a];
+            float ux = m_vertices[b].X - pa.X, uy = m_vertices[b].Y - pa.Y;
+            float vx = m_vertices[c].X - pa.X, vy = m_vertices[c].Y - pa.Y;
+            var z = ux * vy - uy * vx;
+            n[a].Z += z;
+            n[b].Z += z;
+            n[c].Z += z;
+        }
+        for (var i = 0; i < n.Length; i++)
+        {
+            var z = n[i].Z;
+            n[i] = MathF.Abs(z) > VectorMath.NormalizeEpsilon ? new Vector3(0, 0, MathF.Sign(z)) : Vector3.Zero;
+        }
+        version++;
+    }
+
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
     public void RecalculateNormals()
     {

@@ -19,33 +19,74 @@ public sealed class Transform
     public IReadOnlyList<Transform> children => m_children;
     public string name => gameObject.name;
 
-    public Vector3 localPosition { get => m_localPosition; set => m_localPosition = value; }
-    public Quaternion localRotation { get => m_localRotation; set => m_localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => m_localScale; set => m_localScale = value; }
+    public Vector3 localPosition { get => m_localPosition; set { m_localPosition = value; Invalidate(); } }
+    public Quaternion localRotation { get => m_localRotation; set { m_localRotation = Quaternion.Normalize(value); Invalidate(); } }
+    public Vector3 localScale { get => m_localScale; set { m_localScale = value; Invalidate(); } }
+
+    // World pose, kept until this object or one above it moves. Computed exactly as the plain
+    // recursion would (local · parent's world), so a cached value is the same to the last bit.
+    const int WorldMatrixValid = 1, WorldInverseValid = 2, WorldRotationValid = 4;
+    int m_valid;
+    Matrix4x4 m_world;
+    Matrix4x4 m_worldInverse;
+    Quaternion m_worldRotation;
+
+    // A child's cache is only ever valid where its parent's is, so an object with nothing valid has
+    // no valid descendant and the walk stops there.
+    void Invalidate()
+    {
+        if (m_valid == 0) return;
+        m_valid = 0;
+        var children = m_children;
+        for (var i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
 
     public Matrix4x4 localMatrix =>
         Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
 
-    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if ((m_valid & WorldMatrixValid) == 0)
+            {
+                m_world = parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+                m_valid |= WorldMatrixValid;
+            }
+            return m_world;
+        }
+    }
 
     public Matrix4x4 worldToLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
-            return inv;
+            if ((m_valid & WorldInverseValid) == 0)
+            {
+                Matrix4x4.Invert(localToWorldMatrix, out m_worldInverse);
+                m_valid |= WorldInverseValid;
+            }
+            return m_worldInverse;
         }
     }
 
     public Vector3 position
     {
         get => parent is null ? m_localPosition : Vector3.Transform(m_localPosition, parent.localToWorldMatrix);
-        set => m_localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        set => localPosition = parent is null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? m_localRotation : Quaternion.Normalize(parent.rotation * m_localRotation);
+        get
+        {
+            if ((m_valid & WorldRotationValid) == 0)
+            {
+                m_worldRotation = parent is null ? m_localRotation : Quaternion.Normalize(parent.rotation * m_localRotation);
+                m_valid |= WorldRotationValid;
+            }
+            return m_worldRotation;
+        }
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
@@ -92,6 +133,7 @@ public sealed class Transform
         if (parent is null) Engine.RemoveRoot(gameObject);
         else parent.m_children.Remove(this);
         parent = newParent;
+        Invalidate();
         if (parent is null) Engine.AddRoot(gameObject);
         else parent.m_children.Add(this);
         if (worldPositionStays)

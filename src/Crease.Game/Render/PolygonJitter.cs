@@ -21,6 +21,10 @@ public class PolygonJitter : Behaviour
     {
         // In world space: a piece turned over by a fold keeps its place in the stack.
         var p = transform.position;
-        transform.position = new Vector3(p.X, p.Y, -(m_offset * m_polygon_depth));
+        var z = -(m_offset * m_polygon_depth);
+        // A piece already at its depth is left alone: writing the same place back would only push
+        // it through the parent's inverse again and mark everything below it as moved.
+        if (p.Z == z) return;
+        transform.position = new Vector3(p.X, p.Y, z);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Crease.Game;
 
 /// <summary>
@@ -31,13 +33,42 @@ public class PolygonOuterRenderer : Behaviour
     // Asked for before the outline object existed: applied when it is made.
     bool m_show = true;
 
+    // What the band was last built from: the same corners, width and step give the same band.
+    readonly List<Vector2> m_builtFrom = new();
+    float m_builtWidth, m_builtStep;
+    bool m_built;
+
     public void SetPolygon(PolygonData? p)
     {
         if (!PolygonViewCheck.IsShowable(p, "PolygonOuterRenderer")) return;
+        var unchanged = m_built && m_mesh != null && IsBuiltFrom(p);
         m_polygon = p;
-        CalculateMesh();
-        CopyMesh();
+        if (!unchanged)
+        {
+            CalculateMesh();
+            CopyMesh();
+            Remember(p);
+        }
         RefreshMeshObject();
+    }
+
+    bool IsBuiltFrom(PolygonData p)
+    {
+        var points = p.m_points!;
+        if (points.Count != m_builtFrom.Count || m_builtWidth != m_edgeWidth || m_builtStep != m_angStep) return false;
+        for (var i = 0; i < points.Count; i++)
+            if (points[i].position != m_builtFrom[i]) return false;
+        return true;
+    }
+
+    void Remember(PolygonData p)
+    {
+        m_builtFrom.Clear();
+        foreach (var point in p.m_points!) m_builtFrom.Add(point.position);
+        m_builtWidth = m_edgeWidth;
+        m_builtStep = m_angStep;
+        // A step too small for the loop is logged on every build; keep doing so.
+        m_built = m_angStep >= MinAngStep;
     }
 
     public void ShowPolygon(bool bShow)
@@ -117,13 +148,15 @@ public class PolygonOuterRenderer : Behaviour
 
     public void CopyMesh()
     {
-        if (m_mesh is null) m_mesh = new Mesh { name = "outer" };
-        else m_mesh.Clear();
+        m_mesh ??= new Mesh { name = "outer" };
 
-        m_mesh.vertices = m_points.ToArray();
-        m_mesh.triangles = m_triangles.ToArray();
-        m_mesh.uv = m_uvs.ToArray();
-        m_mesh.RecalculateNormals();
+        // Straight from the lists into the mesh's own arrays. No second texture coordinates on the band.
+        m_mesh.SetVertices(CollectionsMarshal.AsSpan(m_points));
+        m_mesh.SetTriangles(CollectionsMarshal.AsSpan(m_triangles));
+        m_mesh.SetUVs(CollectionsMarshal.AsSpan(m_uvs));
+        m_mesh.SetUV2s(ReadOnlySpan<Vector2>.Empty);
+        // The band lies in z = 0: its normals need no 3D products.
+        m_mesh.RecalculateFlatNormals();
     }
 
     public void RefreshMeshObject()
@@ -144,7 +177,7 @@ public class PolygonOuterRenderer : Behaviour
         }
 
         var slot = m_outerMesh!.GetComponent<MeshFilter>() ?? m_outerMesh.AddComponent<MeshFilter>();
-        slot.mesh = m_mesh;
+        if (!ReferenceEquals(slot.mesh, m_mesh)) slot.mesh = m_mesh;
     }
 
     /// <summary>Degrees in [0, 360) of the counter-clockwise turn from a to b.</summary>

@@ -8,14 +8,48 @@ public class PolygonRenderer : Behaviour
     public Vector2 center_position;
     public MeshData m_meshData = new();
 
+    // The sheet bounds the mesh was last built with: a polygon with the same corners and bounds gives
+    // the same mesh, so a piece whose polygon did not change is not rebuilt.
+    Vector4 m_builtBounds;
+    bool m_built;
+
     public void SetPolygon(PolygonData? p)
     {
         if (!PolygonViewCheck.IsShowable(p, "PolygonRenderer")) return;
+        if (m_built && m_mesh != null && IsBuiltFrom(p))
+        {
+            m_polygon = p;
+            var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+            if (!ReferenceEquals(filter.mesh, m_mesh)) filter.mesh = m_mesh;
+            return;
+        }
         m_polygon = p;
         CalculateMesh(p);
         CalUVByProjectToBound(p.m_originBounds);
         CalUV2();
         CopyMesh();
+        m_builtBounds = p.m_originBounds;
+        m_built = HasTextureSpace(m_builtBounds);
+    }
+
+    bool IsBuiltFrom(PolygonData p)
+    {
+        var points = p.m_points!;
+        var vertices = m_meshData.m_vertices;
+        if (vertices.Length != points.Count + 1 || m_builtBounds != p.m_originBounds) return false;
+        for (var k = 0; k < points.Count; k++)
+        {
+            var pos = points[k].position;
+            if (vertices[k].X != pos.X || vertices[k].Y != pos.Y) return false;
+        }
+        return true;
+    }
+
+    static bool HasTextureSpace(Vector4 bound)
+    {
+        var width = bound.Y - bound.X;
+        var height = bound.Z - bound.W;
+        return width != 0f && height != 0f && float.IsFinite(1f / width) && float.IsFinite(1f / height);
     }
 
     public void ShowPolygon(bool bShow)
@@ -27,12 +61,12 @@ public class PolygonRenderer : Behaviour
     public void CalculateMesh(PolygonData m_polygon)
     {
         this.m_polygon = m_polygon;
-        m_meshData.Clear();
         center_position = CalCenterPoint();
 
         var points = m_polygon.m_points;
         var n = points?.Count ?? 0;
-        var vertices = new Vector3[n + 1];
+        // The arrays are kept while the vertex count stays: a drag rebuilds the same pieces every frame.
+        var vertices = m_meshData.m_vertices.Length == n + 1 ? m_meshData.m_vertices : new Vector3[n + 1];
         for (var k = 0; k < n; k++)
         {
             var pos = points![k].position;
@@ -62,7 +96,7 @@ public class PolygonRenderer : Behaviour
             m_meshData.m_triangles = Array.Empty<int>();
             return;
         }
-        var triangles = new int[3 * n];
+        var triangles = m_meshData.m_triangles.Length == 3 * n ? m_meshData.m_triangles : new int[3 * n];
         for (var k = 0; k < n; k++)
         {
             triangles[3 * k] = k;
@@ -87,11 +121,12 @@ public class PolygonRenderer : Behaviour
 
         var width = bound.Y - bound.X;
         var height = bound.Z - bound.W;
-        var uvs = new Vector2[points.Count + 1];
+        var uvs = m_meshData.m_uvs.Length == points.Count + 1 ? m_meshData.m_uvs : new Vector2[points.Count + 1];
         if (!(width != 0f && height != 0f && float.IsFinite(1f / width) && float.IsFinite(1f / height)))
         {
             // A flat sheet has no texture space; keep the mesh drawable with a single texel.
             Log.Error(FormattableString.Invariant($"PolygonRenderer: sheet bounds {bound} have no area, texture coordinates set to zero"));
+            Array.Clear(uvs);
             m_meshData.m_uvs = uvs;
             return;
         }
@@ -110,7 +145,7 @@ public class PolygonRenderer : Behaviour
     public void CalUV2()
     {
         var n = m_polygon?.m_points?.Count ?? 0;
-        var uv2s = new Vector2[n + 1];
+        var uv2s = m_meshData.m_uv2s.Length == n + 1 ? m_meshData.m_uv2s : new Vector2[n + 1];
         for (var k = 0; k < n; k++) uv2s[k] = new Vector2(1f, 0f);
         uv2s[n] = Vector2.Zero;
         m_meshData.m_uv2s = uv2s;
@@ -118,16 +153,17 @@ public class PolygonRenderer : Behaviour
 
     public void CopyMesh()
     {
-        if (m_mesh is null) m_mesh = new Mesh { name = "polygon" };
-        else m_mesh.Clear();
+        m_mesh ??= new Mesh { name = "polygon" };
 
-        m_mesh.vertices = m_meshData.m_vertices;
-        m_mesh.triangles = m_meshData.m_triangles;
-        m_mesh.uv = m_meshData.m_uvs;
-        m_mesh.uv2 = m_meshData.m_uv2s;
-        m_mesh.RecalculateNormals();
+        // Into the mesh's own arrays; the triangles go after the vertices they index.
+        m_mesh.SetVertices(m_meshData.m_vertices);
+        m_mesh.SetTriangles(m_meshData.m_triangles);
+        m_mesh.SetUVs(m_meshData.m_uvs);
+        m_mesh.SetUV2s(m_meshData.m_uv2s);
+        // The fan lies in z = 0: its normals need no 3D products.
+        m_mesh.RecalculateFlatNormals();
 
         var slot = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
-        slot.mesh = m_mesh;
+        if (!ReferenceEquals(slot.mesh, m_mesh)) slot.mesh = m_mesh;
     }
 }

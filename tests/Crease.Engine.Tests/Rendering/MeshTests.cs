@@ -97,4 +97,51 @@ public class MeshTests
         Assert.Empty(mesh.normals);
         Assert.True(mesh.version > versions[^1]);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Flat_normals_are_the_normals_of_a_mesh_in_the_plane(int seed)
+    {
+        var r = new Random(seed);
+        var vertices = new Vector3[40];
+        for (var i = 0; i < vertices.Length; i++)
+            vertices[i] = new Vector3(r.Next(-5, 6) * 0.37f, r.Next(-5, 6) * 0.61f, 0);
+        var triangles = new int[3 * 30];
+        for (var i = 0; i < triangles.Length; i++) triangles[i] = r.Next(vertices.Length);
+
+        var plain = new Mesh { vertices = vertices, triangles = triangles };
+        plain.RecalculateNormals();
+        var flat = new Mesh();
+        flat.SetVertices(vertices);
+        flat.SetTriangles(triangles);
+        flat.RecalculateFlatNormals();
+        var kept = flat.normals;
+        flat.RecalculateFlatNormals();
+
+        Assert.Equal(plain.normals, flat.normals);
+        Assert.Same(kept, flat.normals);
+        Assert.Contains(flat.normals, n => n == Vector3.Zero);
+    }
+
+    [Fact]
+    public void Set_calls_copy_into_the_kept_arrays_and_still_check_the_triangles()
+    {
+        var mesh = new Mesh();
+        var buffer = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        mesh.SetVertices(buffer);
+        var kept = mesh.vertices;
+        buffer[0] = Vector3.One;
+        mesh.SetVertices(new[] { Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY });
+        Assert.Same(kept, mesh.vertices);
+        Assert.Equal(Vector3.UnitZ, mesh.vertices[0]);
+
+        var version = mesh.version;
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles(new[] { 0, 1, 3 }));
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles(new[] { 0, 1 }));
+        Assert.Equal(version, mesh.version);
+        mesh.SetTriangles(new[] { 0, 1, 2 });
+        Assert.True(mesh.version > version);
+    }
 }

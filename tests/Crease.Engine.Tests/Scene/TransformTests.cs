@@ -237,4 +237,52 @@ public class TransformTests
         Assert.Null(SceneObject.Find("deep"));
         Assert.Same(deep.transform, root.transform.Find("b/deep"));
     }
+
+    /// <summary>The world pose by the plain recursion, with nothing kept.</summary>
+    static Matrix4x4 Recomputed(Transform t) => t.parent is null ? t.localMatrix : t.localMatrix * Recomputed(t.parent);
+
+    static Quaternion RecomputedRotation(Transform t) =>
+        t.parent is null ? t.localRotation : Quaternion.Normalize(RecomputedRotation(t.parent) * t.localRotation);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Kept_world_poses_follow_every_move_of_an_object_or_its_ancestors_to_the_last_bit(int seed)
+    {
+        var r = new Random(seed);
+        var all = new List<Transform> { new SceneObject("root").transform };
+        for (var i = 0; i < 12; i++) all.Add(new SceneObject("o" + i, all[r.Next(all.Count)]).transform);
+        float F() => (float)(r.NextDouble() * 20 - 10);
+
+        for (var step = 0; step < 400; step++)
+        {
+            var t = all[r.Next(all.Count)];
+            switch (r.Next(7))
+            {
+                case 0: t.localPosition = new Vector3(F(), F(), F()); break;
+                case 1: t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(F(), F(), F() + 0.1f)), F()); break;
+                case 2: t.localScale = new Vector3(1 + r.Next(3), 1, 1 + r.Next(2)); break;
+                case 3: t.RotateAround(new Vector3(F(), F(), 0), new Vector3(F(), F(), 0), 180); break;
+                case 4: t.position = new Vector3(F(), F(), F()); break;
+                case 5:
+                    var p = all[r.Next(all.Count)];
+                    var ancestor = false;
+                    for (var a = p; a != null; a = a.parent) ancestor |= a == t;
+                    if (!ancestor) t.SetParent(p, r.Next(2) == 0);
+                    break;
+                default: t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, F()); break;
+            }
+            // Read some poses so that they are kept, then check all of them against the recursion.
+            foreach (var o in all)
+            {
+                if (r.Next(2) == 0) continue;
+                Assert.Equal(Recomputed(o), o.localToWorldMatrix);
+                Matrix4x4.Invert(Recomputed(o), out var inv);
+                Assert.Equal(inv, o.worldToLocalMatrix);
+                Assert.Equal(RecomputedRotation(o), o.rotation);
+            }
+        }
+        foreach (var o in all) Assert.Equal(Recomputed(o), o.localToWorldMatrix);
+    }
 }

@@ -147,4 +147,32 @@ public class PolygonRendererTests
         Assert.Equal(4, uv.Length);
         Assert.All(uv, t => Assert.True(float.IsFinite(t.X) && float.IsFinite(t.Y)));
     }
+
+    [Fact]
+    public void A_piece_shown_the_same_polygon_again_keeps_both_meshes_and_a_new_one_rebuilds_them()
+    {
+        var view = NewView();
+        var sheet = JUtility.GetRectPolygon(100, 100);
+        view.SetPolygon(sheet);
+        var face = view.m_polygonRenderer!.m_mesh!;
+        var band = view.m_polygonOuterRenderer!.m_mesh!;
+        var (faceVersion, bandVersion) = (face.version, band.version);
+
+        // The staying half of a fold that misses a piece is the piece's own polygon, every frame.
+        view.SetPolygon(sheet);
+        view.SetPolygon(JUtility.GetRectPolygon(100, 100));
+        Assert.Equal(faceVersion, face.version);
+        Assert.Equal(bandVersion, band.version);
+
+        var triangle = Poly((0, 0), (30, 0), (0, 30));
+        view.SetPolygon(triangle);
+        Assert.True(face.version > faceVersion && band.version > bandVersion);
+        Assert.Equal(4, face.vertexCount);
+        Assert.All(face.normals, n => Assert.Equal(Vector3.UnitZ, n));
+
+        view.SetPolygon(sheet);
+        Assert.Equal(5, face.vertexCount);
+        Assert.Equal(new[] { 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0, 4 }, face.triangles);
+        Assert.Same(face, view.GetComponent<MeshFilter>()!.mesh);
+    }
 }
