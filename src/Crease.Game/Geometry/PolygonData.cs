@@ -98,8 +98,8 @@ public class PolygonData
         if (m_edges == null) return;
         int size = 0;
         foreach (var k in point_line) size = Math.Max(size, k + 1);
-        var inverse = new int[size];
-        Array.Fill(inverse, -1);
+        Span<int> inverse = size <= 64 ? stackalloc int[size] : new int[size];
+        inverse.Fill(-1);
         for (int k = 0; k < point_line.Count; k++) inverse[point_line[k]] = k;
 
         foreach (var edge in m_edges)
@@ -302,10 +302,12 @@ public class PolygonData
         }
         var normal = VectorMath.Normalize(VectorMath.Perp(a - b));
 
-        var leftPoints = new List<PolygonPoint>();
-        var rightPoints = new List<PolygonPoint>();
-        var leftPairs = new List<PointPair>();
-        var rightPairs = new List<PointPair>();
+        var scratch = t_cutScratch ??= new CutScratch();
+        scratch.Clear();
+        var leftPoints = scratch.leftPoints;
+        var rightPoints = scratch.rightPoints;
+        var leftPairs = scratch.leftPairs;
+        var rightPairs = scratch.rightPairs;
         PolygonPoint? exitPoint = null;
         PolygonPoint? entryPoint = null;
 
@@ -395,8 +397,32 @@ public class PolygonData
         left_p.SetEdgeByPointPair(leftPairs);
         left_p.InitAll();
         left_p.m_originBounds = m_originBounds;
+        // InitAll gave both halves vertex lists of their own; the scratch lists are free again.
+        scratch.Clear();
         return true;
     }
+
+    /// <summary>
+    /// The walk's four lists, kept per thread so that a drag, which cuts every piece on every frame,
+    /// does not allocate them each time. Emptied before and after each cut: nothing passes between cuts.
+    /// </summary>
+    sealed class CutScratch
+    {
+        public readonly List<PolygonPoint> leftPoints = new();
+        public readonly List<PolygonPoint> rightPoints = new();
+        public readonly List<PointPair> leftPairs = new();
+        public readonly List<PointPair> rightPairs = new();
+
+        public void Clear()
+        {
+            leftPoints.Clear();
+            rightPoints.Clear();
+            leftPairs.Clear();
+            rightPairs.Clear();
+        }
+    }
+
+    [ThreadStatic] static CutScratch? t_cutScratch;
 
     /// <summary>
     /// Intersection of the infinite line through <paramref name="l_head"/>, <paramref name="l_toe"/> with the

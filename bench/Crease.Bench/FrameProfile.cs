@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Crease.Engine;
+using Crease.Game;
+
+namespace Crease.Bench;
+
+using Engine = Crease.Engine.Engine;
+
+/// <summary>
+/// Where a whole-stack drag frame goes, by stopwatch: the fold itself, the matcher, and the engine
+/// frame after them, each averaged over many frames at a few fold levels.
+/// </summary>
+public static class FrameProfile
+{
+    const int Frames = 4000;
+
+    public static void Run()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var level in new[] { 3, 5, 7, 8, 9, 10 })
+        {
+            var calc = DragFrameBench.BuildStack(level, out var a, out var b);
+            var clipObject = new SceneObject("clip");
+            var clip = clipObject.AddComponent<ClipManager>();
+            clip.paper = calc.gameObject;
+            clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
+            Engine.Frame(1f / 60f);
+            clip.InitFinallyPath(new[]
+            {
+                new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
+            });
+            long fold = 0, match = 0, frame = 0;
+            var allocated = 0L;
+            for (var i = 0; i < Frames + 200; i++)
+            {
+                var l = (i & 1) == 0 ? b : a;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+                var t1 = Stopwatch.GetTimestamp();
+                clip.UpdateFoldState(false);
+                var t2 = Stopwatch.GetTimestamp();
+                Engine.Frame(1f / 60f);
+                var t3 = Stopwatch.GetTimestamp();
+                if (i < 200) continue; // warm-up
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                fold += t1 - t0;
+                match += t2 - t1;
+                frame += t3 - t2;
+            }
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Frames;
+            Console.WriteLine(string.Format(inv,
+                "fold level {0,2} ({1,4} pieces): fold {2,8:F4} ms  match {3,8:F4} ms  engine frame {4,8:F4} ms  total {5,8:F4} ms  {6,9:N0} B/frame",
+                level, 1 << level, Ms(fold), Ms(match), Ms(frame), Ms(fold + match + frame), allocated / Frames));
+            Engine.Reset();
+        }
+    }
+}
