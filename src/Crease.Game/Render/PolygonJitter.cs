@@ -17,14 +17,21 @@ public class PolygonJitter : Behaviour
 
     public void SetPolygonDepth(int depth) => m_polygon_depth = depth;
 
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     protected override void Update()
     {
         // In world space: a piece turned over by a fold keeps its place in the stack.
-        var p = transform.position;
-        var z = -(m_offset * m_polygon_depth);
-        // A piece already at its depth is left alone: writing the same place back would only push
-        // it through the parent's inverse again and mark everything below it as moved.
-        if (p.Z == z) return;
-        transform.position = new Vector3(p.X, p.Y, z);
+        var t = transform;
+        var p = t.position;
+        var target = new Vector3(p.X, p.Y, -(m_offset * m_polygon_depth));
+        // What setting the world position would write; a piece already there (every idle frame) is left
+        // alone, so nothing below it has to be marked as moved.
+        var local = t.parent is null ? target : t.parent.InverseTransformPoint(target);
+        if (SameBits(local, t.localPosition)) return;
+        t.localPosition = local;
     }
 }
