@@ -60,6 +60,12 @@ if (cl.Scene != null)
     }
     SceneManager.LoadSceneNow(cl.Scene);
 }
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Log.Error($"crease: {noDisplay}");
+    GameBootstrap.Stop();
+    return 1;
+}
 var code = new WindowHost().Run(cl);
 GameBootstrap.Stop();
 return code;
