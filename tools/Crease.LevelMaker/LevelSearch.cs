@@ -120,6 +120,7 @@ sealed class LevelSearch
         var shapeFault = ShapeFacts.Of(target).Fault();
         if (shapeFault != null) return Reject(Kind(shapeFault));
         if (!m_view.Holds(target)) return Reject("under the UI");
+        if (ShapeScore.Of(target).ShortEdges > 0.5) return Reject("a nick in the outline");
         if (Shapes.XorArea(target, Shapes.Sheet) < Distinct) return Reject("like the sheet");
         return (hints, target);
     }

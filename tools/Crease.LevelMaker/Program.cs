@@ -174,11 +174,23 @@ static class Program
             for (var i = 0; i < dealt.Count; i++) chosen[dealt[i]] = picks[i] with { Slot = dealt[i] };
             taken.AddRange(picks);
         }
-        // Within a pack: fewer folds first, then plainer shapes.
+        // Within a pack: fewer folds first, then plainer shapes; plain rectangles take turns with figures
+        // so that a pack does not open with a row of them.
         var ordered = new List<Candidate>();
         for (var p = 0; p < PackFiles.Levels / PackFiles.PackSize; p++)
-            ordered.AddRange(chosen.Skip(1 + p * PackFiles.PackSize).Take(PackFiles.PackSize).Select(c => c!)
-                .OrderBy(c => c.Folds).ThenBy(c => ShapeFacts.Of(c.Target).Corners).ThenByDescending(c => c.Score).ThenBy(c => c.Slot));
+        {
+            foreach (var group in chosen.Skip(1 + p * PackFiles.PackSize).Take(PackFiles.PackSize).Select(c => c!).GroupBy(c => c.Folds).OrderBy(g => g.Key))
+            {
+                var plain = group.Where(c => ShapeScore.Of(c.Target).Rectangle).OrderBy(c => ShapeFacts.Of(c.Target).AreaFraction < 0.3).ThenBy(c => c.Slot).ToList();
+                var figures = group.Where(c => !ShapeScore.Of(c.Target).Rectangle)
+                    .OrderBy(c => ShapeFacts.Of(c.Target).Corners).ThenByDescending(c => c.Score).ThenBy(c => c.Slot).ToList();
+                for (var i = 0; i < Math.Max(plain.Count, figures.Count); i++)
+                {
+                    if (i < plain.Count) ordered.Add(plain[i]);
+                    if (i < figures.Count) ordered.Add(figures[i]);
+                }
+            }
+        }
         for (var i = 0; i < ordered.Count; i++)
         {
             var data = ordered[i].ToLevelData();

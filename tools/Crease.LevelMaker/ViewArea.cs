@@ -9,8 +9,8 @@ namespace Crease.LevelMaker;
 /// </summary>
 sealed class ViewArea
 {
-    /// <summary>Outlines keep this far from the view's rim and the widgets (world units): the line has width.</summary>
-    public const double Clearance = 3;
+    /// <summary>Outlines keep this far from the view's rim and the widgets (world units): the line has width, and a target pressed against a button looks cramped.</summary>
+    public const double Clearance = 6;
 
     readonly Paths64 m_free;
 
