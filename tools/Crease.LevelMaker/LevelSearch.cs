@@ -19,7 +19,7 @@ sealed class LevelSearch
     public const double ShortcutLine = 0.88;
 
     /// <summary>The converted authoring source must show at least this.</summary>
-    public const double ConvertedLine = 0.95;
+    public const double ConvertedLine = 0.99;
 
     /// <summary>Targets differ from the sheet and from each other by at least this area (5 % of the sheet).</summary>
     public const double Distinct = 2000;
