@@ -167,7 +167,8 @@ public sealed class AllLevelsTests
     [Fact]
     public void Targets_are_clear_of_the_ui_big_enough_and_distinct()
     {
-        CleanState.Reset();
+        // The scene's managers wake up as it is built: a fresh data folder keeps them off the player's.
+        using var world = new GameTestWorld();
         Screen.width = Screen.DefaultWidth;
         Screen.height = Screen.DefaultHeight;
         PlayScene.Build();
