@@ -22,11 +22,8 @@ public sealed class LevelPreview : Behaviour
 
     public bool isOpen => backdrop is { activeSelf: true };
 
-    protected override void Awake()
-    {
-        closeButton?.onClick.AddListener(Close);
-        backdrop?.SetActive(false);
-    }
+    // Lives on its backdrop, so it wakes when first shown; the scene builds it hidden.
+    protected override void Awake() => closeButton?.onClick.AddListener(Close);
 
     /// <summary>Opens the preview of a finished level; any other level shows nothing.</summary>
     public bool Show(int level)

@@ -28,6 +28,7 @@ public static class LevelPreviewUi
         preview.diagramImage.raycastTarget = false;
         preview.closeButton = UIFactory.CreateButton("preview_close_button", card.transform, "Close", new Vector2(300, 70), Accent, 26);
         preview.closeButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(300, 70), new Vector2(0.5f, 0));
+        backdrop.gameObject.SetActive(false);
         return preview;
     }
 }

@@ -151,12 +151,14 @@ public sealed class AllLevelsTests
         {
             w.Level.AutoFold();
             LevelWorld.Frame();
-            if (i + 1 < play.hintList.Count) Assert.NotEqual(LevelState.finished, GlobalManager.GetLevelState(level));
+            if (i + 1 < play.hintList.Count) Assert.False(w.Ui.presentPercent > w.Ui.targetPercnet, $"fold {i + 1} already matches");
         }
 
         Assert.Equal(play.hintList.Count, w.Level.hintList.Count);
         Assert.True(MathF.Abs(w.Clip.percent - LevelPercent.pecent[level - 1]) < 0.05f, $"converted ratio {w.Clip.percent}");
-        Assert.Equal(LevelState.finished, GlobalManager.GetLevelState(level));
+        // The converted level is won by its folds; authoring leaves the player's progress alone.
+        Assert.True(w.Ui.presentPercent > w.Ui.targetPercnet, $"the converted level shows {w.Ui.presentPercent}");
+        Assert.NotEqual(LevelState.finished, GlobalManager.GetLevelState(level));
     }
 
     /// <summary>
