@@ -20,7 +20,14 @@ public sealed class LevelChooseManager : Behaviour
     /// <summary>Hints in one free gift.</summary>
     public const int giftHintCount = 1;
 
-    public static LevelChooseManager? instance;
+    sealed class State
+    {
+        public LevelChooseManager? instance;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static LevelChooseManager? instance { get => S.instance; set => S.instance = value; }
 
     public Text? timeText;
     public Image? giftImage;

@@ -21,13 +21,22 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Degrees to radians as a 32-bit float, as the hint geometry uses it.</summary>
     const float DegToRad = 0.017453292f;
 
-    public static LevelEditorManager? instance;
+    sealed class State
+    {
+        public LevelEditorManager? instance;
+        public ContentPackage? asset;
+        public int finalHintIndex;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static LevelEditorManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The level package once opened; kept for the whole process, so only the first level start waits for it.</summary>
-    public static ContentPackage? asset;
+    public static ContentPackage? asset { get => S.asset; set => S.asset = value; }
 
     /// <summary>How many solution folds the authoring tools have shown or built in this level.</summary>
-    public static int finalHintIndex;
+    public static int finalHintIndex { get => S.finalHintIndex; set => S.finalHintIndex = value; }
 
     public bool isEditor = true;
     public bool isEditor_SelfMade;
