@@ -18,18 +18,31 @@ if (cl.Error != null)
 if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
 
+// One data folder, one writer: a second window on the same progress would overwrite the first one's.
+var dataFolder = string.IsNullOrEmpty(cl.DataDir) ? AppPaths.PersistentDataPath : Path.GetFullPath(cl.DataDir);
+var lockState = DataFolderLock.TryAcquire(dataFolder, TimeSpan.Zero, out var folderLock, out var lockProblem);
+if (lockState == DataFolderLockState.HeldByAnother)
+{
+    Console.Error.WriteLine($"crease: {lockProblem}. Crease is already running on this progress: close that window first, or start this one with --data-dir and another folder.");
+    return 3;
+}
+
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
 GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);
+// Without a lock file the folder cannot be written at all; the store says so and play goes on from memory.
+if (lockState == DataFolderLockState.Unavailable) Log.Error($"data folder: {lockProblem}");
 if (cl.Scene != null)
 {
     if (!SceneManager.IsRegistered(cl.Scene))
     {
         Console.Error.WriteLine($"crease: there is no scene named '{cl.Scene}'");
         GameBootstrap.Stop();
+        folderLock?.Dispose();
         return 2;
     }
     SceneManager.LoadSceneNow(cl.Scene);
 }
-var code = new WindowHost().Run(cl);
+var code = new WindowHost { SavingBlocked = lockState == DataFolderLockState.Unavailable }.Run(cl);
 GameBootstrap.Stop();
+folderLock?.Dispose();
 return code;

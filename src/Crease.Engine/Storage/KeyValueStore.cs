@@ -150,14 +150,25 @@ public static class KeyValueStore
         {
             // Made now so an unusable folder shows in the log at start, not at the first save.
             Directory.CreateDirectory(folder);
-            if (File.Exists(path))
+            // Something other than a file under the store's name (a folder, say) cannot be read
+            // either; it is not ours to move, so it is treated like a file we may not open.
+            if (File.Exists(path) || Directory.Exists(path))
             {
-                if (TryRead(path, out var values, out var cause))
+                var read = TryRead(path, out var values, out var cause);
+                if (read == ReadResult.Whole)
                 {
                     s_values = values;
                     // The store is whole, so a leftover temporary file is an interrupted write of
                     // a change that never completed.
                     DeleteLeftover(temp);
+                    return;
+                }
+                if (read == ReadResult.Unreadable)
+                {
+                    // Denied, not damaged: the progress in it may be perfectly good, so it is left
+                    // as it is and nothing is written over it in this run.
+                    s_persist = false;
+                    Log.Error($"KeyValueStore: cannot read {path} ({cause}); it is left untouched and progress is kept in memory for this run only");
                     return;
                 }
                 if (!MoveAside(path, cause))
@@ -168,7 +179,7 @@ public static class KeyValueStore
             {
                 // No store beside it: the very first write stopped before its rename. A complete
                 // temporary file holds what that write meant to keep; a partial one holds nothing.
-                if (TryRead(temp, out var values, out _))
+                if (TryRead(temp, out var values, out _) == ReadResult.Whole)
                 {
                     s_values = values;
                     File.Move(temp, path, overwrite: false);
@@ -188,17 +199,39 @@ public static class KeyValueStore
         }
     }
 
-    static bool TryRead(string path, out Dictionary<string, object> values, out string cause)
+    enum ReadResult
+    {
+        Whole,
+        Damaged,
+        Unreadable,
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    static ReadResult TryRead(string path, out Dictionary<string, object> values, out string cause)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cause = e.Message;
+            return ReadResult.Unreadable;
+        }
+        try
+        {
+            // Editors on some systems start UTF-8 files with a byte-order mark; it is still JSON.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom))
+                json = json[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 cause = $"not a JSON object (its top level is {doc.RootElement.ValueKind})";
-                return false;
+                return ReadResult.Damaged;
             }
             foreach (var member in doc.RootElement.EnumerateObject())
             {
@@ -214,17 +247,13 @@ public static class KeyValueStore
                 }
             }
             cause = "";
-            return true;
+            return ReadResult.Whole;
         }
         catch (JsonException e)
         {
             cause = $"not valid JSON ({e.Message})";
+            return ReadResult.Damaged;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            cause = $"unreadable ({e.Message})";
-        }
-        return false;
     }
 
     /// <summary>Keeps a damaged store for inspection; false (and memory-only play) when it cannot be moved.</summary>
