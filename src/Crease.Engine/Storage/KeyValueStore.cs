@@ -29,6 +29,9 @@ public static class KeyValueStore
     static bool s_loaded;
     static bool s_persist;
     static bool s_writeFailing;
+    // How the opened store reads its file; tests stand in a file system that refuses, as one does
+    // for a file the player may not read (tests run as root, who may read anything).
+    static Func<string, byte[]> s_readFile = File.ReadAllBytes;
 
     /// <summary>The folder whose store is in use (after the first use or <see cref="Open"/>).</summary>
     public static string? Folder
@@ -45,7 +48,21 @@ public static class KeyValueStore
     /// <summary>Uses the store in <paramref name="folder"/>, reading it from disk now.</summary>
     public static void Open(string folder)
     {
-        lock (s_gate) LoadFrom(folder);
+        lock (s_gate)
+        {
+            s_readFile = File.ReadAllBytes;
+            LoadFrom(folder);
+        }
+    }
+
+    /// <summary>Uses the store in <paramref name="folder"/>, reading its file through <paramref name="readFile"/>.</summary>
+    internal static void Open(string folder, Func<string, byte[]> readFile)
+    {
+        lock (s_gate)
+        {
+            s_readFile = readFile;
+            LoadFrom(folder);
+        }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -114,6 +131,7 @@ public static class KeyValueStore
             s_loaded = false;
             s_persist = false;
             s_writeFailing = false;
+            s_readFile = File.ReadAllBytes;
         }
     }
 
@@ -214,7 +232,7 @@ public static class KeyValueStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = s_readFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
