@@ -38,7 +38,7 @@ sealed class WindowHost
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
         var audio = new AudioPlayer(cl.Mute);
-        using var notice = new NoticeOverlay();
+        var notice = new NoticeOverlay();
         var saving = true;
         var frame = 0;
         var exit = 0;
@@ -97,6 +97,7 @@ sealed class WindowHost
         audio.Dispose();
         renderer.Dispose();
         ui.Dispose();
+        notice.Dispose();
         Raylib.CloseWindow();
         return exit;
     }
