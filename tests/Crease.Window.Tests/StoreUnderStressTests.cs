@@ -94,7 +94,11 @@ public sealed class StoreUnderStressTests : IDisposable
         for (var kill = 0; kill < 10; kill++)
         {
             using var p = StartReplay(args);
-            Thread.Sleep(random.Next(250, 900));
+            // Killed at some moment of its play: the log file appears as the level starts.
+            var log = Path.Combine(m_dataDir, "crease.log");
+            var started = new FileInfo(log).Exists ? new FileInfo(log).Length : 0;
+            for (var wait = 0; wait < 600 && !p.HasExited && (!File.Exists(log) || new FileInfo(log).Length == started); wait++) Thread.Sleep(20);
+            Thread.Sleep(random.Next(0, 700));
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             p.WaitForExit();
             if (File.Exists(StorePath))
@@ -105,7 +109,7 @@ public sealed class StoreUnderStressTests : IDisposable
         }
 
         var (code, output) = Finish(StartReplay(["--level", "1", "--json"]));
-        Assert.Equal(0, code);
+        Assert.True(code == 0, $"the replay after the kills exited with {code}");
         Assert.NotEmpty(JsonNode.Parse(output)!["pieces"]!.AsArray());
         Assert.Empty(Directory.GetFiles(m_dataDir, "store.json.damaged-*"));
         Assert.True(File.Exists(StorePath), "ten runs of play saved nothing");
