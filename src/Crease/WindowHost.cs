@@ -22,7 +22,7 @@ sealed class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var (w, h) = cl.WindowWidth > 0 ? (cl.WindowWidth, cl.WindowHeight) : (540, 960);
         using var captureTrap = new NativeCaptureTrap();
-        captureTrap.InitWindow(w, h, "Crease");
+        captureTrap.InitWindow(w, h, "Crease", AppPaths.PersistentDataPath);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open a window (is there a display?)");
