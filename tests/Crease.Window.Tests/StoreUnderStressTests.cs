@@ -94,11 +94,11 @@ public sealed class StoreUnderStressTests : IDisposable
         for (var kill = 0; kill < 10; kill++)
         {
             using var p = StartReplay(args);
-            // Killed at some moment of its play: the log file appears as the level starts.
-            var log = Path.Combine(m_dataDir, "crease.log");
-            var started = new FileInfo(log).Exists ? new FileInfo(log).Length : 0;
-            for (var wait = 0; wait < 600 && !p.HasExited && (!File.Exists(log) || new FileInfo(log).Length == started); wait++) Thread.Sleep(20);
-            Thread.Sleep(random.Next(0, 700));
+            // Killed a moment after one of its saves, while it goes on winning, losing and saving.
+            var before = File.Exists(StorePath) ? File.GetLastWriteTimeUtc(StorePath) : DateTime.MinValue;
+            for (var wait = 0; wait < 3000 && !p.HasExited && (!File.Exists(StorePath) || File.GetLastWriteTimeUtc(StorePath) == before); wait++)
+                Thread.Sleep(10);
+            Thread.Sleep(random.Next(0, 250));
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             p.WaitForExit();
             if (File.Exists(StorePath))
