@@ -21,7 +21,7 @@ public sealed class ReplayCommandTests : IDisposable
     }
 
     /// <summary>Runs the program to its end with a home, data and temporary folder of the test's own.</summary>
-    Run Replay(IEnumerable<string> args, string home, int seconds = 60, string? tmp = null)
+    Run Replay(IEnumerable<string> args, string home, int seconds = 60, string? tmp = null, Dictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -35,6 +35,7 @@ public sealed class ReplayCommandTests : IDisposable
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
         if (tmp != null) psi.Environment["TMPDIR"] = tmp;
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -144,6 +145,36 @@ public sealed class ReplayCommandTests : IDisposable
         // Folding keeps the paper: the pieces on the table add up to the whole 200 × 200 sheet.
         var area = pieces.Sum(p => Area(p!["points"]!.AsArray().Select(q => ((double)q![0]!, (double)q[1]!)).ToArray()));
         Assert.InRange(area, 39_990, 40_010);
+    }
+
+    public static TheoryData<Dictionary<string, string>, string?> AnalyticsSettings => new()
+    {
+        // environment, the channel recorded (none: nothing written)
+        { new(), "desktop" },
+        { new() { ["CREASE_ANALYTICS_CHANNEL"] = "beta" }, "beta" },
+        { new() { ["CREASE_NO_ANALYTICS"] = "1" }, null },
+        { new() { ["CREASE_NO_ANALYTICS"] = "0" }, "desktop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnalyticsSettings))]
+    public void Analytics_record_the_desktop_channel_and_can_be_turned_off(Dictionary<string, string> env, string? channel)
+    {
+        var data = Fresh("analytics-" + Guid.NewGuid().ToString("N")[..6]);
+        var run = Replay(["--data-dir", data, "--level", "1", "--hint", "--json"], Fresh("analytics-home-" + Guid.NewGuid().ToString("N")[..6]), env: env);
+
+        Assert.True(run.Code == 0, run.Err);
+        Assert.True((bool)run.Json["finished"]!, "the hint should have won level 1");
+        var folder = Path.Combine(data, "analytics");
+        if (channel is null)
+        {
+            Assert.False(Directory.Exists(folder), "analytics were written although turned off");
+            Assert.Contains("turned off", File.ReadAllText(Path.Combine(data, "crease.log")));
+            return;
+        }
+        var start = File.ReadLines(Path.Combine(folder, "events.jsonl")).Select(l => JsonNode.Parse(l)!).First(e => (string?)e["event"] == "start");
+        Assert.Equal(channel, (string?)start["channel"]);
+        Assert.Contains(File.ReadLines(Path.Combine(folder, "progression.jsonl")), l => l.Contains("\"complete\""));
     }
 
     static double Area((double x, double y)[] p)
