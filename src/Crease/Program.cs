@@ -24,6 +24,8 @@ var lockState = DataFolderLock.TryAcquire(dataFolder, TimeSpan.Zero, out var fol
 if (lockState == DataFolderLockState.HeldByAnother)
 {
     Console.Error.WriteLine($"crease: {lockProblem}. Crease is already running on this progress: close that window first, or start this one with --data-dir and another folder.");
+    if (cl.ScreenshotPath is null)
+        AlreadyRunningWindow.Show(["Crease is already running on this progress.", "Close the other Crease window first,", "then start the game again."]);
     return 3;
 }
 

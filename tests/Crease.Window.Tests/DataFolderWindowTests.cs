@@ -28,6 +28,24 @@ public sealed class DataFolderWindowTests : IClassFixture<DisplayFixture>
         return (p.ExitCode, err.Result, clock.Elapsed);
     }
 
+    bool WindowAppears(string title)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                if (Tools.Run("xdotool", m_display.Display, "search", "--onlyvisible", "--name", title).Trim().Length > 0) return true;
+            }
+            catch (InvalidOperationException)
+            {
+                // xdotool exits 1 while nothing matches.
+            }
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
     static int Pngs(string folder) => Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories).Length;
 
     /// <summary>Pixels of the notice's dark band across the lower part of the window.</summary>
@@ -52,6 +70,7 @@ public sealed class DataFolderWindowTests : IClassFixture<DisplayFixture>
             Assert.True(first.WaitForOutput("OnRewardVideoAdLoad"), "the level did not come up");
 
             using var second = new GameProcess(m_display.Display, dataDir, "--window-size", $"{W}x{H}");
+            Assert.True(WindowAppears("^Crease is already running$"), $"no window told the player:\n{second.Output}");
             Assert.Equal(3, second.WaitForExit(60));
             Assert.Contains("in use by another Crease program", second.Output);
             Assert.False(first.Game.HasExited);
