@@ -102,6 +102,8 @@ static class ReplayCommand
         }
 
         options.BareSheet = options.Level is null;
+        if (options.BareSheet && options.Steps.Any(st => st.Kind == ReplayStepKind.Hint))
+            return Fail("--hint needs --level: the bare sheet has no solution to hint at");
 
         // Tools never write into the player's own folder: a fresh one unless told, gone at the end.
         string? temporary = null;

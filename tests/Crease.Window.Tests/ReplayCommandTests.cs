@@ -115,6 +115,7 @@ public sealed class ReplayCommandTests : IDisposable
         { ["--frames-per-drag", "3601", "--drag", "10,0:-10,0"], "--frames-per-drag" },
         { ["--drag", "10,0:-10,0@sideways"], "--drag" },
         { ["--drag", "10,0:-10,0@top@inside"], "--drag" },
+        { ["--drag", "10,0:-10,0", "--hint"], "--hint needs --level" },
     };
 
     [Theory]
