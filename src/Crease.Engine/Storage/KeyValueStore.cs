@@ -6,7 +6,8 @@ namespace Crease.Engine;
 /// <summary>
 /// The persistent key-value store: integers and strings by key, kept in one JSON file in the
 /// writable data folder. Every change is written at once and atomically, so a crash never leaves
-/// a half-written store behind; a file that cannot be read is moved aside, never overwritten.
+/// a half-written store behind; a damaged file is moved aside, never overwritten, and one the
+/// system will not let us read is left as it is while play goes on from memory.
 /// </summary>
 public static class KeyValueStore
 {
@@ -197,15 +198,22 @@ public static class KeyValueStore
             {
                 // No store beside it: the very first write stopped before its rename. A complete
                 // temporary file holds what that write meant to keep; a partial one holds nothing.
-                if (TryRead(temp, out var values, out _) == ReadResult.Whole)
+                var read = TryRead(temp, out var values, out _);
+                if (read == ReadResult.Whole)
                 {
                     s_values = values;
                     File.Move(temp, path, overwrite: false);
                     Log.Info($"KeyValueStore: recovered {path} from an interrupted write");
                 }
-                else
+                else if (read == ReadResult.Damaged)
                 {
                     DeleteLeftover(temp);
+                }
+                else
+                {
+                    // It may hold the only copy of what was saved; keep it, and write nothing over it.
+                    s_persist = false;
+                    Log.Error($"KeyValueStore: cannot read {temp} left by an interrupted write; it is left untouched and progress is kept in memory for this run only");
                 }
             }
         }

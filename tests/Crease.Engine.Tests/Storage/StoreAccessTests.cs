@@ -59,6 +59,22 @@ public sealed class StoreAccessTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_leftover_of_a_first_save_is_kept_as_it_may_be_the_only_copy()
+    {
+        File.WriteAllText(StorePath + ".tmp", Progress);
+
+        KeyValueStore.Open(m_dir.Path, Refusing("permission"));
+        KeyValueStore.SetInt("HintCount", 1);
+
+        Assert.Equal(Progress, File.ReadAllText(StorePath + ".tmp"));
+        Assert.False(File.Exists(StorePath));
+        Assert.False(KeyValueStore.IsPersistent);
+
+        KeyValueStore.Open(m_dir.Path);
+        Assert.Equal(7, KeyValueStore.GetInt("HintCount"));
+    }
+
+    [Fact]
     public void A_folder_in_place_of_the_store_is_left_alone_and_nothing_is_written()
     {
         Directory.CreateDirectory(StorePath);
