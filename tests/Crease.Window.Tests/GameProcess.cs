@@ -10,6 +10,12 @@ public sealed class GameProcess : IDisposable
     readonly StringBuilder m_output = new();
 
     public GameProcess(string display, string dataDir, params string[] args)
+        : this(display, dataDir, Path.GetDirectoryName(ProgramPath)!, args)
+    {
+    }
+
+    /// <summary>Starts the program from <paramref name="workingDirectory"/>, as a player's shell or launcher would.</summary>
+    public GameProcess(string display, string dataDir, string workingDirectory, string[] args)
     {
         DataDir = dataDir;
         var psi = new ProcessStartInfo("dotnet")
@@ -17,7 +23,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(ProgramPath)!,
+            WorkingDirectory = workingDirectory,
         };
         psi.ArgumentList.Add(ProgramPath);
         psi.ArgumentList.Add("--data-dir");

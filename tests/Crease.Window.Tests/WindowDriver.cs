@@ -22,11 +22,17 @@ public sealed class WindowDriver : IDisposable
 
     /// <summary>Starts the program on a given data folder, so that progress carries from one run to the next.</summary>
     public WindowDriver(DisplayFixture fixture, string dataDir, string[] extraArgs)
+        : this(fixture, dataDir, extraArgs, Path.GetDirectoryName(GameProcess.ProgramPath)!)
+    {
+    }
+
+    /// <summary>Starts the program from a given working folder.</summary>
+    public WindowDriver(DisplayFixture fixture, string dataDir, string[] extraArgs, string workingDirectory)
     {
         m_display = fixture.Display;
         var args = new List<string> { "--window-size", $"{Width}x{Height}" };
         args.AddRange(extraArgs);
-        Game = new GameProcess(m_display, dataDir, args.ToArray());
+        Game = new GameProcess(m_display, dataDir, workingDirectory, args.ToArray());
         m_windowId = WaitForWindow();
         // Let the window settle and draw a few frames before the first input.
         Thread.Sleep(700);
