@@ -40,7 +40,9 @@ if (DisplayCheck.Problem() is { } noDisplay)
 }
 
 // One data folder, one writer: a second window on the same progress would overwrite the first one's.
-var dataFolder = string.IsNullOrEmpty(cl.DataDir) ? AppPaths.PersistentDataPath : Path.GetFullPath(cl.DataDir);
+// The played game is the one thing that writes into the player's own folder.
+var dataFolder = string.IsNullOrEmpty(cl.DataDir) ? AppPaths.DefaultPersistentDataPath() : Path.GetFullPath(cl.DataDir);
+AppPaths.PersistentDataPath = dataFolder;
 var lockState = DataFolderLock.TryAcquire(dataFolder, TimeSpan.Zero, out var folderLock, out var lockProblem);
 if (lockState == DataFolderLockState.HeldByAnother)
 {
