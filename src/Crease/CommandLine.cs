@@ -47,7 +47,7 @@ public sealed class CommandLine
           --frames N             how many frames to run before the screenshot (default 30)
           --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
           --mute                 no sound
-          --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest, layered)
+          --scene NAME           start in the registered scene NAME instead of the level (LevelChoose, layered, uitest)
           --layout NAME          the starting paper of --scene layered (--layout list names them)
           --seed N               seed of the random generator (paper theme), for repeatable runs
           --author LEVEL         open LEVEL (1 … 120) in the authoring mode: its authoring source is loaded,
