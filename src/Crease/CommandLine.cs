@@ -16,6 +16,9 @@ public sealed class CommandLine
     public int WindowHeight;
     public int? Seed;
     public bool Mute;
+
+    /// <summary>Information lines on the console too, not only warnings and errors.</summary>
+    public bool Verbose;
     public string? Error;
 
     /// <summary>Arguments after a sub-command name (such as "replay"), passed to it unparsed.</summary>
@@ -36,6 +39,7 @@ public sealed class CommandLine
           --frames N             how many frames to run before the screenshot (default 30)
           --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
           --mute                 no sound
+          --verbose              print every log line, not only warnings and errors (the log file keeps all)
           --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest)
           --seed N               seed of the random generator (paper theme), for repeatable runs
         """;
@@ -65,6 +69,9 @@ public sealed class CommandLine
                     break;
                 case "--mute":
                     cl.Mute = true;
+                    break;
+                case "--verbose":
+                    cl.Verbose = true;
                     break;
                 case "--scene":
                     cl.Scene = Next();

@@ -18,6 +18,7 @@ if (cl.Error != null)
 if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
 
+if (cl.Verbose) Log.ConsoleLevel = LogLevel.Info;
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
 GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);
 if (cl.Scene != null)

@@ -23,6 +23,7 @@ public static class AdSettings
     sealed class Values
     {
         public bool failLoads;
+        public bool adsOff;
         public float loadDelaySeconds = DefaultLoadDelaySeconds;
         public float videoSeconds = DefaultVideoSeconds;
         public float downloadSeconds = DefaultDownloadSeconds;
@@ -32,6 +33,7 @@ public static class AdSettings
 
     static Values? s_configured;
     static bool? s_failLoads;
+    static bool? s_adsOff;
     static float? s_loadDelaySeconds;
     static float? s_videoSeconds;
     static float? s_downloadSeconds;
@@ -43,6 +45,16 @@ public static class AdSettings
     {
         get => s_failLoads ?? Configured.failLoads;
         set => s_failLoads = value;
+    }
+
+    /// <summary>
+    /// The player switched ads off (<see cref="NoAdsVariable"/>=1): the game asks the network for nothing
+    /// and its video buttons say that no video is available.
+    /// </summary>
+    public static bool AdsOff
+    {
+        get => s_adsOff ?? Configured.adsOff;
+        set => s_adsOff = value;
     }
 
     /// <summary>Game time from a load request to its answer.</summary>
@@ -88,7 +100,7 @@ public static class AdSettings
     {
         var v = new Values();
         ReadFile(Path.Combine(AppPaths.PersistentDataPath, FileName), v);
-        if (Environment.GetEnvironmentVariable(NoAdsVariable) == "1") v.failLoads = true;
+        if (Environment.GetEnvironmentVariable(NoAdsVariable) == "1") v.failLoads = v.adsOff = true;
         return v;
     }
 
@@ -162,6 +174,7 @@ public static class AdSettings
     {
         s_configured = null;
         s_failLoads = null;
+        s_adsOff = null;
         s_loadDelaySeconds = null;
         s_videoSeconds = null;
         s_downloadSeconds = null;

@@ -25,6 +25,18 @@ public sealed class HostActivity : Behaviour
 
     protected override void Update() => AdNetwork.Deliver();
 
+    /// <summary>Whether an ad overlay covers the window now.</summary>
+    public static bool IsCovered
+    {
+        get
+        {
+            if (s_current is not { IsDestroyed: false } a) return false;
+            foreach (var child in a.transform.children)
+                if (child.gameObject.activeInHierarchy) return true;
+            return false;
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (s_current == this) s_current = null;
