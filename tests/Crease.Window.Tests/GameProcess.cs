@@ -9,7 +9,13 @@ public sealed class GameProcess : IDisposable
     readonly Process m_process;
     readonly StringBuilder m_output = new();
 
+    /// <summary>Starts the program with every log line on its console, which the tests read.</summary>
     public GameProcess(string display, string dataDir, params string[] args)
+        : this(display, dataDir, verbose: true, args)
+    {
+    }
+
+    public GameProcess(string display, string dataDir, bool verbose, params string[] args)
     {
         DataDir = dataDir;
         var psi = new ProcessStartInfo("dotnet")
@@ -22,6 +28,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(ProgramPath);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
+        if (verbose) psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

@@ -81,8 +81,11 @@ public sealed partial class DanceByteAdManager : Behaviour
             Log.Info("ads are switched off: no video or interstitial is loaded");
             return;
         }
-        for (var i = 0; i < rewardAdIds.Count; i++) LoadRewardAd(i);
-        for (var i = 0; i < intersititialAdIds.Count; i++) LoadIntersititialAd(i);
+        // The level start may have asked first (the wrapper is made on first use): one load per slot.
+        for (var i = 0; i < rewardAdIds.Count; i++)
+            if (!rewardAdMap.ContainsKey(i) && !IsRewardAdLoading(i)) LoadRewardAd(i);
+        for (var i = 0; i < intersititialAdIds.Count; i++)
+            if (!intersititialAdMap.ContainsKey(i) && !IsIntersititialAdLoading(i)) LoadIntersititialAd(i);
     }
 
     protected override void OnDestroy()

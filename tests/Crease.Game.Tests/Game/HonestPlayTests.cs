@@ -4,7 +4,7 @@ using Crease.Engine;
 
 namespace Crease.Game.Tests;
 
-/// <summary>The shipped first pack as the application package of a temporary content folder.</summary>
+/// <summary>The shipped first pack (and the texts) as the application package of a temporary content folder.</summary>
 sealed class ShippedPack : IDisposable
 {
     readonly string m_oldRoot = AppPaths.ContentRoot;
@@ -18,6 +18,9 @@ sealed class ShippedPack : IDisposable
         var levels = Directory.GetFiles(folder, "*.txt")
             .Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))).ToArray();
         AppPaths.ContentRoot = m_root;
+        var texts = Path.Combine(dir.FullName, "content", "localization");
+        Directory.CreateDirectory(Path.Combine(m_root, "localization"));
+        foreach (var f in Directory.GetFiles(texts)) File.Copy(f, Path.Combine(m_root, "localization", Path.GetFileName(f)));
         SamplePackages.WriteApplicationPackage(("assets/Android/leveldata", SamplePackages.Zip(levels)));
     }
 
