@@ -48,6 +48,9 @@ public sealed class GameProcess : IDisposable
 
     public bool HasExited => m_process.HasExited;
 
+    /// <summary>The program's process id, for looking at its memory.</summary>
+    public int Id => m_process.Id;
+
     public int WaitForExit(int seconds = 60)
     {
         if (!m_process.WaitForExit(seconds * 1000))
