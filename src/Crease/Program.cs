@@ -52,6 +52,7 @@ if (lockState == DataFolderLockState.HeldByAnother)
     return 3;
 }
 
+if (cl.Verbose) Log.ConsoleLevel = LogLevel.Info;
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
 if (cl.AuthorLevel is { } authorLevel)
 {
