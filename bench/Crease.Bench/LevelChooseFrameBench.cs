@@ -21,6 +21,7 @@ public class LevelChooseFrameBench
     public void Setup()
     {
         Engine.Reset();
+        AppPaths.PersistentDataPath = m_dataDir;
         KeyValueStore.Open(m_dataDir);
         GameBootstrap.RegisterScenes();
         Open();

@@ -19,6 +19,9 @@ public sealed class CommandLine
     public int WindowHeight;
     public int? Seed;
     public bool Mute;
+
+    /// <summary>Information lines on the console too, not only warnings and errors.</summary>
+    public bool Verbose;
     public string? Error;
 
     /// <summary>The level to open in the authoring mode (--author).</summary>
@@ -47,7 +50,8 @@ public sealed class CommandLine
           --frames N             how many frames to run before the screenshot (default 30)
           --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
           --mute                 no sound
-          --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest, layered)
+          --verbose              print every log line, not only warnings and errors (the log file keeps all)
+          --scene NAME           start in the registered scene NAME instead of the level (LevelChoose, layered, uitest)
           --layout NAME          the starting paper of --scene layered (--layout list names them)
           --seed N               seed of the random generator (paper theme), for repeatable runs
           --author LEVEL         open LEVEL (1 … 120) in the authoring mode: its authoring source is loaded,
@@ -94,6 +98,9 @@ public sealed class CommandLine
                             cl.AuthorLevel = level;
                         else cl.Error ??= $"--author needs a level number from 1 to 120, not '{levelText}'";
                     }
+                    break;
+                case "--verbose":
+                    cl.Verbose = true;
                     break;
                 case "--scene":
                     cl.Scene = Next();

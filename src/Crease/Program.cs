@@ -33,14 +33,27 @@ if (cl.Layout != null && !LayeredLayouts.IsKnown(cl.Layout))
     return 2;
 }
 
-if (cl.Seed is { } seed) RandomSource.Seed(seed);
-var dataFolder = string.IsNullOrEmpty(cl.DataDir) ? AppPaths.PersistentDataPath : Path.GetFullPath(cl.DataDir);
-using var folderLock = DataFolderLock.TryAcquire(dataFolder);
-if (folderLock is null)
+if (DisplayCheck.Problem() is { } noDisplay)
 {
-    Console.Error.WriteLine($"crease: another Crease window is playing on {dataFolder}; close it first, or pass another --data-dir");
+    Log.Error($"crease: {noDisplay}");
     return 1;
 }
+
+// One data folder, one writer: a second window on the same progress would overwrite the first one's.
+// The played game is the one thing that writes into the player's own folder.
+var dataFolder = string.IsNullOrEmpty(cl.DataDir) ? AppPaths.DefaultPersistentDataPath() : Path.GetFullPath(cl.DataDir);
+AppPaths.PersistentDataPath = dataFolder;
+var lockState = DataFolderLock.TryAcquire(dataFolder, TimeSpan.Zero, out var folderLock, out var lockProblem);
+if (lockState == DataFolderLockState.HeldByAnother)
+{
+    Console.Error.WriteLine($"crease: {lockProblem}. Crease is already running on this progress: close that window first, or start this one with --data-dir and another folder.");
+    if (cl.ScreenshotPath is null)
+        AlreadyRunningWindow.Show(["Crease is already running on this progress.", "Close the other Crease window first,", "then start the game again."]);
+    return 3;
+}
+
+if (cl.Verbose) Log.ConsoleLevel = LogLevel.Info;
+if (cl.Seed is { } seed) RandomSource.Seed(seed);
 if (cl.AuthorLevel is { } authorLevel)
 {
     // The authoring mode opens the asked level, not the last one the player reached.
@@ -50,16 +63,20 @@ if (cl.AuthorLevel is { } authorLevel)
 }
 GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null, selfMade: cl.SelfMade);
 if (cl.Layout != null) LayeredScene.Register(cl.Layout);
+// Without a lock file the folder cannot be written at all; the store says so and play goes on from memory.
+if (lockState == DataFolderLockState.Unavailable) Log.Error($"data folder: {lockProblem}");
 if (cl.Scene != null)
 {
     if (!SceneManager.IsRegistered(cl.Scene))
     {
         Console.Error.WriteLine($"crease: there is no scene named '{cl.Scene}'");
         GameBootstrap.Stop();
+        folderLock?.Dispose();
         return 2;
     }
     SceneManager.LoadSceneNow(cl.Scene);
 }
-var code = new WindowHost().Run(cl);
+var code = new WindowHost { SavingBlocked = lockState == DataFolderLockState.Unavailable }.Run(cl);
 GameBootstrap.Stop();
+folderLock?.Dispose();
 return code;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Crease.Engine;
 using Crease.Game;
 
@@ -14,17 +15,25 @@ static class ReplayCommand
 
         Runs the level scene without a window and performs each drag as a player would: press at the
         first point, move to the second over N frames, release. World coordinates: the sheet spans
-        −100 … 100 on both axes. --undo between drags presses E (undo the last fold).
+        −100 … 100 on both axes. --undo between drags presses E (undo the last fold). Without --level
+        the bare sheet is folded: no level, no fold limit, no target.
+
+        A drag may end in suffixes that hold for that drag only: @all, @top or @inside (its fold mode)
+        and @back or @front (the view it is folded in), e.g. --drag 10,0:-10,0@top@back.
+
+        The run never touches the player's own progress: without --data-dir it uses a fresh
+        temporary folder and removes it at the end. A --data-dir in use by a running game is waited
+        for a few seconds, then refused.
 
         Options:
-          --drag X1,Y1:X2,Y2      a drag (repeatable, in order)
+          --drag X1,Y1:X2,Y2[@…]  a drag (repeatable, in order)
           --undo                  undo the last fold at this point of the sequence (repeatable)
           --hint                  press the hint button at this point of the sequence (repeatable)
           --level N               play level N (1 … 120) and report the level's figures too
           --mode all|top|inside   whole stack (default), top flap only (F), inner layer (D)
           --back                  fold in the back view (R held)
-          --frames-per-drag N     frames of pointer movement per drag (default 3)
-          --data-dir DIR          the writable data folder
+          --frames-per-drag N     frames of pointer movement per drag (1 … 3600, default 3)
+          --data-dir DIR          the writable data folder (progress, log); default a temporary one
           --seed N                seed of the random generator (paper theme)
           --json                  print the result as one JSON object
           --scene play|layered    the scene to fold in (default play); layered takes drags only and
@@ -33,6 +42,9 @@ static class ReplayCommand
           --export-fold FILE      write the crease pattern and folded state as a FOLD 1.1 file
           --export-svg FILE       draw the crease pattern as SVG (mountains red dash-dot, valleys blue dashed)
         """;
+
+    /// <summary>How long a replay waits for a data folder that a running game holds.</summary>
+    static readonly TimeSpan s_lockWait = TimeSpan.FromSeconds(3);
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -85,24 +97,18 @@ static class ReplayCommand
                     break;
                 case "--drag":
                     var d = Value();
-                    if (d is null || !TryParseDrag(d, out var from, out var to)) return Fail($"--drag needs X1,Y1:X2,Y2, not '{d}'");
-                    options.Steps.Add(new ReplayStep(from, to));
+                    if (d is null || !TryParseDragStep(d, out var step)) return Fail($"--drag needs X1,Y1:X2,Y2 with optional @all, @top, @inside, @back or @front, not '{d}'");
+                    options.Steps.Add(step);
                     break;
                 case "--mode":
                     var m = Value();
-                    options.Mode = m switch
-                    {
-                        "all" => OrigamiOperationHandler.FoldHandlState.FoldAll,
-                        "top" => OrigamiOperationHandler.FoldHandlState.FoldTop,
-                        "inside" => OrigamiOperationHandler.FoldHandlState.FoldInside,
-                        _ => OrigamiOperationHandler.FoldHandlState.Idle,
-                    };
-                    if (options.Mode == OrigamiOperationHandler.FoldHandlState.Idle) return Fail($"--mode is all, top or inside, not '{m}'");
+                    if (ParseMode(m) is not { } mode) return Fail($"--mode is all, top or inside, not '{m}'");
+                    options.Mode = mode;
                     break;
                 case "--frames-per-drag":
                     var f = Value();
-                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        return Fail($"--frames-per-drag needs a positive whole number, not '{f}'");
+                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > ReplayOptions.MaxFramesPerDrag)
+                        return Fail($"--frames-per-drag needs a whole number from 1 to {ReplayOptions.MaxFramesPerDrag}, not '{f}'");
                     options.FramesPerDrag = n;
                     break;
                 case "--data-dir":
@@ -126,13 +132,47 @@ static class ReplayCommand
         }
 
         if (layoutGiven && options.Scene != LayeredScene.Name) return Fail("--layout goes with --scene layered");
-        // The JSON is the output; log lines go to the log file only.
-        Log.ConsoleEnabled = false;
-        if (options.Scene == LayeredScene.Name) return RunLayered(options, json);
-        var runner = new ReplayRunner(options);
-        var result = runner.Run();
-        var exported = runner.WriteExports(out var exportError);
-        GameBootstrap.Stop();
+        if (options.Scene == LayeredScene.Name)
+        {
+            // The JSON is the output; log lines go to the log file only.
+            Log.ConsoleEnabled = false;
+            return RunLayered(options, json);
+        }
+        options.BareSheet = options.Level is null;
+        if (options.BareSheet && options.Steps.Any(st => st.Kind == ReplayStepKind.Hint))
+            return Fail("--hint needs --level: the bare sheet has no solution to hint at");
+
+        // Tools never write into the player's own folder: a fresh one unless told, gone at the end.
+        string? temporary = null;
+        if (options.DataDir is null)
+        {
+            temporary = Directory.CreateTempSubdirectory("crease-replay-").FullName;
+            options.DataDir = temporary;
+        }
+        var folder = Path.GetFullPath(options.DataDir);
+        if (DataFolderLock.TryAcquire(folder, s_lockWait, out var folderLock, out var problem) == DataFolderLockState.HeldByAnother)
+        {
+            Console.Error.WriteLine($"crease replay: {problem}, still after {s_lockWait.TotalSeconds:0} s; close that game or give another --data-dir.");
+            return 3;
+        }
+
+        JsonObject result;
+        bool exported;
+        string? exportError;
+        try
+        {
+            // The JSON is the output; log lines go to the log file only.
+            Log.ConsoleEnabled = false;
+            var runner = new ReplayRunner(options);
+            result = runner.Run();
+            exported = runner.WriteExports(out exportError);
+        }
+        finally
+        {
+            GameBootstrap.Stop();
+            folderLock?.Dispose();
+            if (temporary != null) RemoveFolder(temporary);
+        }
         if (!exported)
         {
             Console.Error.WriteLine($"crease replay: {exportError}");
@@ -166,6 +206,44 @@ static class ReplayCommand
         Console.Error.WriteLine($"crease replay: {message}");
         Console.Error.WriteLine("Try 'crease replay --help'.");
         return 2;
+    }
+
+    static void RemoveFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"crease replay: cannot remove the temporary folder {folder}: {e.Message}");
+        }
+    }
+
+    static OrigamiOperationHandler.FoldHandlState? ParseMode(string? name) => name switch
+    {
+        "all" => OrigamiOperationHandler.FoldHandlState.FoldAll,
+        "top" => OrigamiOperationHandler.FoldHandlState.FoldTop,
+        "inside" => OrigamiOperationHandler.FoldHandlState.FoldInside,
+        _ => null,
+    };
+
+    /// <summary>A drag with its optional suffixes: X1,Y1:X2,Y2@top@back.</summary>
+    internal static bool TryParseDragStep(string text, out ReplayStep step)
+    {
+        step = ReplayStep.Undo();
+        var parts = text.Split('@');
+        if (!TryParseDrag(parts[0], out var from, out var to)) return false;
+        OrigamiOperationHandler.FoldHandlState? mode = null;
+        bool? back = null;
+        foreach (var suffix in parts.Skip(1))
+        {
+            if (ParseMode(suffix) is { } m && mode is null) mode = m;
+            else if (suffix is "back" or "front" && back is null) back = suffix == "back";
+            else return false;
+        }
+        step = new ReplayStep(from, to) { Mode = mode, Back = back };
+        return true;
     }
 
     internal static bool TryParseDrag(string text, out Vector2 from, out Vector2 to)

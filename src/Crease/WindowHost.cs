@@ -9,12 +9,20 @@ sealed class WindowHost
     const float Aspect = 9f / 16f;
     static readonly Raylib_cs.Color s_bars = new(18, 18, 22, 255);
 
+    const string NotSavedNotice = "Progress will not be saved";
+    const float NoticeSeconds = 2.5f;
+    const float NotSavedSeconds = 6f;
+
+    /// <summary>Set when the data folder is known at start to be unwritable, so the player hears of it at once.</summary>
+    public bool SavingBlocked { get; init; }
+
     public int Run(CommandLine cl)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var (w, h) = cl.WindowWidth > 0 ? (cl.WindowWidth, cl.WindowHeight) : (540, 960);
-        Raylib.InitWindow(w, h, "Crease");
+        using var captureTrap = new NativeCaptureTrap();
+        captureTrap.InitWindow(w, h, "Crease", AppPaths.PersistentDataPath);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open a window (is there a display?)");
@@ -30,6 +38,8 @@ sealed class WindowHost
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
         var audio = new AudioPlayer(cl.Mute);
+        var notice = new NoticeOverlay();
+        var saving = true;
         var frame = 0;
         var exit = 0;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
@@ -56,6 +66,11 @@ sealed class WindowHost
             Engine.Engine.Frame(dt);
             WindowRequests.Apply();
             audio.Update();
+            notice.Update(dt);
+            // One notice per stretch in which progress cannot be written.
+            var persistent = !SavingBlocked && KeyValueStore.IsPersistent;
+            if (saving && !persistent) notice.Show(NotSavedNotice, NotSavedSeconds);
+            saving = persistent;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
@@ -66,12 +81,15 @@ sealed class WindowHost
             {
                 // F12 keeps a picture of the window in the data folder, for players and for tests.
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(NextScreenshotPath());
+                var saved = Screenshots.Save(Screenshots.NextPath(AppPaths.PersistentDataPath));
+                captureTrap.Sweep();
+                notice.Show(saved ? "Screenshot saved" : "Screenshot could not be saved", NoticeSeconds);
             }
+            notice.Draw(vx, vy, vw, vh);
             if (cl.ScreenshotPath != null && frame >= cl.Frames)
             {
                 Rlgl.DrawRenderBatchActive();
-                exit = SaveScreenshot(cl.ScreenshotPath);
+                exit = Screenshots.Save(cl.ScreenshotPath) ? 0 : 1;
                 Raylib.EndDrawing();
                 break;
             }
@@ -80,6 +98,7 @@ sealed class WindowHost
         audio.Dispose();
         renderer.Dispose();
         ui.Dispose();
+        notice.Dispose();
         Raylib.CloseWindow();
         return exit;
     }
@@ -111,30 +130,5 @@ sealed class WindowHost
         }
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
-    }
-
-    static string NextScreenshotPath()
-    {
-        var dir = Path.Combine(AppPaths.PersistentDataPath, "screenshots");
-        var n = 1;
-        while (File.Exists(Path.Combine(dir, $"crease-{n}.png"))) n++;
-        return Path.Combine(dir, $"crease-{n}.png");
-    }
-
-    static int SaveScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
-        var ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!ok)
-        {
-            Log.Error($"cannot write the screenshot {full}");
-            return 1;
-        }
-        Log.Info($"screenshot saved: {full}");
-        return 0;
     }
 }

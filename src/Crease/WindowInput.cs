@@ -20,6 +20,7 @@ sealed class WindowInput : IInputSource
         frame.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         frame.ScrollDelta = Raylib.GetMouseWheelMove();
+        frame.SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
 
         frame.KeysHeld.Clear();
         foreach (var (code, key) in s_keys)

@@ -12,10 +12,10 @@ public sealed class FoldWindowTests : IClassFixture<DisplayFixture>
     public FoldWindowTests(DisplayFixture display) => m_display = display;
 
     /// <summary>
-    /// Level 30 ships no level text: the paper folds freely with no target, no tutorial and ten folds,
-    /// which is what these checks of the folding itself want.
+    /// Level 23: two folds and no tutorial, and its outline (a strip along the sheet's top edge) stays
+    /// clear of every point these checks of the folding itself look at.
     /// </summary>
-    WindowDriver Start() => new(m_display, m_display.DataDirAtLevel("fold", 30), new[] { "--seed", Seed.ToString() });
+    WindowDriver Start() => new(m_display, m_display.DataDirAtLevel("fold", 23), new[] { "--seed", Seed.ToString() });
 
     static (double r, double g, double b) At(Picture pic, float wx, float wy)
     {

@@ -9,7 +9,24 @@ public sealed class GameProcess : IDisposable
     readonly Process m_process;
     readonly StringBuilder m_output = new();
 
+    /// <summary>Starts the program with every log line on its console, which the tests read.</summary>
     public GameProcess(string display, string dataDir, params string[] args)
+        : this(display, dataDir, Path.GetDirectoryName(ProgramPath)!, verbose: true, args)
+    {
+    }
+
+    /// <summary>Starts the program from <paramref name="workingDirectory"/>, as a player's shell or launcher would.</summary>
+    public GameProcess(string display, string dataDir, string workingDirectory, string[] args)
+        : this(display, dataDir, workingDirectory, verbose: true, args)
+    {
+    }
+
+    public GameProcess(string display, string dataDir, bool verbose, params string[] args)
+        : this(display, dataDir, Path.GetDirectoryName(ProgramPath)!, verbose, args)
+    {
+    }
+
+    public GameProcess(string display, string dataDir, string workingDirectory, bool verbose, string[] args)
     {
         DataDir = dataDir;
         var psi = new ProcessStartInfo("dotnet")
@@ -17,11 +34,12 @@ public sealed class GameProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(ProgramPath)!,
+            WorkingDirectory = workingDirectory,
         };
         psi.ArgumentList.Add(ProgramPath);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
+        if (verbose) psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -40,6 +58,9 @@ public sealed class GameProcess : IDisposable
     }
 
     public bool HasExited => m_process.HasExited;
+
+    /// <summary>The program's process id, for looking at its memory.</summary>
+    public int Id => m_process.Id;
 
     public int WaitForExit(int seconds = 60)
     {

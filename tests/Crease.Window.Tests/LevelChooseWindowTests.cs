@@ -114,8 +114,8 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
 
         using (var second = new GameProcess(m_display.Display, dataDir, "--scene", LevelChooseScene.Name))
         {
-            Assert.Equal(1, second.WaitForExit(60));
-            Assert.Contains("another Crease window is playing on", second.Output);
+            Assert.Equal(3, second.WaitForExit(60));
+            Assert.Contains("Crease is already running on this progress", second.Output);
         }
 
         w.ClickPixel(Level(1).x, Level(1).y);

@@ -23,8 +23,9 @@ public sealed class ScreenshotTests : IClassFixture<DisplayFixture>
     public void The_sheet_its_band_and_the_table_are_drawn()
     {
         const int seed = 11;
-        // Level 30 ships no level text, so nothing but the sheet lies on the table.
-        var pic = m_display.Screenshot("start", W, H, dataDir: m_display.DataDirAtLevel("start", 30), extra: new[] { "--seed", seed.ToString() });
+        // Level 23's outline is a strip along the sheet's top edge: the centre and the right edge at
+        // mid-height show only paper and table.
+        var pic = m_display.Screenshot("start", W, H, dataDir: m_display.DataDirAtLevel("start", 23), extra: new[] { "--seed", seed.ToString() });
 
         var theme = Themes.ForSeed(seed);
         var front = Rgb(theme.frontColor);

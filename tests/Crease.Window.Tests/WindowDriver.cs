@@ -22,11 +22,17 @@ public sealed class WindowDriver : IDisposable
 
     /// <summary>Starts the program on a given data folder, so that progress carries from one run to the next.</summary>
     public WindowDriver(DisplayFixture fixture, string dataDir, string[] extraArgs)
+        : this(fixture, dataDir, extraArgs, Path.GetDirectoryName(GameProcess.ProgramPath)!)
+    {
+    }
+
+    /// <summary>Starts the program from a given working folder.</summary>
+    public WindowDriver(DisplayFixture fixture, string dataDir, string[] extraArgs, string workingDirectory)
     {
         m_display = fixture.Display;
         var args = new List<string> { "--window-size", $"{Width}x{Height}" };
         args.AddRange(extraArgs);
-        Game = new GameProcess(m_display, dataDir, args.ToArray());
+        Game = new GameProcess(m_display, dataDir, workingDirectory, args.ToArray());
         m_windowId = WaitForWindow();
         // Let the window settle and draw a few frames before the first input.
         Thread.Sleep(700);
@@ -66,8 +72,26 @@ public sealed class WindowDriver : IDisposable
     public void MoveTo(float wx, float wy)
     {
         var (x, y) = ToPixel(wx, wy);
-        X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
+        if (x < 0 || y < 0)
+        {
+            // xdotool reads a negative number as an option: left of or above the window, move on the
+            // screen instead, which stops at its edge.
+            var (ox, oy) = WindowOrigin();
+            X("mousemove", Math.Max(0, ox + x).ToString(), Math.Max(0, oy + y).ToString());
+        }
+        else
+        {
+            X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
+        }
         Thread.Sleep(60);
+    }
+
+    /// <summary>Where the window's top left corner is on the screen.</summary>
+    (int x, int y) WindowOrigin()
+    {
+        var shell = Tools.Run("xdotool", m_display, "getwindowgeometry", "--shell", m_windowId);
+        int Value(string key) => int.Parse(Regex.Match(shell, $@"^{key}=(-?\d+)", RegexOptions.Multiline).Groups[1].Value);
+        return (Value("X"), Value("Y"));
     }
 
     /// <summary>Press at one world point, move there in steps, release.</summary>

@@ -75,8 +75,15 @@ sealed class FoldTable
 
     public int FoldCount => Calculator.m_cur_depth;
 
-    /// <summary>A solution fold as a hint performs it.</summary>
-    public void Fold(Hint h) => Handler.FoldByPoint(h.startPos, h.endPos);
+    /// <summary>
+    /// A solution fold as a hint performs it, then the frame in which the gesture handler releases
+    /// it: the pieces take their stacking depths there, which the next fold's union order depends on.
+    /// </summary>
+    public void Fold(Hint h)
+    {
+        Handler.FoldByPoint(h.startPos, h.endPos);
+        Crease.Engine.Engine.Frame(FrameTime);
+    }
 
     /// <summary>Undoes the last fold as the revert button does, and recomputes the match.</summary>
     public void Undo()

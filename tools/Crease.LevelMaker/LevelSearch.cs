@@ -1,122 +1,172 @@
 namespace Crease.LevelMaker;
 
 /// <summary>
-/// Seeded search for levels: random drags on a 5-unit grid, each pressed on the paper as it lies,
-/// kept when the fold visibly changes the silhouette and leaves all paper joined; the final
-/// silhouette becomes the target when it reads as a clean shape, differs from the levels already
-/// made, and cannot be reached with fewer folds.
+/// Seeded search for the levels of one slot: folds along landmark lines (through the sheet's corners,
+/// edge midpoints and centre, the folded shape's corners and the ends of earlier creases, or
+/// bisecting two of them), often the mirror image of the fold before, each pressed on the paper as it
+/// lies. Each run's silhouette is scored for how deliberate it looks; the best go through the full
+/// checks as the game plays them.
 /// </summary>
 sealed class LevelSearch
 {
-    public const float DragGrid = 5;
-
-    /// <summary>Drag ends stay on the visible table.</summary>
-    public const float TableX = 110, TableY = 190;
-    public const float ShortestDrag = 15;
-
-    /// <summary>A fold has to move at least this much of the silhouette (square world units).</summary>
-    public const double SmallestChange = 1500;
+    /// <summary>A fold has to move at least this much of the silhouette (square world units, 2 % of the sheet).</summary>
+    public const double SmallestChange = 800;
 
     /// <summary>A press this far from the paper's edge still lands on it.</summary>
     public const float PressMargin = 4;
 
-    /// <summary>Targets more alike than this, in any of the sheet's symmetries, are the same puzzle.</summary>
-    public const double SameShape = 0.85;
+    /// <summary>Shortcuts (the solution's first folds, one landmark fold) must show at most this.</summary>
+    public const double ShortcutLine = 0.88;
 
-    const int DragsPerStep = 200;
+    /// <summary>The converted authoring source must show at least this.</summary>
+    public const double ConvertedLine = 0.99;
+
+    /// <summary>Targets differ from the sheet and from each other by at least this area (5 % of the sheet).</summary>
+    public const double Distinct = 2000;
 
     readonly int m_seed;
+    readonly ViewArea m_view;
     readonly Dictionary<string, int> m_rejects = new();
 
-    public LevelSearch(int seed) => m_seed = seed;
-
-    /// <summary>Shown after each accepted candidate.</summary>
-    public TextWriter? Progress { get; set; }
-
-    /// <summary>
-    /// The best of a few candidates for one level slot, or null when none turned up. The slot number
-    /// seeds the search, so each slot finds the same level on every run.
-    /// </summary>
-    public FoundLevel? Find(int slot, int folds, IReadOnlyList<FoundLevel> taken, int candidates = 6, int attempts = 4000)
+    public LevelSearch(int seed, ViewArea view)
     {
-        var rng = new Random(m_seed * 1009 + slot);
-        var found = new List<FoundLevel>();
-        m_rejects.Clear();
-        for (var attempt = 0; attempt < attempts && found.Count < candidates; attempt++)
-        {
-            var hints = TryFolds(rng, folds);
-            if (hints == null) continue;
-            var level = Accept(hints, taken.Concat(found).ToList());
-            if (level == null) continue;
-            found.Add(level);
-            Progress?.WriteLine($"  slot {slot}: candidate {found.Count} after {attempt + 1} attempts, " +
-                $"{level.Facts.Corners} corners, {level.Facts.AreaFraction:P0}, shortcut {level.BestFewer:0.000}");
-        }
-        if (Progress != null && m_rejects.Count > 0)
-            Progress.WriteLine("  rejected: " + string.Join(", ", m_rejects.OrderByDescending(r => r.Value).Take(8).Select(r => $"{r.Key} ×{r.Value}")));
-        foreach (var level in found.OrderByDescending(l => l.Score))
-        {
-            if (level.Folds == 1) return level;
-            // The fine drag grid is slow: only the chosen candidate goes through it.
-            var best = Math.Max(level.BestFewer, LevelCheck.BestOneFold(level.ToLevelData().finalMeshPoint!, true));
-            var checkedLevel = level with { BestFewer = best };
-            if (IsFair(checkedLevel)) return checkedLevel;
-            Progress?.WriteLine($"  slot {slot}: a drag on the 20-unit grid reaches {best:0.000}; next candidate");
-        }
-        return null;
+        m_seed = seed;
+        m_view = view;
     }
 
-    /// <summary>One random run of folds on a fresh sheet; null when a step or the outcome is no good.</summary>
-    List<Hint>? TryFolds(Random rng, int folds)
+    public TextWriter? Progress { get; set; }
+
+    /// <summary>Up to <paramref name="keep"/> accepted levels for the slot, best first; the slot seeds its own search.</summary>
+    public List<Candidate> Find(int slot, int folds, int runs, int keep)
+    {
+        var rng = new Random(m_seed * 7919 + slot);
+        m_rejects.Clear();
+        var pool = new List<(List<Hint> hints, Vector2[] target, double score)>();
+        for (var r = 0; r < runs; r++)
+        {
+            var run = Run(rng, folds);
+            if (run == null) continue;
+            var (hints, target) = run.Value;
+            var shape = ShapeScore.Of(target);
+            // One-fold openers may be plain; after that a rectangle is dull.
+            var score = shape.Value - 0.25 * Math.Abs(shape.Facts.Corners - (3 + folds)) + (folds == 1 && shape.Rectangle ? 3.0 : 0);
+            pool.Add((hints, target, score));
+        }
+        var accepted = new List<Candidate>();
+        foreach (var (hints, target, score) in pool.OrderByDescending(p => p.score))
+        {
+            if (accepted.Count >= keep) break;
+            // The same shape twice is one choice.
+            if (accepted.Any(a => Shapes.Symmetries(target).Any(t => Shapes.XorArea(a.Target, t) < Distinct))) continue;
+            var level = Check(slot, hints, target, score);
+            if (level != null) accepted.Add(level);
+        }
+        Progress?.WriteLine($"slot {slot}: {folds} folds, {pool.Count} shapes from {runs} runs, {accepted.Count} accepted" +
+            (accepted.Count > 0 ? $", best score {accepted[0].Score:0.00}" : "") +
+            (m_rejects.Count > 0 ? "; rejected: " + string.Join(", ", m_rejects.OrderByDescending(x => x.Value).Take(6).Select(x => $"{x.Key} ×{x.Value}")) : ""));
+        return accepted;
+    }
+
+    /// <summary>One run of folds on a fresh sheet; null when a step finds no good fold or the outcome is no target.</summary>
+    (List<Hint>, Vector2[])? Run(Random rng, int folds)
     {
         var table = FoldTable.Open();
         var hints = new List<Hint>();
+        var lines = new List<FoldLine>();
+        var creaseEnds = new List<Vector2>();
         for (var step = 0; step < folds; step++)
         {
-            var done = false;
-            for (var t = 0; t < DragsPerStep && !done; t++)
+            var before = table.Silhouette.ToArray();
+            var corners = ShapeFacts.VisibleCorners(before);
+            var midpoints = corners.Select((c, i) => (c + corners[(i + 1) % corners.Length]) / 2);
+            var landmarks = Landmarks.Distinct(Landmarks.Sheet.Concat(corners).Concat(midpoints).Concat(creaseEnds));
+            var candidates = Landmarks.Lines(landmarks).Where(l => Crosses(l, corners)).ToList();
+            if (candidates.Count == 0) return Reject("no landmark line crosses the paper");
+            var keys = candidates.Select(c => c.Key).ToHashSet();
+            var tries = new List<FoldLine>();
+            if (step > 0 && rng.NextDouble() < 0.75)
             {
-                if (RandomDrag(rng, table) is not { } drag) continue;
-                var before = table.Silhouette.ToArray();
+                // A designer's habit: an earlier fold again, mirrored, so the shape stays symmetric.
+                var earlier = rng.NextDouble() < 0.7 ? lines[^1] : lines[rng.Next(lines.Count)];
+                foreach (var map in FoldLine.SheetSymmetries.OrderBy(_ => rng.Next()))
+                {
+                    var m = earlier.Map(map);
+                    if (keys.Contains(m.Key) && lines.All(l => l.Key != m.Key)) tries.Add(m);
+                }
+            }
+            tries.AddRange(candidates.OrderBy(_ => rng.Next()).Take(40));
+            var done = false;
+            foreach (var line in tries)
+            {
+                if (Drag(table, line, m_view) is not { } drag) continue;
                 table.ClearErrors();
                 table.Fold(drag);
                 var fault = StepFault(table, before);
                 if (fault == null)
                 {
                     hints.Add(drag);
+                    lines.Add(line);
+                    creaseEnds.AddRange(CreaseEnds(line, corners));
                     done = true;
+                    break;
                 }
-                else
-                {
-                    Reject<object>("step: " + Kind(fault));
-                    table.Undo();
-                }
+                Reject("step: " + fault);
+                table.Undo();
             }
             if (!done) return Reject("no good fold for step " + (step + 1));
         }
-        var shapeFault = ShapeFacts.Of(table.Silhouette).Fault();
-        return shapeFault == null ? hints : Reject(Kind(shapeFault));
+        var target = ShapeFacts.VisibleCorners(table.Silhouette);
+        if (Shapes.SignedArea(target) < 0) target = target.Reverse().ToArray();
+        var shapeFault = ShapeFacts.Of(target).Fault();
+        if (shapeFault != null) return Reject(Kind(shapeFault));
+        if (!m_view.Holds(target)) return Reject("under the UI");
+        if (ShapeScore.Of(target).ShortEdges > 0.5) return Reject("a nick in the outline");
+        if (Shapes.XorArea(target, Shapes.Sheet) < Distinct) return Reject("like the sheet");
+        return (hints, target);
     }
 
-    /// <summary>A drag pressed on the paper with some room to spare, both ends on the grid and on the table.</summary>
-    static Hint? RandomDrag(Random rng, FoldTable table)
+    static bool Crosses(FoldLine l, Vector2[] corners) =>
+        corners.Any(c => l.Side(c) < -5) && corners.Any(c => l.Side(c) > 5);
+
+    /// <summary>Where the line meets the outline: the ends of the crease it makes.</summary>
+    static IEnumerable<Vector2> CreaseEnds(FoldLine l, Vector2[] outline)
     {
-        for (var i = 0; i < 50; i++)
+        for (var i = 0; i < outline.Length; i++)
         {
-            var start = new Vector2(rng.Next(-20, 21), rng.Next(-20, 21)) * DragGrid;
-            if (!PressLands(table, start)) continue;
-            var angle = rng.NextDouble() * 2 * Math.PI;
-            var length = ShortestDrag + rng.NextDouble() * (200 - ShortestDrag);
-            var end = Snap(start + new Vector2((float)(Math.Cos(angle) * length), (float)(Math.Sin(angle) * length)));
-            if (MathF.Abs(end.X) > TableX || MathF.Abs(end.Y) > TableY) continue;
-            if (Vector2.Distance(start, end) < ShortestDrag) continue;
-            return new Hint(start, end);
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            float sa = l.Side(a), sb = l.Side(b);
+            if (sa * sb < 0) yield return a + (b - a) * (sa / (sa - sb));
+            else if (MathF.Abs(sa) < 1e-3f) yield return a;
+        }
+    }
+
+    /// <summary>
+    /// A drag a player could make for the fold: pressed on the flap (the paper that turns over), a
+    /// little inside it, and released at the pressed point's mirror image, on the free part of the view.
+    /// Farther presses first: the natural move is to take the flap by its far end.
+    /// </summary>
+    public static Hint? Drag(FoldTable table, FoldLine line, ViewArea view)
+    {
+        var flap = Shapes.ClipBelow(table.Silhouette, line);
+        if (flap.Length < 3 || Math.Abs(Shapes.SignedArea(flap)) < 100) return null;
+        var centre = ShapeScore.Centroid(flap);
+        var presses = new List<Vector2> { Round(centre) };
+        foreach (var q in flap)
+            foreach (var t in new[] { 0.12f, 0.25f, 0.45f })
+                presses.Add(Round(q + (centre - q) * t));
+        foreach (var s in presses.OrderBy(line.Side))
+        {
+            if (line.Side(s) > -8) break;
+            if (!PressLands(table, s)) continue;
+            var e = line.Mirror(s);
+            if (!view.HoldsPointer(e)) continue;
+            return new Hint(s, e);
         }
         return null;
     }
 
-    // Adding zero turns a rounded −0 into 0, which the level text would otherwise show as "-0".
-    static Vector2 Snap(Vector2 v) => new(MathF.Round(v.X / DragGrid) * DragGrid + 0f, MathF.Round(v.Y / DragGrid) * DragGrid + 0f);
+    static Vector2 Round(Vector2 v) => new(MathF.Round(v.X) + 0f, MathF.Round(v.Y) + 0f);
 
     /// <summary>Whether a press lands on the paper there, and still does a few units off in any direction.</summary>
     public static bool PressLands(FoldTable table, Vector2 p) =>
@@ -127,7 +177,7 @@ sealed class LevelSearch
     /// <summary>What is wrong with the fold just made, or null when it is a proper step.</summary>
     public static string? StepFault(FoldTable table, Vector2[] before)
     {
-        if (table.Errors.Count > 0) return "the game reported: " + table.Errors[0];
+        if (table.Errors.Count > 0) return "the game reported an error";
         var after = table.Silhouette;
         if (after.Length < 3) return "no silhouette";
         if (Shapes.XorArea(before, after) < SmallestChange) return "the fold hardly changes the silhouette";
@@ -140,42 +190,16 @@ sealed class LevelSearch
         return null;
     }
 
-    /// <summary>Replays the folds on a fresh sheet and measures them as a level; null when they do not make one.</summary>
-    FoundLevel? Accept(List<Hint> hints, List<FoundLevel> taken)
+    /// <summary>Plays the level as the game reads it and applies every rule; null when one fails.</summary>
+    Candidate? Check(int slot, List<Hint> hints, Vector2[] target, double score)
     {
-        var table = FoldTable.Open();
-        foreach (var h in hints)
-        {
-            if (!PressLands(table, h.startPos)) return null;
-            var before = table.Silhouette.ToArray();
-            table.ClearErrors();
-            table.Fold(h);
-            if (StepFault(table, before) != null) return null;
-        }
-        var target = table.Silhouette.ToArray();
-        var facts = ShapeFacts.Of(target);
-        if (facts.Fault() != null) return null;
-        foreach (var other in taken)
-            if (Shapes.Symmetries(target).Any(s => Shapes.Overlap(s, other.Target) > SameShape)) return Reject<FoundLevel>("like another level");
-
-        // Measured on the play-form text, as the game reads it.
-        var text = new FoundLevel(hints, target, facts, 0, 0).ToLevelData().ConvertToString();
+        var text = new Candidate(slot, hints, target, score, 0, 0, 0).ToLevelData().ConvertToString();
         var data = LevelData.ConvertToObjetc(text)!;
-        var percent = LevelCheck.Measure(data);
-        // The sheet and the solution's own first folds must not finish the level either.
-        var level = new FoundLevel(hints, target, facts, percent, LevelCheck.BestPrefix(data));
-        if (!IsFair(level)) return Reject<FoundLevel>("finished before the last fold");
-        if (hints.Count >= 2)
-        {
-            level = level with { BestFewer = Math.Max(level.BestFewer, LevelCheck.BestOneFold(data.finalMeshPoint!, false)) };
-            if (!IsFair(level)) return Reject<FoundLevel>("one fold is enough");
-        }
-        if (hints.Count >= 3)
-        {
-            level = level with { BestFewer = Math.Max(level.BestFewer, LevelCheck.BestTwoFolds(data.finalMeshPoint!)) };
-            if (!IsFair(level)) return Reject<FoundLevel>("two folds are enough");
-        }
-        return level;
+        var fault = LevelCheck.Fault(data, m_view, out var percent, out var fewer);
+        if (fault != null) return Reject<Candidate>(fault);
+        var (_, converted) = Authoring.Convert(Authoring.Text(data));
+        if (LevelCheck.Displayed(converted, percent) < ConvertedLine) return Reject<Candidate>("the authoring source converts badly");
+        return new Candidate(slot, data.hintList!, data.finalMeshPoint!.Select(p => new Vector2(p.X, p.Y)).ToArray(), score, percent, fewer, converted);
     }
 
     T? Reject<T>(string why) where T : class
@@ -184,10 +208,12 @@ sealed class LevelSearch
         return null;
     }
 
-    List<Hint>? Reject(string why) => Reject<List<Hint>>(why);
+    (List<Hint>, Vector2[])? Reject(string why)
+    {
+        m_rejects[why] = m_rejects.GetValueOrDefault(why) + 1;
+        return null;
+    }
 
     /// <summary>A fault without its numbers, for counting.</summary>
     static string Kind(string fault) => new string(fault.Where(c => !char.IsDigit(c) && c != '.' && c != '%' && c != '°').ToArray()).Trim();
-
-    static bool IsFair(FoundLevel level) => level.Margin >= LevelCheck.ShortcutMargin;
 }

@@ -1,35 +1,81 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Crease.LevelMaker;
 
 /// <summary>
-/// Makes and measures the first pack of levels with the game's own fold tree, gesture handler and
-/// matcher, headless.
+/// Makes and measures the 120 levels with the game's own fold tree, gesture handler and matcher,
+/// headless; writes the play-form texts, the authoring sources and the table of measured ratios.
 /// </summary>
 static class Program
 {
-    /// <summary>Solution folds per level: two one-fold openers, then two folds, then three.</summary>
-    static readonly int[] FoldPlan = { 1, 1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3 };
-
     public const int DefaultSeed = 1729;
 
+    /// <summary>Solution folds per pack, easiest first: (folds, levels) in the order the pack plays them.</summary>
+    static readonly (int folds, int count)[][] PackPlan =
+    {
+        new[] { (1, 4), (2, 20) },
+        new[] { (2, 4), (3, 20) },
+        new[] { (3, 24) },
+        new[] { (3, 10), (4, 14) },
+        new[] { (4, 12), (5, 12) },
+    };
+
+    /// <summary>How many solution folds level <paramref name="slot"/> has.</summary>
+    public static int FoldsFor(int slot)
+    {
+        var i = (slot - 1) % PackFiles.PackSize;
+        foreach (var (folds, count) in PackPlan[(slot - 1) / PackFiles.PackSize])
+        {
+            if (i < count) return folds;
+            i -= count;
+        }
+        throw new ArgumentOutOfRangeException(nameof(slot));
+    }
+
+    static int RunsFor(int folds) => folds switch { 1 => 200, 2 => 900, _ => 1200 };
+
+    /// <summary>Levels kept per slot for the final choice, which needs every target to differ from the others.</summary>
+    const int KeptPerSlot = 60;
+
     static readonly string Usage =
-        "usage: Crease.LevelMaker <command> [--repo DIR] [--seed N]\n" +
-        "  make          search levels 1-24, write content/levels/leveldata/N.txt, measure them and\n" +
+        "usage: Crease.LevelMaker <command> [--repo DIR] [--seed N] [--jobs N]\n" +
+        "  make          search all 120 levels, write content/levels/leveldata/N.txt and the authoring\n" +
+        "                sources content/resources/levels/<pack>/N.txt, then measure (as below)\n" +
+        "  measure       measure the level texts as they are, check their authoring sources convert, and\n" +
         "                write the measured ratios into src/Crease.Game/Matching/LevelPercent.cs\n" +
-        "  measure       measure the level texts as they are and rewrite the ratios\n" +
+        "  measure --check  the same, but only report (exit 1) when the table or a level is off\n" +
+        "  sheet FILE    draw every target with its solution into a PNG contact sheet\n" +
         "  describe N    print level N as JSON: target, solution and the solved paper's pieces\n" +
         "  package FILE  check that the application package FILE (content/crease.pak of a build)\n" +
         "                holds the level texts as they are in the repository\n" +
         "  --repo DIR    the repository (default: the folder holding Crease.slnx above here)\n" +
-        $"  --seed N      the search seed (default {DefaultSeed})";
+        $"  --seed N      the search seed (default {DefaultSeed})\n" +
+        "  --jobs N      search processes (default: one per processor)";
 
     static int Main(string[] args)
     {
         Log.ConsoleEnabled = false;
+        // Nothing the tool runs may touch the player's own data folder.
+        var scratch = Directory.CreateTempSubdirectory("crease-levelmaker-").FullName;
+        AppPaths.PersistentDataPath = scratch;
+        try
+        {
+            return Run(args);
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, true); } catch (IOException) { }
+        }
+    }
+
+    static int Run(string[] args)
+    {
         string? repo = null;
         var seed = DefaultSeed;
+        var jobs = Environment.ProcessorCount;
+        var check = false;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -42,6 +88,13 @@ static class Program
                     seed = s;
                     i++;
                     break;
+                case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var j) && j > 0:
+                    jobs = j;
+                    i++;
+                    break;
+                case "--check":
+                    check = true;
+                    break;
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
                     return 0;
@@ -50,6 +103,8 @@ static class Program
                     break;
             }
         }
+        if (rest is ["worker", var slotList])
+            return Worker(seed, slotList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray());
         repo ??= PackFiles.FindRoot();
         if (repo == null || !File.Exists(Path.Combine(repo, "Crease.slnx")))
         {
@@ -59,8 +114,9 @@ static class Program
         var pack = new PackFiles(Path.GetFullPath(repo));
         return rest switch
         {
-            ["make"] => Make(pack, seed),
-            ["measure"] => MeasureAll(pack),
+            ["make"] => Make(pack, seed, jobs),
+            ["measure"] => MeasureAll(pack, check),
+            ["sheet", var file] => ContactSheet.Draw(pack, Path.GetFullPath(file)),
             ["package", var file] => CheckPackage(pack, file),
             ["describe", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
                 => Describe(pack, level),
@@ -74,52 +130,193 @@ static class Program
         return 2;
     }
 
-    static int Make(PackFiles pack, int seed)
+    /// <summary>Searches some slots and prints their kept levels, one JSON line per slot.</summary>
+    static int Worker(int seed, int[] slots)
     {
-        var search = new LevelSearch(seed) { Progress = Console.Out };
-        var made = new List<FoundLevel>();
-        for (var slot = 1; slot <= PackFiles.Levels; slot++)
+        var search = new LevelSearch(seed, ViewArea.OfPlayScene()) { Progress = Console.Error };
+        foreach (var slot in slots)
         {
-            Console.WriteLine($"slot {slot}: {FoldPlan[slot - 1]} fold(s)");
-            var level = search.Find(slot, FoldPlan[slot - 1], made);
-            if (level == null) return Fail($"slot {slot}: no level found; try another --seed");
-            made.Add(level);
+            var folds = FoldsFor(slot);
+            var found = search.Find(slot, folds, RunsFor(folds), KeptPerSlot);
+            var line = new JsonObject { ["slot"] = slot, ["levels"] = new JsonArray(found.Select(c => (JsonNode)c.ToJson()).ToArray()) };
+            Console.Out.WriteLine(line.ToJsonString());
+            Console.Out.Flush();
         }
-        // Within the same number of folds, plainer shapes come first.
-        var ordered = made
-            .Select((l, i) => (l, i))
-            .OrderBy(x => x.l.Folds).ThenBy(x => x.l.Facts.Corners).ThenByDescending(x => x.l.Facts.AreaFraction).ThenBy(x => x.i)
-            .Select(x => x.l)
-            .ToList();
-        for (var i = 0; i < ordered.Count; i++) pack.WriteLevel(i + 1, ordered[i].ToLevelData().ConvertToString());
-        return MeasureAll(pack);
+        return 0;
     }
 
-    /// <summary>Measures every level text as the game reads it and rewrites the table of ratios.</summary>
-    static int MeasureAll(PackFiles pack)
+    static int Make(PackFiles pack, int seed, int jobs)
     {
+        var clock = Stopwatch.StartNew();
+        var found = SearchInWorkers(seed, jobs);
+        if (found == null) return Fail("a search process failed");
+        Console.WriteLine($"searched {PackFiles.Levels} slots in {clock.Elapsed.TotalSeconds:0} s with {jobs} processes");
+
+        // Every target must differ from every other, also turned or mirrored. Slots with the same number
+        // of folds share what their searches found: the best looks are taken first, then dealt out
+        // across the packs so that no pack gets only the leftovers.
+        var chosen = new Candidate?[PackFiles.Levels + 1];
+        var taken = new List<Candidate>();
+        foreach (var group in Enumerable.Range(1, PackFiles.Levels).GroupBy(FoldsFor).OrderBy(g => g.Key))
+        {
+            var slots = group.ToList();
+            var pool = slots.SelectMany(s => found.GetValueOrDefault(s) ?? new List<Candidate>()).OrderByDescending(c => c.Score).ToList();
+            var picks = new List<Candidate>();
+            foreach (var strict in new[] { true, false })
+                foreach (var c in pool)
+                {
+                    if (picks.Count == slots.Count) break;
+                    if (picks.Contains(c) || !taken.Concat(picks).All(o => Unlike(c.Target, o.Target, strict))) continue;
+                    picks.Add(c);
+                }
+            if (picks.Count < slots.Count) return Fail($"{group.Key} folds: only {picks.Count} levels unlike the others for {slots.Count} slots; try another --seed");
+            var dealt = slots.OrderBy(s => (s - 1) % PackFiles.PackSize).ThenBy(s => s).ToList();
+            for (var i = 0; i < dealt.Count; i++) chosen[dealt[i]] = picks[i] with { Slot = dealt[i] };
+            taken.AddRange(picks);
+        }
+        // Within a pack: fewer folds first, then plainer shapes; plain rectangles take turns with figures
+        // so that a pack does not open with a row of them.
+        var ordered = new List<Candidate>();
+        for (var p = 0; p < PackFiles.Levels / PackFiles.PackSize; p++)
+        {
+            foreach (var group in chosen.Skip(1 + p * PackFiles.PackSize).Take(PackFiles.PackSize).Select(c => c!).GroupBy(c => c.Folds).OrderBy(g => g.Key))
+            {
+                var plain = group.Where(c => ShapeScore.Of(c.Target).Rectangle).OrderBy(c => ShapeFacts.Of(c.Target).AreaFraction < 0.3).ThenBy(c => c.Slot).ToList();
+                var figures = group.Where(c => !ShapeScore.Of(c.Target).Rectangle)
+                    .OrderBy(c => ShapeFacts.Of(c.Target).Corners).ThenByDescending(c => c.Score).ThenBy(c => c.Slot).ToList();
+                for (var i = 0; i < Math.Max(plain.Count, figures.Count); i++)
+                {
+                    if (i < plain.Count) ordered.Add(plain[i]);
+                    if (i < figures.Count) ordered.Add(figures[i]);
+                }
+            }
+        }
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var data = ordered[i].ToLevelData();
+            pack.WriteLevel(i + 1, data.ConvertToString());
+            pack.WriteAuthoring(i + 1, Authoring.Text(data));
+        }
+        Console.WriteLine($"wrote {ordered.Count} levels after {clock.Elapsed.TotalSeconds:0} s (seed {seed})");
+        return MeasureAll(pack, false);
+    }
+
+    /// <summary>Whether two targets differ by at least the distinct area, in every symmetry of the sheet when asked.</summary>
+    static bool Unlike(Vector2[] a, Vector2[] b, bool allSymmetries) =>
+        allSymmetries
+            ? Shapes.Symmetries(a).All(s => Shapes.XorArea(s, b) >= LevelSearch.Distinct)
+            : Shapes.XorArea(a, b) >= LevelSearch.Distinct;
+
+    /// <summary>Runs this tool as worker processes over interleaved slots and gathers what they keep.</summary>
+    static Dictionary<int, List<Candidate>>? SearchInWorkers(int seed, int jobs)
+    {
+        var self = Environment.ProcessPath!;
+        var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(Program).Assembly.Location } : Array.Empty<string>();
+        var result = new Dictionary<int, List<Candidate>>();
+        var workers = new List<(Process p, Task<string> output)>();
+        for (var w = 0; w < jobs; w++)
+        {
+            var slots = Enumerable.Range(1, PackFiles.Levels).Where(s => (s - 1) % jobs == w).Reverse().ToArray();
+            if (slots.Length == 0) continue;
+            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in prefix) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("worker");
+            info.ArgumentList.Add(string.Join(",", slots));
+            info.ArgumentList.Add("--seed");
+            info.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
+            var p = Process.Start(info)!;
+            workers.Add((p, p.StandardOutput.ReadToEndAsync()));
+        }
+        var ok = true;
+        foreach (var (p, output) in workers)
+        {
+            p.WaitForExit();
+            ok &= p.ExitCode == 0;
+            foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var n = JsonNode.Parse(line)!;
+                result[n["slot"]!.GetValue<int>()] = n["levels"]!.AsArray().Select(c => Candidate.FromJson(c!)).ToList();
+            }
+        }
+        return ok ? result : null;
+    }
+
+    /// <summary>
+    /// Measures every level text as the game reads it (the ratio its solution reaches, folded as
+    /// hints), checks the level's rules and its authoring source's conversion, and writes or checks the table.
+    /// </summary>
+    static int MeasureAll(PackFiles pack, bool check)
+    {
+        var view = ViewArea.OfPlayScene();
         var ratios = new List<float>();
-        Console.WriteLine("| level | folds | target area | corners | shortest edge | sharpest corner | best with fewer folds | sheet shows | LevelPercent |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        var faults = 0;
+        var worstConversion = 0.0;
+        Console.WriteLine("| level | folds | target area | corners | symmetry | score | best with fewer folds | sheet shows | converted source shows | LevelPercent |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         for (var level = 1; level <= PackFiles.Levels; level++)
         {
             var data = pack.ReadLevel(level, out var fault);
             if (data == null) return Fail($"level {level}: {fault}");
-            var ratio = LevelCheck.Measure(data);
+            var rule = LevelCheck.Fault(data, view, out var ratio, out var fewer);
+            if (rule != null)
+            {
+                Console.Error.WriteLine($"level {level}: {rule}");
+                faults++;
+                ratio = LevelCheck.Measure(data);
+            }
+            if (data.hintList!.Count != FoldsFor(level))
+            {
+                Console.Error.WriteLine($"level {level}: {data.hintList.Count} folds, the plan has {FoldsFor(level)}");
+                faults++;
+            }
             var sheet = LevelCheck.SheetRatio(data);
-            var target = data.finalMeshPoint!;
-            var facts = ShapeFacts.Of(target.Select(p => new Vector2(p.X, p.Y)).ToArray());
-            var fewer = LevelCheck.BestPrefix(data);
-            if (data.hintList!.Count >= 2) fewer = Math.Max(fewer, LevelCheck.BestOneFold(target, true));
-            if (data.hintList.Count >= 3) fewer = Math.Max(fewer, LevelCheck.BestTwoFolds(target));
+            var target = data.finalMeshPoint!.Select(p => new Vector2(p.X, p.Y)).ToArray();
+            var score = ShapeScore.Of(target);
+            var source = File.Exists(pack.AuthoringFile(level)) ? File.ReadAllText(pack.AuthoringFile(level)) : null;
+            var converted = float.NaN;
+            if (source == null)
+            {
+                Console.Error.WriteLine($"level {level}: no authoring source at {pack.AuthoringFile(level)}");
+                faults++;
+            }
+            else
+            {
+                (_, converted) = Authoring.Convert(source);
+                worstConversion = Math.Max(worstConversion, Math.Abs(converted - ratio));
+                if (LevelCheck.Displayed(converted, ratio) <= LevelCheck.FinishLine)
+                {
+                    Console.Error.WriteLine($"level {level}: the authoring source converts to a level its solution does not win ({converted})");
+                    faults++;
+                }
+            }
             ratios.Add(ratio);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {level} | {data.hintList.Count} | {facts.AreaFraction * 100:0.0} % | {facts.Corners} | {facts.MinEdge:0.0} | {facts.MinAngle:0.0}° | " +
-                $"{LevelCheck.Displayed(fewer, ratio) * 100:0.0} % shown | {LevelCheck.Displayed(sheet, ratio) * 100:0.0} % | {PackFiles.Literal(ratio)} |"));
+                $"| {level} | {data.hintList.Count} | {score.Facts.AreaFraction * 100:0.0} % | {score.Facts.Corners} | {score.Symmetry:0.000} | {score.Value:0.00} | " +
+                $"{LevelCheck.Displayed(fewer, ratio) * 100:0.0} % | {LevelCheck.Displayed(sheet, ratio) * 100:0.0} % | " +
+                $"{LevelCheck.Displayed(converted, ratio) * 100:0.00} % | {PackFiles.Literal(ratio)} |"));
         }
-        if (!pack.WriteTable(ratios)) return Fail($"{pack.TableFile}: the MeasuredPackOne array was not found");
+        for (var a = 1; a <= PackFiles.Levels; a++)
+            for (var b = a + 1; b <= PackFiles.Levels; b++)
+            {
+                var ta = pack.ReadLevel(a, out _)!.finalMeshPoint!.Select(p => new Vector2(p.X, p.Y)).ToArray();
+                var tb = pack.ReadLevel(b, out _)!.finalMeshPoint!.Select(p => new Vector2(p.X, p.Y)).ToArray();
+                if (!Unlike(ta, tb, false))
+                {
+                    Console.Error.WriteLine($"levels {a} and {b}: targets differ by less than 5 % of the sheet");
+                    faults++;
+                }
+            }
+        var lowest = ratios.Select((r, i) => (r, level: i + 1)).OrderBy(x => x.r).Take(5);
+        Console.WriteLine("lowest ratios: " + string.Join(", ", lowest.Select(x => $"level {x.level} {PackFiles.Literal(x.r)}")));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"authoring sources: largest ratio change by conversion {worstConversion:0.000000}"));
+        if (!pack.WriteTable(ratios, out var changed, dryRun: check)) return Fail($"{pack.TableFile}: the Measured array was not found");
+        if (check)
+        {
+            if (changed) Console.Error.WriteLine($"{pack.TableFile} does not hold the measured ratios; run measure");
+            return changed || faults > 0 ? 1 : 0;
+        }
         Console.WriteLine($"wrote {ratios.Count} ratios to {pack.TableFile}");
-        return 0;
+        return faults > 0 ? 1 : 0;
     }
 
     /// <summary>Opens the package as the game does and compares every level text with the repository's.</summary>

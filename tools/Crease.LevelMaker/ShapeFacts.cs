@@ -4,22 +4,19 @@ namespace Crease.LevelMaker;
 sealed record ShapeFacts(double AreaFraction, int Corners, double MinEdge, double MinAngle, double MaxAngle,
     double StraightestAngle, float MaxX, float MaxY)
 {
-    public const double MinArea = 0.25;
-    public const double MaxArea = 0.80;
-    public const int MinCorners = 4;
-    public const int MaxCorners = 9;
+    public const double MinArea = 0.12;
+    public const double MaxArea = 0.82;
+    public const int MinCorners = 3;
+    public const int MaxCorners = 10;
     /// <summary>Shorter edges read as nicks in the outline rather than as part of the shape.</summary>
-    public const double ShortestEdge = 8;
-    public const double SharpestAngle = 15;
+    public const double ShortestEdge = 10;
+    public const double SharpestAngle = 18;
 
     /// <summary>A corner this close to straight reads as a kink in a straight edge, not a corner.</summary>
     public const double NearlyStraight = 3;
 
-    /// <summary>
-    /// Where paper and outline may lie: the table's full width less a small margin, and at most half a
-    /// sheet above and below it, clear of the bars at the top and bottom of the window.
-    /// </summary>
-    public const float PaperX = 108, PaperY = 150;
+    /// <summary>Where paper may lie on the way to the target: on the visible table, with a small margin.</summary>
+    public const float PaperX = 110, PaperY = 180;
 
     /// <summary>
     /// A corner that lies this close to the line through its neighbours is a point on a straight edge:
@@ -82,15 +79,13 @@ sealed record ShapeFacts(double AreaFraction, int Corners, double MinEdge, doubl
     }
 
     /// <summary>The interior angle at b in degrees, for a counter-clockwise outline.</summary>
-    static double InteriorAngle(Vector2 a, Vector2 b, Vector2 c)
+    public static double InteriorAngle(Vector2 a, Vector2 b, Vector2 c)
     {
         double ux = a.X - b.X, uy = a.Y - b.Y, vx = c.X - b.X, vy = c.Y - b.Y;
         var between = Math.Atan2(Math.Abs(ux * vy - uy * vx), ux * vx + uy * vy) * 180 / Math.PI;
         var turn = (double)(b.X - a.X) * (c.Y - b.Y) - (double)(b.Y - a.Y) * (c.X - b.X);
         return turn >= 0 ? between : 360 - between;
     }
-
-    public bool OnTable => MaxX <= PaperX && MaxY <= PaperY;
 
     /// <summary>Why this outline is no good as a target, or null when it is.</summary>
     public string? Fault()
@@ -102,7 +97,6 @@ sealed record ShapeFacts(double AreaFraction, int Corners, double MinEdge, doubl
         if (MinAngle < SharpestAngle) return $"corner of {MinAngle:0.#}°";
         if (MaxAngle > 360 - SharpestAngle) return $"notch of {360 - MaxAngle:0.#}°";
         if (StraightestAngle < NearlyStraight) return "a kink in a straight edge";
-        if (!OnTable) return "off the table";
         return null;
     }
 }

@@ -72,4 +72,19 @@ static class Shapes
         };
         foreach (var m in maps) yield return p.Select(m).ToArray();
     }
+
+    /// <summary>The part of a polygon on the side of the line that turns over (Side below 0).</summary>
+    public static Vector2[] ClipBelow(Vector2[] poly, FoldLine line)
+    {
+        var result = new List<Vector2>();
+        for (var i = 0; i < poly.Length; i++)
+        {
+            var a = poly[i];
+            var b = poly[(i + 1) % poly.Length];
+            float sa = line.Side(a), sb = line.Side(b);
+            if (sa < 0) result.Add(a);
+            if (sa < 0 != sb < 0) result.Add(a + (b - a) * (sa / (sa - sb)));
+        }
+        return result.ToArray();
+    }
 }

@@ -30,12 +30,19 @@ public static class AppPaths
     /// <summary>Application resources addressed by path.</summary>
     public static string ResourcesPath => Path.Combine(ContentRoot, "resources");
 
-    /// <summary>The writable data folder; <c>--data-dir</c> and tests override it.</summary>
+    /// <summary>
+    /// The writable data folder. The game sets it (the player's folder or <c>--data-dir</c>); anything
+    /// that runs without setting it (a test, a tool, a benchmark) writes into a scratch folder instead,
+    /// so that forgetting can never touch a player's progress.
+    /// </summary>
     public static string PersistentDataPath
     {
-        get => S.persistent ??= DefaultPersistentDataPath();
+        get => S.persistent ??= ScratchDataPath;
         set => S.persistent = value;
     }
+
+    /// <summary>Where unset runs write: a folder of the system's temporary area, never the player's.</summary>
+    public static string ScratchDataPath => Path.Combine(Path.GetTempPath(), "crease-scratch-data");
 
     public static string DefaultPersistentDataPath()
     {

@@ -3,12 +3,14 @@ namespace Crease.Engine;
 public enum LogLevel
 {
     Info,
+    Warning,
     Error,
 }
 
 /// <summary>
-/// The game's log: plain text lines at two levels, to the console and to a file in the
-/// writable data folder. Tests subscribe to <see cref="LineWritten"/> to see what was said.
+/// The game's log: plain text lines at three levels, to the console and to a file in the
+/// writable data folder. The file keeps every line; the console shows warnings and errors unless
+/// <see cref="ConsoleLevel"/> asks for more. Tests subscribe to <see cref="LineWritten"/> to see what was said.
 /// </summary>
 public static class Log
 {
@@ -21,9 +23,14 @@ public static class Log
     /// <summary>Console output can be silenced for tools that print JSON on stdout.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>The least level the console shows; information lines go to the file only unless asked for (--verbose).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
     public static string? FilePath { get; private set; }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
@@ -63,12 +70,17 @@ public static class Log
 
     static void Write(LogLevel level, string message)
     {
-        var tag = level == LogLevel.Error ? "error" : "info";
+        var tag = level switch
+        {
+            LogLevel.Error => "error",
+            LogLevel.Warning => "warning",
+            _ => "info",
+        };
         lock (s_gate)
         {
-            if (ConsoleEnabled)
+            if (ConsoleEnabled && level >= ConsoleLevel)
             {
-                var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+                var writer = level == LogLevel.Info ? Console.Out : Console.Error;
                 writer.WriteLine($"[{tag}] {message}");
             }
             try

@@ -31,7 +31,7 @@ public static class Input
     public static bool IsPointerOverUI() => OverUiTest?.Invoke(S.frame.PointerPosition) ?? false;
 
     public static bool GetMouseButton(int button) => button == 0 && S.frame.PointerHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 ? S.pointerDown : button == 1 && S.frame.SecondaryPressed;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerUp;
 
     public static bool GetKey(KeyCode key) => S.frame.KeysHeld.Contains(key);

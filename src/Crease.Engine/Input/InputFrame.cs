@@ -16,6 +16,9 @@ public sealed class InputFrame
 
     public float ScrollDelta;
 
+    /// <summary>The secondary (right) button went down since the last frame; it only ever asks for a menu or a preview.</summary>
+    public bool SecondaryPressed;
+
     public readonly HashSet<KeyCode> KeysHeld = new();
 
     /// <summary>Keys that went down since the last frame, including those already up again.</summary>
@@ -28,6 +31,7 @@ public sealed class InputFrame
         PointerPressed = false;
         PointerReleased = false;
         ScrollDelta = 0;
+        SecondaryPressed = false;
         KeysPressed.Clear();
         KeysReleased.Clear();
     }

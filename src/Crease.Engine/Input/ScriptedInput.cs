@@ -32,6 +32,13 @@ public sealed class ScriptedInput : IInputSource
 
     public void Scroll(float delta) => m_next.ScrollDelta += delta;
 
+    /// <summary>A click of the secondary (right) button at a screen point.</summary>
+    public void SecondaryClick(Vector2 screen)
+    {
+        m_next.PointerPosition = screen;
+        m_next.SecondaryPressed = true;
+    }
+
     public void Poll(InputFrame frame)
     {
         frame.PointerHeld = m_next.PointerHeld;
@@ -39,6 +46,7 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPressed = m_next.PointerPressed;
         frame.PointerReleased = m_next.PointerReleased;
         frame.ScrollDelta = m_next.ScrollDelta;
+        frame.SecondaryPressed = m_next.SecondaryPressed;
         frame.KeysHeld.Clear();
         frame.KeysHeld.UnionWith(m_next.KeysHeld);
         frame.KeysPressed.Clear();

@@ -1,31 +1,81 @@
 namespace Crease.Engine;
 
+/// <summary>What became of a try to take a data folder for this process.</summary>
+public enum DataFolderLockState
+{
+    /// <summary>This process is the folder's one writer until the lock is disposed.</summary>
+    Acquired,
+
+    /// <summary>Another process holds the folder; writing here would overwrite its progress.</summary>
+    HeldByAnother,
+
+    /// <summary>The lock file cannot be made (the folder cannot be written); nothing here can be written by anyone.</summary>
+    Unavailable,
+}
+
 /// <summary>
-/// One game window per data folder: the store is written whole on every change, so a second
-/// window on the same folder would overwrite the first one's progress with its own older copy.
-/// The lock is an open file that nobody else may open; the system lets it go when the process ends.
+/// One data folder, one writer: an exclusive lock on a file in the folder, held open for the life of
+/// the process. The operating system drops the lock with the process, so a killed game never leaves a
+/// lock behind that blocks the next start.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "crease.lock";
 
-    readonly FileStream m_stream;
+    FileStream? m_stream;
 
-    DataFolderLock(FileStream stream) => m_stream = stream;
-
-    /// <summary>The lock on <paramref name="folder"/>, or null when another holder has it.</summary>
-    public static DataFolderLock? TryAcquire(string folder)
+    DataFolderLock(string folder, FileStream stream)
     {
-        Directory.CreateDirectory(folder);
-        try
+        Folder = folder;
+        m_stream = stream;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>
+    /// Takes the folder, waiting up to <paramref name="wait"/> for another holder to let go.
+    /// <paramref name="problem"/> says why it was not taken.
+    /// </summary>
+    public static DataFolderLockState TryAcquire(string folder, TimeSpan wait, out DataFolderLock? held, out string problem)
+    {
+        held = null;
+        var path = Path.Combine(folder, FileName);
+        var deadline = DateTime.UtcNow + wait;
+        while (true)
         {
-            return new DataFolderLock(new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
-        }
-        catch (IOException)
-        {
-            return null;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                held = new DataFolderLock(folder, stream);
+                problem = "";
+                return DataFolderLockState.Acquired;
+            }
+            catch (IOException e) when (IsHeldElsewhere(e))
+            {
+                if (DateTime.UtcNow >= deadline)
+                {
+                    problem = $"the data folder {folder} is in use by another Crease program";
+                    return DataFolderLockState.HeldByAnother;
+                }
+                Thread.Sleep(100);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                problem = $"cannot make {path}: {e.Message}";
+                return DataFolderLockState.Unavailable;
+            }
         }
     }
 
-    public void Dispose() => m_stream.Dispose();
+    // A lock conflict, as opposed to a path that cannot be made: EWOULDBLOCK on Unix, a sharing or
+    // lock violation on Windows.
+    static bool IsHeldElsewhere(IOException e) =>
+        e.GetType() == typeof(IOException) && (e.HResult & 0xFFFF) is 11 or 32 or 33;
+
+    public void Dispose()
+    {
+        m_stream?.Dispose();
+        m_stream = null;
+    }
 }

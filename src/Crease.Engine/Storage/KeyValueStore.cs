@@ -6,7 +6,8 @@ namespace Crease.Engine;
 /// <summary>
 /// The persistent key-value store: integers and strings by key, kept in one JSON file in the
 /// writable data folder. Every change is written at once and atomically, so a crash never leaves
-/// a half-written store behind; a file that cannot be read is moved aside, never overwritten.
+/// a half-written store behind; a damaged file is moved aside, never overwritten, and one the
+/// system will not let us read is left as it is while play goes on from memory.
 /// </summary>
 public static class KeyValueStore
 {
@@ -29,6 +30,9 @@ public static class KeyValueStore
     static bool s_loaded;
     static bool s_persist;
     static bool s_writeFailing;
+    // How the opened store reads its file; tests stand in a file system that refuses, as one does
+    // for a file the player may not read (tests run as root, who may read anything).
+    static Func<string, byte[]> s_readFile = File.ReadAllBytes;
 
     /// <summary>The folder whose store is in use (after the first use or <see cref="Open"/>).</summary>
     public static string? Folder
@@ -45,7 +49,21 @@ public static class KeyValueStore
     /// <summary>Uses the store in <paramref name="folder"/>, reading it from disk now.</summary>
     public static void Open(string folder)
     {
-        lock (s_gate) LoadFrom(folder);
+        lock (s_gate)
+        {
+            s_readFile = File.ReadAllBytes;
+            LoadFrom(folder);
+        }
+    }
+
+    /// <summary>Uses the store in <paramref name="folder"/>, reading its file through <paramref name="readFile"/>.</summary>
+    internal static void Open(string folder, Func<string, byte[]> readFile)
+    {
+        lock (s_gate)
+        {
+            s_readFile = readFile;
+            LoadFrom(folder);
+        }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -114,6 +132,7 @@ public static class KeyValueStore
             s_loaded = false;
             s_persist = false;
             s_writeFailing = false;
+            s_readFile = File.ReadAllBytes;
         }
     }
 
@@ -150,14 +169,25 @@ public static class KeyValueStore
         {
             // Made now so an unusable folder shows in the log at start, not at the first save.
             Directory.CreateDirectory(folder);
-            if (File.Exists(path))
+            // Something other than a file under the store's name (a folder, say) cannot be read
+            // either; it is not ours to move, so it is treated like a file we may not open.
+            if (File.Exists(path) || Directory.Exists(path))
             {
-                if (TryRead(path, out var values, out var cause))
+                var read = TryRead(path, out var values, out var cause);
+                if (read == ReadResult.Whole)
                 {
                     s_values = values;
                     // The store is whole, so a leftover temporary file is an interrupted write of
                     // a change that never completed.
                     DeleteLeftover(temp);
+                    return;
+                }
+                if (read == ReadResult.Unreadable)
+                {
+                    // Denied, not damaged: the progress in it may be perfectly good, so it is left
+                    // as it is and nothing is written over it in this run.
+                    s_persist = false;
+                    Log.Error($"KeyValueStore: cannot read {path} ({cause}); it is left untouched and progress is kept in memory for this run only");
                     return;
                 }
                 if (!MoveAside(path, cause))
@@ -168,15 +198,22 @@ public static class KeyValueStore
             {
                 // No store beside it: the very first write stopped before its rename. A complete
                 // temporary file holds what that write meant to keep; a partial one holds nothing.
-                if (TryRead(temp, out var values, out _))
+                var read = TryRead(temp, out var values, out _);
+                if (read == ReadResult.Whole)
                 {
                     s_values = values;
                     File.Move(temp, path, overwrite: false);
                     Log.Info($"KeyValueStore: recovered {path} from an interrupted write");
                 }
-                else
+                else if (read == ReadResult.Damaged)
                 {
                     DeleteLeftover(temp);
+                }
+                else
+                {
+                    // It may hold the only copy of what was saved; keep it, and write nothing over it.
+                    s_persist = false;
+                    Log.Error($"KeyValueStore: cannot read {temp} left by an interrupted write; it is left untouched and progress is kept in memory for this run only");
                 }
             }
         }
@@ -188,17 +225,39 @@ public static class KeyValueStore
         }
     }
 
-    static bool TryRead(string path, out Dictionary<string, object> values, out string cause)
+    enum ReadResult
+    {
+        Whole,
+        Damaged,
+        Unreadable,
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    static ReadResult TryRead(string path, out Dictionary<string, object> values, out string cause)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            bytes = s_readFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cause = e.Message;
+            return ReadResult.Unreadable;
+        }
+        try
+        {
+            // Editors on some systems start UTF-8 files with a byte-order mark; it is still JSON.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom))
+                json = json[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 cause = $"not a JSON object (its top level is {doc.RootElement.ValueKind})";
-                return false;
+                return ReadResult.Damaged;
             }
             foreach (var member in doc.RootElement.EnumerateObject())
             {
@@ -214,17 +273,13 @@ public static class KeyValueStore
                 }
             }
             cause = "";
-            return true;
+            return ReadResult.Whole;
         }
         catch (JsonException e)
         {
             cause = $"not valid JSON ({e.Message})";
+            return ReadResult.Damaged;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            cause = $"unreadable ({e.Message})";
-        }
-        return false;
     }
 
     /// <summary>Keeps a damaged store for inspection; false (and memory-only play) when it cannot be moved.</summary>

@@ -10,28 +10,46 @@ public static class GlobalManager
     public const int levelCount = 120;
     public const int levelsPerPack = 24;
 
-    public static int presentLevelIndex = 1;
-    public static int defaultHintCount = 3;
-
-    // Read once per process, on first use, like the rest of the static state; kept lazy so merely
-    // touching this class does not open the store before the host has chosen its folder.
-    static int? s_isNoAds;
-
-    public static int isNoAds
+    sealed class State
     {
-        get => s_isNoAds ??= GetAdState();
-        set => s_isNoAds = value;
+        public int presentLevelIndex = 1;
+        public int defaultHintCount = 3;
+        public int? isNoAds;
+        public bool isFirstLogin = true;
+        public float version;
+        public RewardType rewardType = RewardType.GetHint;
+        public bool isEditor;
+        public bool isHintState;
+        public string[] levelPath = NewLevelPath();
+        public string levelStateInfo = "LevelStateInfo";
+        public string str_LastLevel = "str_LastLevel";
+        public List<LevelInfo> levelInfos = new();
+        public Behaviour? hintView;
+        public Action? setHintState;
     }
 
-    public static bool isFirstLogin = true;
-    public static float version;
-    public static RewardType rewardType = RewardType.GetHint;
-    public static bool isEditor;
-    public static bool isHintState;
-    public static string[] levelPath = NewLevelPath();
-    public static string levelStateInfo = "LevelStateInfo";
-    public static string str_LastLevel = "str_LastLevel";
-    public static List<LevelInfo> levelInfos = new();
+    static State S => ContextSlot<State>.Value;
+
+    public static int presentLevelIndex { get => S.presentLevelIndex; set => S.presentLevelIndex = value; }
+    public static int defaultHintCount { get => S.defaultHintCount; set => S.defaultHintCount = value; }
+
+    // Read once per game, on first use, like the rest of its state; kept lazy so merely
+    // touching this class does not open the store before the host has chosen its folder.
+    public static int isNoAds
+    {
+        get => S.isNoAds ??= GetAdState();
+        set => S.isNoAds = value;
+    }
+
+    public static bool isFirstLogin { get => S.isFirstLogin; set => S.isFirstLogin = value; }
+    public static float version { get => S.version; set => S.version = value; }
+    public static RewardType rewardType { get => S.rewardType; set => S.rewardType = value; }
+    public static bool isEditor { get => S.isEditor; set => S.isEditor = value; }
+    public static bool isHintState { get => S.isHintState; set => S.isHintState = value; }
+    public static string[] levelPath { get => S.levelPath; set => S.levelPath = value; }
+    public static string levelStateInfo { get => S.levelStateInfo; set => S.levelStateInfo = value; }
+    public static string str_LastLevel { get => S.str_LastLevel; set => S.str_LastLevel = value; }
+    public static List<LevelInfo> levelInfos { get => S.levelInfos; set => S.levelInfos = value; }
 
     const string HintCountKey = "HintCount";
     const string NoAdKey = "isNoad";
@@ -41,8 +59,6 @@ public static class GlobalManager
     public static readonly string[] sceneNames = ["LevelChoose", "play"];
 
     // The in-level UI's hint button, refreshed when the hint count changes while a level is shown.
-    static Behaviour? s_hintView;
-    static Action? s_setHintState;
 
     // ---- level numbering ----
 
@@ -134,8 +150,8 @@ public static class GlobalManager
     public static void ChangeHintCount(int add)
     {
         KeyValueStore.SetInt(HintCountKey, GetHintCount() + add);
-        if (s_hintView is { IsDestroyed: false })
-            s_setHintState?.Invoke();
+        if (S.hintView is { IsDestroyed: false })
+            S.setHintState?.Invoke();
     }
 
     public static int GetHintCount() => KeyValueStore.GetInt(HintCountKey, defaultHintCount);
@@ -146,8 +162,8 @@ public static class GlobalManager
     /// </summary>
     public static void RegisterHintView(Behaviour view, Action setHintState)
     {
-        s_hintView = view;
-        s_setHintState = setHintState;
+        S.hintView = view;
+        S.setHintState = setHintState;
     }
 
     public static void RemoveAd()
@@ -178,7 +194,7 @@ public static class GlobalManager
     {
         presentLevelIndex = 1;
         defaultHintCount = 3;
-        s_isNoAds = null;
+        S.isNoAds = null;
         isFirstLogin = true;
         version = 0;
         rewardType = RewardType.GetHint;
@@ -188,7 +204,7 @@ public static class GlobalManager
         levelStateInfo = "LevelStateInfo";
         str_LastLevel = "str_LastLevel";
         levelInfos = new List<LevelInfo>();
-        s_hintView = null;
-        s_setHintState = null;
+        S.hintView = null;
+        S.setHintState = null;
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Crease.Game;
 
 /// <summary>One level on the level-choose screen: shows the level's state and starts it when it is not locked.</summary>
-public sealed class LevelChooseButton : Behaviour, IPointerClickHandler
+public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     public Text? levelText;
     public LevelState levelState = LevelState.unlock;
@@ -50,8 +50,32 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler
         }
     }
 
+    // A press held on a finished level opens its preview instead of starting it.
+    float m_pressedAt = -1;
+    bool m_previewed;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        m_pressedAt = Time.time;
+        m_previewed = false;
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => m_pressedAt = -1;
+
+    protected override void Update()
+    {
+        if (m_pressedAt < 0 || m_previewed || levelState != LevelState.finished) return;
+        if (Time.time - m_pressedAt < LevelPreview.LongPressSeconds) return;
+        m_previewed = LevelChooseManager.instance?.preview?.Show(levelIndex) ?? false;
+    }
+
     public void OnPointerClick(PointerEventData eventData)
     {
+        if (m_previewed)
+        {
+            m_previewed = false;
+            return;
+        }
         if (levelState == LevelState.locked) return;
         GlobalManager.presentLevelIndex = levelIndex;
         // The player chose this level: the first level start of the process must not swap it for the last one reached.

@@ -20,7 +20,14 @@ public sealed class LevelChooseManager : Behaviour
     /// <summary>Hints in one free gift.</summary>
     public const int giftHintCount = 1;
 
-    public static LevelChooseManager? instance;
+    sealed class State
+    {
+        public LevelChooseManager? instance;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static LevelChooseManager? instance { get => S.instance; set => S.instance = value; }
 
     public Text? timeText;
     public Image? giftImage;
@@ -51,6 +58,9 @@ public sealed class LevelChooseManager : Behaviour
 
     /// <summary>The buttons made by <see cref="CreateButton"/>, level 1 first.</summary>
     public readonly List<LevelChooseButton> buttons = new();
+
+    /// <summary>The step diagram of a finished level, on a right click or a long press.</summary>
+    public LevelPreview? preview;
 
     bool m_claiming;
     int m_shownHints = int.MinValue;
@@ -108,6 +118,17 @@ public sealed class LevelChooseManager : Behaviour
     protected override void Update()
     {
         RefreshHintCount();
+        if (preview is { isOpen: true } && Input.GetKeyDown(KeyCode.Escape)) preview.Close();
+        if (Input.GetMouseButtonDown(1) && preview is { isOpen: false })
+        {
+            var hit = UISystem.Raycast(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
+            for (var t = hit?.transform; t != null; t = t.parent)
+            {
+                if (t.gameObject.GetComponent<LevelChooseButton>() is not { } button) continue;
+                preview.Show(button.levelIndex);
+                break;
+            }
+        }
         // The scrambling tool rewrites shipped files in place: a developer's key only.
         if (UIManager.debugKeys && Input.GetKeyDown(KeyCode.A))
             StartCoroutine(AssetBundleControl.EncyptAssetBundle());

@@ -25,16 +25,31 @@ public class TimeManager : Behaviour
     const string LastTimeKey = "lastTimeStr";
     const string ClearStateKey = "ClearState";
 
-    public static TimeManager? instance;
-    public static string dateTimeString1 = "";
-    public static string dateTimeString2 = "";
-    public static string errorInfo = "";
-    public static bool errorNetwork;
-    public static bool hasSavaTime;
-    public static SaveTimeString? saveTimeString;
+    sealed class State
+    {
+        public TimeManager? instance;
+        public string dateTimeString1 = "";
+        public string dateTimeString2 = "";
+        public string errorInfo = "";
+        public bool errorNetwork;
+        public bool hasSavaTime;
+        public SaveTimeString? saveTimeString;
+        public string timeHost = HostFromEnvironment();
+        public bool deviceClockSaid;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static TimeManager? instance { get => S.instance; set => S.instance = value; }
+    public static string dateTimeString1 { get => S.dateTimeString1; set => S.dateTimeString1 = value; }
+    public static string dateTimeString2 { get => S.dateTimeString2; set => S.dateTimeString2 = value; }
+    public static string errorInfo { get => S.errorInfo; set => S.errorInfo = value; }
+    public static bool errorNetwork { get => S.errorNetwork; set => S.errorNetwork = value; }
+    public static bool hasSavaTime { get => S.hasSavaTime; set => S.hasSavaTime = value; }
+    public static SaveTimeString? saveTimeString { get => S.saveTimeString; set => S.saveTimeString = value; }
 
     /// <summary>The time service's scheme and host (and port), a setting; the environment variable "CREASE_TIME_HOST" overrides the default.</summary>
-    public static string timeHost = HostFromEnvironment();
+    public static string timeHost { get => S.timeHost; set => S.timeHost = value; }
 
     public static string timeURL => timeHost.TrimEnd('/') + TimeServicePath;
 
@@ -42,7 +57,6 @@ public class TimeManager : Behaviour
     public static bool usesDeviceClock => string.IsNullOrWhiteSpace(timeHost);
 
     // Said once per process, not on every visit of the level choice.
-    static bool s_deviceClockSaid;
 
     protected override void Awake() => instance = this;
 
@@ -98,10 +112,10 @@ public class TimeManager : Behaviour
 
     static void ReadDeviceClock()
     {
-        if (!s_deviceClockSaid)
+        if (!S.deviceClockSaid)
         {
             Log.Info($"no time host is set ({TimeHostVariable}): the device clock stands in for the network time");
-            s_deviceClockSaid = true;
+            S.deviceClockSaid = true;
         }
         errorNetwork = false;
         errorInfo = "";
@@ -357,6 +371,6 @@ public class TimeManager : Behaviour
         hasSavaTime = false;
         saveTimeString = null;
         timeHost = HostFromEnvironment();
-        s_deviceClockSaid = false;
+        S.deviceClockSaid = false;
     }
 }

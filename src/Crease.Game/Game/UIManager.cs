@@ -56,6 +56,11 @@ public sealed class UIManager : Behaviour
 
     /// <summary>The Esc menu over the level; while it is open the level takes no input.</summary>
     public PauseMenu? pauseMenu;
+    /// <summary>A short line over the bottom bar, such as "no video available".</summary>
+    public Text? noticeText;
+
+    public const string NoVideoText = "No video available right now";
+    public const float NoticeSeconds = 2.5f;
 
     // Declared with the scene; nothing reads them.
     public SceneObject? levelOverPanel;
@@ -66,8 +71,12 @@ public sealed class UIManager : Behaviour
     public Text? targetStepText;
 
     int? m_shownHintCount;
+    Routine? m_notice;
 
     public bool isOutMove;
+
+    /// <summary>The level is finished: the finish panel is open and the paper takes no more input.</summary>
+    public bool isLevelFinished;
     public int step;
     public int targetStep = 5;
     public float presentPercent;
@@ -79,6 +88,16 @@ public sealed class UIManager : Behaviour
     /// fold key, so they only work when this setting is on.
     /// </summary>
     public static bool debugKeys = Environment.GetEnvironmentVariable("CREASE_DEBUG_KEYS") == "1";
+
+    /// <summary>
+    /// Whether the level takes the player's input: it has started, it is neither finished nor out of
+    /// moves, and no loading panel or video covers it. The panels' own buttons are not behind them.
+    /// </summary>
+    public bool AcceptsInput =>
+        !isOutMove && !isLevelFinished
+        && LevelEditorManager.instance is not { levelStarted: false }
+        && loadingPanel is not { activeInHierarchy: true }
+        && !HostActivity.IsCovered;
 
     protected override void Awake()
     {
@@ -135,7 +154,10 @@ public sealed class UIManager : Behaviour
         backButton?.onClick.AddListener(BackToLevelChooseScene);
         // A build without the level-choose screen has nowhere to go back to.
         backButton?.gameObject.SetActive(SceneManager.IsRegistered("LevelChoose"));
-        revertButton?.onClick.AddListener(RevertOperation);
+        revertButton?.onClick.AddListener(() =>
+        {
+            if (AcceptsInput) RevertOperation();
+        });
         showHintButton?.onClick.AddListener(ShowHint);
         restartButton_LevelPanel?.onClick.AddListener(Restart);
         restartButton_OutMovePanel?.onClick.AddListener(Restart);
@@ -207,9 +229,12 @@ public sealed class UIManager : Behaviour
             author.ReportFold(presentPercent > targetPercnet, step);
             return;
         }
+        // Decided once per attempt: a check after the end must not record, report or open a panel again.
+        if (isLevelFinished || isOutMove) return;
         var level = GlobalManager.presentLevelIndex;
         if (presentPercent > targetPercnet)
         {
+            isLevelFinished = true;
             Log.Info("level finished");
             ShowLevelFinishPanel();
             GlobalManager.SetLevelState(level, LevelState.finished);
@@ -222,6 +247,9 @@ public sealed class UIManager : Behaviour
             StartCoroutine(ShowGameoverPanel());
             ThemeManager.instance?.SetPaperTheme(ThemeManager.outMoveThemeIndex);
             isOutMove = true;
+            // The level is lost now; the bar's buttons go quiet before the panel comes up over them.
+            PlayHintButtonAnimator(false);
+            if (revertButton != null) revertButton.interactable = false;
         }
     }
 
@@ -301,7 +329,23 @@ public sealed class UIManager : Behaviour
     public void GetReward(RewardType m_rewardType)
     {
         GlobalManager.rewardType = m_rewardType;
-        AdManager.ShowRewardAds();
+        if (!AdManager.ShowRewardAds()) ShowNotice(NoVideoText);
+    }
+
+    /// <summary>Shows a short line over the bottom bar for a few seconds.</summary>
+    public void ShowNotice(string text)
+    {
+        if (noticeText is null) return;
+        noticeText.text = text;
+        noticeText.gameObject.SetActive(true);
+        if (m_notice is { IsDone: false }) StopCoroutine(m_notice);
+        m_notice = StartCoroutine(HideNotice());
+    }
+
+    IEnumerator HideNotice()
+    {
+        yield return new WaitForSeconds(NoticeSeconds);
+        noticeText?.gameObject.SetActive(false);
     }
 
     public void GetFreeHintByAd() => GetReward(RewardType.GetHint);
@@ -327,11 +371,18 @@ public sealed class UIManager : Behaviour
 
     public void ShowHint()
     {
+        // Through a panel or before the level is in, a hint would spend itself on nothing (or on a
+        // level that is over).
+        if (!AcceptsInput)
+        {
+            Log.Info("hint: the level takes no input now");
+            return;
+        }
         GlobalManager.rewardType = RewardType.GetHint;
         if (GlobalManager.GetHintCount() <= 0)
         {
             Log.Info("no hint ");
-            AdManager.ShowRewardAds();
+            if (!AdManager.ShowRewardAds()) ShowNotice(NoVideoText);
         }
         else if (LevelEditorManager.instance is { levelLoaded: false })
         {

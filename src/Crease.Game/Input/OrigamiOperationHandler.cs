@@ -19,6 +19,12 @@ public sealed class OrigamiOperationHandler : Behaviour
 
     public const string FoldAreaTag = "FoldArea";
 
+    /// <summary>
+    /// How far past the window's edges, in world units (half a sheet), the pointer still folds. Beyond it
+    /// the pressed point would carry the paper off the table, and far enough out the float geometry fails.
+    /// </summary>
+    public const float FoldReachBeyondWindow = 100f;
+
     public static OrigamiOperationHandler? instance;
 
     public OrigamiOperationCalculator? m_calculator;
@@ -34,6 +40,9 @@ public sealed class OrigamiOperationHandler : Behaviour
     public bool m_isFoldingOne;
     public Vector2 mousePos;
     public RaycastHit2D rayInfo;
+
+    // This press (or the hint folds since the last release) really folded the paper: only then it counts.
+    bool m_pressFolded;
 
     /// <summary>Raised on every release of a press that began on the paper.</summary>
     public event Action? PressReleased;
@@ -82,6 +91,13 @@ public sealed class OrigamiOperationHandler : Behaviour
     {
         // Out of moves: input is ignored, except while a hint is being performed.
         if (UIManager.instance is { isOutMove: true } && !GlobalManager.isHintState) return;
+        // Behind the finish panel, the loading panel or a video nothing folds or undoes; a hint's own
+        // release still runs. Keys let go meanwhile are still heard, so none stays held.
+        if (UIManager.instance is { AcceptsInput: false } && !GlobalManager.isHintState)
+        {
+            ReleaseKeys();
+            return;
+        }
 
         if (Input.GetKeyDown(KeyCode.R))
         {
@@ -101,7 +117,42 @@ public sealed class OrigamiOperationHandler : Behaviour
         if (Input.GetKeyDown(KeyCode.F)) m_isFoldingOne = true;
         if (Input.GetKeyUp(KeyCode.F)) m_isFoldingOne = false;
 
-        if (Input.GetKeyDown(KeyCode.E) && !m_is_distance_valid) m_calculator?.RemoveLastRightNodes();
+        if (Input.GetKeyDown(KeyCode.E) && !m_is_distance_valid) UndoKey();
+    }
+
+    /// <summary>E undoes as the Undo button does: the fold, the counter and the match all go back.</summary>
+    void UndoKey()
+    {
+        if (UIManager.instance is { } ui)
+        {
+            ui.RevertOperation();
+            return;
+        }
+        m_calculator?.RemoveLastRightNodes();
+        ClipManager.instance?.UpdateFoldState_Revert();
+    }
+
+    void ReleaseKeys()
+    {
+        if (Input.GetKeyUp(KeyCode.R) && !m_is_forward)
+        {
+            m_is_forward = true;
+            OnUpsideChange();
+        }
+        if (Input.GetKeyUp(KeyCode.D)) m_isReverting = false;
+        if (Input.GetKeyUp(KeyCode.F)) m_isFoldingOne = false;
+    }
+
+    /// <summary>Whether the pointer is near enough to the window for a fold to use it.</summary>
+    public static bool PointerInReach()
+    {
+        var p = Input.mousePosition;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
+        var cam = Camera.main;
+        float w = Screen.width, h = Screen.height;
+        if (cam is null || h <= 0 || cam.orthographicSize <= 0) return true;
+        var margin = h * FoldReachBeyondWindow / (2 * cam.orthographicSize);
+        return p.X >= -margin && p.X <= w + margin && p.Y >= -margin && p.Y <= h + margin;
     }
 
     void UpdatePointer()
@@ -172,11 +223,12 @@ public sealed class OrigamiOperationHandler : Behaviour
         ClipManager.instance?.UpdateFoldState(false);
     }
 
-    /// <summary>The drag's fold line; false inside the dead zone.</summary>
+    /// <summary>The drag's fold line; false inside the dead zone, and while the pointer is out of reach (the fold waits).</summary>
     bool DragLine(out Vector2 head, out Vector2 toe, out Vector2 dir)
     {
-        m_press_curPos = GetMousePos();
         head = toe = dir = default;
+        if (!PointerInReach()) return false;
+        m_press_curPos = GetMousePos();
         if ((double)(m_press_curPos - m_press_startPos).LengthSquared() < DeadZone) return false;
         LineFromPoints(m_press_startPos, m_press_curPos, out head, out toe, out dir);
         return true;
@@ -200,8 +252,10 @@ public sealed class OrigamiOperationHandler : Behaviour
         }
         else
         {
+            var before = m_calculator.m_cur_depth;
             m_calculator.AddOperation(head, toe, dir, m_is_forward);
             m_is_distance_valid = true;
+            m_pressFolded |= m_calculator.m_cur_depth > before;
         }
     }
 
@@ -214,8 +268,11 @@ public sealed class OrigamiOperationHandler : Behaviour
         }
         else
         {
+            var before = m_calculator.m_cur_depth;
             m_calculator.AddOperationOnlyTop(m_press_startPos, head, toe, dir, m_is_forward);
             m_is_distance_valid = true;
+            // A press beside every piece folds nothing.
+            m_pressFolded |= m_calculator.m_cur_depth > before;
         }
     }
 
@@ -228,7 +285,7 @@ public sealed class OrigamiOperationHandler : Behaviour
         }
         else
         {
-            m_calculator.AddOperationInLeastChange(m_press_startPos, head, toe, dir, m_is_forward);
+            m_pressFolded |= m_calculator.AddOperationInLeastChange(m_press_startPos, head, toe, dir, m_is_forward);
             m_is_distance_valid = true;
         }
     }
@@ -236,14 +293,17 @@ public sealed class OrigamiOperationHandler : Behaviour
     public void OnPressUp()
     {
         UIManager.instance?.ShowTurialAnimation(false, 1);
+        // Let go far off the window: the drag is called off, as a desktop drag is, and the paper returns.
+        // An inner-layer fold reworks an older fold and keeps its last line within reach instead.
+        var calledOff = m_pressFolded && (m_cur_state is FoldHandlState.FoldAll or FoldHandlState.FoldTop) && !PointerInReach();
         // Only a press that folded is a solution fold: a tap, or the release after a hint's folds, would
         // record a drag of no length, whose line cuts nothing and hides the paper when replayed.
-        if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor && m_is_distance_valid)
+        if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor && m_is_distance_valid && !calledOff)
         {
             Log.Info("add hint");
             editor.AddHint(m_press_startPos, m_press_curPos);
         }
-        if (m_is_distance_valid) AudioManager.instance?.PlayFoldMusic();
+        if (m_is_distance_valid && !calledOff) AudioManager.instance?.PlayFoldMusic();
         m_press_startPos = m_press_curPos = Vector2.Zero;
         switch (m_cur_state)
         {
@@ -257,9 +317,21 @@ public sealed class OrigamiOperationHandler : Behaviour
                 OnPressUp_foldAll();
                 break;
         }
+        if (calledOff)
+        {
+            Log.Info("drag let go far off the window: no fold");
+            m_calculator?.RemoveLastRightNodes();
+            ClipManager.instance?.UpdateFoldState_Revert();
+        }
+        var folded = m_pressFolded && !calledOff;
+        m_pressFolded = false;
         m_cur_state = FoldHandlState.Idle;
-        UIManager.instance?.SetStepText(1);
-        UIManager.instance?.CheckLevelFinish();
+        // The counter counts folds: a press that folded nothing (a tap, a press beside the paper) is no step.
+        if (folded)
+        {
+            UIManager.instance?.SetStepText(1);
+            UIManager.instance?.CheckLevelFinish();
+        }
         PressReleased?.Invoke();
     }
 
@@ -296,8 +368,11 @@ public sealed class OrigamiOperationHandler : Behaviour
             }
             else
             {
+                var before = m_calculator.m_cur_depth;
                 m_calculator.AddOperation(head, toe, dir, m_is_forward);
                 m_is_distance_valid = true;
+                // The release that follows counts all of one hint's folds as one step.
+                m_pressFolded |= m_calculator.m_cur_depth > before;
             }
             m_calculator.ConfirmAddOperation();
         }

@@ -15,19 +15,34 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Where the level package sits inside the application package.</summary>
     public const string LevelPackageEntry = "!assets/Android/leveldata";
 
+    /// <summary>
+    /// Corners a target outline may have. Folded paper has few corners (the shipped outlines at most 14);
+    /// an outline of many thousands would be drawn and matched on every frame of every drag.
+    /// </summary>
+    public const int MaxTargetPoints = 1024;
+
     /// <summary>The level package's name for the other package loaders.</summary>
     public const string LevelPackageName = "leveldata";
 
     /// <summary>Degrees to radians as a 32-bit float, as the hint geometry uses it.</summary>
     const float DegToRad = 0.017453292f;
 
-    public static LevelEditorManager? instance;
+    sealed class State
+    {
+        public LevelEditorManager? instance;
+        public ContentPackage? asset;
+        public int finalHintIndex;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static LevelEditorManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The level package once opened; kept for the whole process, so only the first level start waits for it.</summary>
-    public static ContentPackage? asset;
+    public static ContentPackage? asset { get => S.asset; set => S.asset = value; }
 
     /// <summary>How many solution folds the authoring tools have shown or built in this level.</summary>
-    public static int finalHintIndex;
+    public static int finalHintIndex { get => S.finalHintIndex; set => S.finalHintIndex = value; }
 
     public bool isEditor = true;
     public bool isEditor_SelfMade;
@@ -271,6 +286,11 @@ public sealed class LevelEditorManager : Behaviour
             Log.Error($"level {level}: {source} is not a valid level text; the level has no target");
             return false;
         }
+        if (data.finalMeshPoint is { Length: > MaxTargetPoints } big)
+        {
+            Log.Error($"level {level}: the target outline of {source} has {big.Length} corners, more than the {MaxTargetPoints} a level may have; the level is not loaded");
+            return false;
+        }
         levelFile = data;
         hintList = levelFile.hintList ??= new List<Hint>();
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
@@ -283,6 +303,12 @@ public sealed class LevelEditorManager : Behaviour
 
     void PublishTarget()
     {
+        if (polyVector.Length > MaxTargetPoints)
+        {
+            Log.Error($"level {GlobalManager.presentLevelIndex}: the target outline has {polyVector.Length} corners, more than the {MaxTargetPoints} a level may have; it is not shown");
+            polyVector = Array.Empty<Vector3>();
+            return;
+        }
         var clip = ClipManager.instance;
         if (clip is null)
         {

@@ -11,7 +11,14 @@ public sealed class ClipManager : Behaviour
     /// <summary>Integer path units per world unit.</summary>
     public const float PathScale = 100f;
 
-    public static ClipManager? instance;
+    sealed class State
+    {
+        public ClipManager? instance;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static ClipManager? instance { get => S.instance; set => S.instance = value; }
 
     public SceneObject? paper;
     public EdgeCollider2D? edgeCollider;

@@ -6,14 +6,31 @@ namespace Crease.Game;
 /// </summary>
 public static class LevelPercent
 {
-    // Measured by tools/Crease.LevelMaker on content/levels/leveldata; rerun: dotnet run --project tools/Crease.LevelMaker -- measure
+    // Measured by tools/Crease.LevelMaker on content/levels/leveldata: the ratio each reference solution
+    // reaches, folded as hints. Rerun: dotnet run --project tools/Crease.LevelMaker -c Release -- measure
     // Declared before the table: static fields initialise in the order they are written.
-    static readonly float[] MeasuredPackOne =
+    static readonly float[] Measured =
     {
-        1f, 1f, 1f, 1f, 0.99986744f, 1f,
-        0.9998825f, 0.99998266f, 0.99997765f, 0.9999525f, 0.99999094f, 1f,
-        0.9999242f, 0.999902f, 0.99992186f, 0.9999141f, 0.99995124f, 1f,
-        0.9998806f, 0.9997362f, 0.9998197f, 0.99987954f, 0.99992216f, 0.9999043f,
+        1f, 1f, 1f, 1f, 1f, 1f,
+        1f, 1f, 1f, 1f, 1f, 1f,
+        1f, 0.99997497f, 1f, 1f, 1f, 0.99996245f,
+        1f, 0.9999846f, 1f, 1f, 1f, 1f,
+        1f, 1f, 1f, 0.9999579f, 1f, 1f,
+        1f, 1f, 1f, 1f, 1f, 0.99991536f,
+        1f, 1f, 1f, 1f, 0.99998266f, 0.9998999f,
+        1f, 1f, 1f, 1f, 1f, 0.99994284f,
+        1f, 0.99995553f, 1f, 0.9998f, 1f, 1f,
+        1f, 0.9999818f, 1f, 1f, 1f, 0.9998874f,
+        1f, 0.99996996f, 1f, 1f, 1f, 0.99995f,
+        0.9999536f, 0.9997925f, 0.9999572f, 1f, 1f, 0.99997f,
+        1f, 1f, 0.99990004f, 1f, 0.9999714f, 1f,
+        0.99994284f, 1f, 1f, 1f, 1f, 1f,
+        1f, 0.9999666f, 0.9998735f, 0.9999131f, 1f, 1f,
+        1f, 1f, 1f, 0.9999789f, 1f, 1f,
+        1f, 1f, 1f, 0.99996674f, 1f, 1f,
+        1f, 1f, 1f, 1f, 1f, 1f,
+        0.9998f, 1f, 0.99995f, 1f, 1f, 1f,
+        1f, 1f, 1f, 0.9999753f, 1f, 1f,
     };
 
     public static readonly float[] pecent = BuildTable();
@@ -25,7 +42,7 @@ public static class LevelPercent
     {
         var t = new float[GlobalManager.levelCount];
         Array.Fill(t, 1f);
-        MeasuredPackOne.CopyTo(t, 0);
+        Measured.CopyTo(t, 0);
         return t;
     }
 }

@@ -124,6 +124,7 @@ public static class LevelChooseScene
         var p = panels.transform;
         manager.storePanel = StorePanel(p, manager);
         manager.getPrizePanel = PrizePanel(p, manager);
+        manager.preview = LevelPreviewUi.Build(p);
     }
 
     /// <summary>One level button: the number, the lock cover and the finished mark, over a card.</summary>

@@ -58,6 +58,8 @@ public static class PauseMenuUi
         lines.raycastTarget = false;
         menu.helpCloseButton = UIFactory.CreateButton("controls_close_button", help.transform, "Back", new Vector2(300, 70), Accent, 26);
         menu.helpCloseButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 70), new Vector2(0.5f, 0));
+        help.gameObject.SetActive(false);
+        backdrop.gameObject.SetActive(false);
         return menu;
 
         Button Row(string name, string label, Color color)

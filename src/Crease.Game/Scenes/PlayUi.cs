@@ -64,6 +64,13 @@ public static class PlayUi
         play.raycastTarget = false;
         ui.videoImage.gameObject.SetActive(false);
 
+        // A short notice over the bottom bar (no video to watch, and the like).
+        ui.noticeText = UIFactory.CreateText("notice_text", h, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 128), new Vector2(480, 40), new Vector2(0.5f, 0));
+        ui.noticeText.raycastTarget = false;
+        ui.noticeText.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
+        ui.noticeText.gameObject.SetActive(false);
+
         // The icon that flies to the hint button when a hint is earned.
         ui.hintIcon = UIFactory.CreateImage("hint_icon", h, Gold, new Vector2(56, 56), 28);
         ui.hintIcon.raycastTarget = false;

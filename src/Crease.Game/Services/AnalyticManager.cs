@@ -12,6 +12,7 @@ public static class AnalyticManager
     public static void Init()
     {
         if (isInited) return;
+        if (!AnalyticsFile.Enabled) Log.Info($"analytics: turned off by {AnalyticsFile.DisableVariable}=1; no events are recorded");
         ProgressAnalyticsManager.Init();
         ChannelAnalyticsManager.Init();
         ExtraAnalyticsManager.Init();

@@ -14,17 +14,17 @@ public sealed partial class DanceByteAdManager
         }
 
         public void OnDownloadActive(long totalBytes, long currBytes, string fileName, string appName) =>
-            Log.Info("下载中，点击下载区域暂停");
+            Log.Info("下载中，点击下载区域暂停 (downloading; tap the download area to pause)");
 
         public void OnDownloadPaused(long totalBytes, long currBytes, string fileName, string appName) =>
-            Log.Info("下载暂停，点击下载区域继续");
+            Log.Info("下载暂停，点击下载区域继续 (download paused; tap the download area to go on)");
 
         public void OnDownloadFailed(long totalBytes, long currBytes, string fileName, string appName) =>
-            Log.Error("下载失败，点击下载区域重新下载");
+            Log.Error("下载失败，点击下载区域重新下载 (download failed; tap the download area to download again)");
 
         public void OnDownloadFinished(long totalBytes, string fileName, string appName) =>
-            Log.Info("下载完成，点击下载区域重新下载");
+            Log.Info("下载完成，点击下载区域重新下载 (download finished; tap the download area to download again)");
 
-        public void OnInstalled(string fileName, string appName) => Log.Info("安装完成，点击下载区域打开");
+        public void OnInstalled(string fileName, string appName) => Log.Info("安装完成，点击下载区域打开 (installed; tap the download area to open)");
     }
 }

@@ -9,7 +9,10 @@ public static class ChannelAnalyticsManager
     // The keys are settings: the environment may replace the ones the build carries.
     public static string appkey_ANDROID = Setting(AndroidKeyVariable, "5061b3459f3f31054687ca7b");
     public static string appkey_IOS = Setting(IosKeyVariable, "243a02cfb996b10614247658");
-    public static string cannelId = "taptap";
+    public const string ChannelVariable = "CREASE_ANALYTICS_CHANNEL";
+
+    // The desktop build's own distribution channel, a setting like the keys.
+    public static string cannelId = Setting(ChannelVariable, "desktop");
 
     public static void Init() => LocalEventClient.Start(appkey_ANDROID, cannelId);
 

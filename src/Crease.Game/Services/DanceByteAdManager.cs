@@ -29,7 +29,24 @@ public sealed partial class DanceByteAdManager : Behaviour
     // an empty entry outside this set is one a video error left behind before the video appeared.
     readonly HashSet<int> m_showing = new();
 
+    // Slots with a load request on its way: a second request would only load a second copy.
+    readonly HashSet<int> m_rewardLoading = new();
+    readonly HashSet<int> m_intersititialLoading = new();
+
+    /// <summary>The network's texts of these cases, with their English sense after them.</summary>
+    public const string AlreadyLoadedText = "广告已经加载 (the ad is already loaded)";
+    public const string LoadFirstText = "请先加载广告 (load an ad first)";
+
     public AdNative AdNative => adNative ??= AdNetwork.CreateAdNative();
+
+    public bool IsRewardAdLoading(int idx) => m_rewardLoading.Contains(idx);
+
+    public bool IsIntersititialAdLoading(int idx) => m_intersititialLoading.Contains(idx);
+
+    /// <summary>A load request of the slot has been answered, with an ad or an error.</summary>
+    internal void RewardLoadAnswered(int idx) => m_rewardLoading.Remove(idx);
+
+    internal void IntersititialLoadAnswered(int idx) => m_intersititialLoading.Remove(idx);
 
     /// <summary>The live wrapper, made on its own persistent object if no scene has one.</summary>
     public static DanceByteAdManager EnsureInstance()
@@ -59,8 +76,16 @@ public sealed partial class DanceByteAdManager : Behaviour
 
     protected override void Start()
     {
-        for (var i = 0; i < rewardAdIds.Count; i++) LoadRewardAd(i);
-        for (var i = 0; i < intersititialAdIds.Count; i++) LoadIntersititialAd(i);
+        if (AdSettings.AdsOff)
+        {
+            Log.Info("ads are switched off: no video or interstitial is loaded");
+            return;
+        }
+        // The level start may have asked first (the wrapper is made on first use): one load per slot.
+        for (var i = 0; i < rewardAdIds.Count; i++)
+            if (!rewardAdMap.ContainsKey(i) && !IsRewardAdLoading(i)) LoadRewardAd(i);
+        for (var i = 0; i < intersititialAdIds.Count; i++)
+            if (!intersititialAdMap.ContainsKey(i) && !IsIntersititialAdLoading(i)) LoadIntersititialAd(i);
     }
 
     protected override void OnDestroy()
@@ -72,7 +97,7 @@ public sealed partial class DanceByteAdManager : Behaviour
     {
         if (rewardAdMap.ContainsKey(idx))
         {
-            Log.Error("广告已经加载");
+            Log.Error(AlreadyLoadedText);
             return;
         }
         if (idx < 0 || idx >= rewardAdIds.Count)
@@ -90,6 +115,7 @@ public sealed partial class DanceByteAdManager : Behaviour
             .SetMediaExtra("media_extra")
             .SetOrientation(AdOrientation.Horizontal)
             .Build();
+        m_rewardLoading.Add(idx);
         AdNative.LoadRewardVideoAd(adSlot, new RewardVideoAdListener(this, idx));
     }
 
@@ -97,7 +123,7 @@ public sealed partial class DanceByteAdManager : Behaviour
     {
         if (intersititialAdMap.ContainsKey(idx))
         {
-            Log.Error("广告已经加载");
+            Log.Error(AlreadyLoadedText);
             return;
         }
         if (idx < 0 || idx >= intersititialAdIds.Count)
@@ -112,13 +138,14 @@ public sealed partial class DanceByteAdManager : Behaviour
             .SetNativeAdType(NativeAdType.Interaction)
             .SetAdCount(1)
             .Build();
+        m_intersititialLoading.Add(idx);
         AdNative.LoadNativeAd(adSlot, new NativeIntersititialAdListener(this, idx));
     }
 
     public bool HasRewardAd(int idx)
     {
         if (rewardAdMap.ContainsKey(idx)) return true;
-        Log.Error("请先加载广告");
+        Log.Error(LoadFirstText);
         LoadRewardAd(idx);
         return false;
     }
@@ -126,7 +153,7 @@ public sealed partial class DanceByteAdManager : Behaviour
     public bool HasIntersititialAd(int idx)
     {
         if (intersititialAdMap.ContainsKey(idx)) return true;
-        Log.Error("请先加载广告");
+        Log.Error(LoadFirstText);
         LoadIntersititialAd(idx);
         return false;
     }
@@ -135,7 +162,7 @@ public sealed partial class DanceByteAdManager : Behaviour
     {
         if (!rewardAdMap.TryGetValue(idx, out var ad))
         {
-            Log.Error("请先加载广告");
+            Log.Error(LoadFirstText);
             LoadRewardAd(idx);
             return;
         }
@@ -144,7 +171,7 @@ public sealed partial class DanceByteAdManager : Behaviour
             // The entry holds no ad: either its video is on screen now (its close brings the next
             // one) or an error before showing left it behind, and then it is cleared so the slot
             // loads again. The callback of the video on screen is kept either way.
-            Log.Error("请先加载广告");
+            Log.Error(LoadFirstText);
             if (!m_showing.Contains(idx)) rewardAdMap.Remove(idx);
             LoadRewardAd(idx);
             return;
@@ -162,7 +189,7 @@ public sealed partial class DanceByteAdManager : Behaviour
             GetNativeAdManager().ShowNativeIntersititialAd(GetActivity(), ad);
             return;
         }
-        Log.Error("请先加载广告");
+        Log.Error(LoadFirstText);
         LoadIntersititialAd(idx);
     }
 

@@ -14,10 +14,15 @@ public sealed partial class DanceByteAdManager
             this.idx = idx;
         }
 
-        public void OnError(int code, string message) => Log.Error("OnNativeAdError: " + message);
+        public void OnError(int code, string message)
+        {
+            adMan.IntersititialLoadAnswered(idx);
+            Log.Error("OnNativeAdError: " + message);
+        }
 
         public void OnNativeAdLoad(IReadOnlyList<NativeAd> ads, NativeAd? ad)
         {
+            adMan.IntersititialLoadAnswered(idx);
             if (ads.Count > 0) adMan.intersititialAdMap[idx] = ads[0];
             Log.Info("OnNativeAdLoad");
         }

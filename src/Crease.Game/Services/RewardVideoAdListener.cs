@@ -14,10 +14,15 @@ public sealed partial class DanceByteAdManager
             this.idx = idx;
         }
 
-        public void OnError(int code, string message) => Log.Error("OnRewardError: " + message);
+        public void OnError(int code, string message)
+        {
+            adMan.RewardLoadAnswered(idx);
+            Log.Error("OnRewardError: " + message);
+        }
 
         public void OnRewardVideoAdLoad(RewardVideoAd ad)
         {
+            adMan.RewardLoadAnswered(idx);
             Log.Info("OnRewardVideoAdLoad");
             ad.SetRewardAdInteractionListener(new RewardAdInteractionListener(adMan, idx));
             ad.SetDownloadListener(new AppDownloadListener(adMan));

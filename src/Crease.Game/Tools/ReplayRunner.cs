@@ -39,12 +39,15 @@ public sealed class ReplayRunner
                     PressHintButton();
                     break;
                 default:
-                    Drag(step.From, step.To);
+                    Drag(step.From, step.To, step.Mode ?? Options.Mode, step.Back ?? Options.Back);
                     break;
             }
+            // A panel button (Try again, next level) may have loaded the scene anew; go on with its paper.
+            FollowScene();
         }
         // Let the timed parts of the level end settle (the out-of-moves panel, the next button).
         for (var i = 0; i < SettleFrames; i++) Frame();
+        FollowScene();
         return Result();
     }
 
@@ -59,12 +62,35 @@ public sealed class ReplayRunner
             GlobalManager.presentLevelIndex = level;
             GlobalManager.isFirstLogin = false;
         }
+        else if (Options.BareSheet)
+        {
+            // The authoring start of a number outside the packs loads no level text: the bare sheet.
+            GlobalManager.isEditor = true;
+            GlobalManager.presentLevelIndex = 0;
+            GlobalManager.isFirstLogin = false;
+        }
         SceneManager.LoadSceneNow(PlayScene.Name);
         Frame();
+        WaitForLevel();
+    }
+
+    /// <summary>Takes up the paper of a newly loaded level scene, once its level start has run.</summary>
+    void WaitForLevel()
+    {
         Calculator = SceneObject.Find("paper")?.GetComponent<OrigamiOperationCalculator>();
         // The first level start of a process opens the level package over a few frames.
         for (var i = 0; i < LoadFrameLimit && LevelEditorManager.instance is { levelStarted: false }; i++) Frame();
+        // The bare sheet has no fold limit: the level start has just set the authoring default.
+        if (Options.Level is null && Options.BareSheet && UIManager.instance is { } ui) ui.targetStep = int.MaxValue;
         Frame();
+    }
+
+    /// <summary>True when the scene was loaded anew since the paper was taken up, and the new paper is taken up.</summary>
+    public bool FollowScene()
+    {
+        if (Calculator is { IsDestroyed: false } c && !c.gameObject.IsDestroyed) return false;
+        WaitForLevel();
+        return true;
     }
 
     /// <summary>Clicks the in-level UI's hint button with the pointer, as a player would.</summary>
@@ -92,16 +118,19 @@ public sealed class ReplayRunner
     }
 
     /// <summary>Press at the first point, move to the second over the set number of frames, release.</summary>
-    public void Drag(Vector2 from, Vector2 to)
+    public void Drag(Vector2 from, Vector2 to) => Drag(from, to, Options.Mode, Options.Back);
+
+    /// <summary>A drag in the given fold mode, in the back view or not.</summary>
+    public void Drag(Vector2 from, Vector2 to, OrigamiOperationHandler.FoldHandlState mode, bool back)
     {
-        var held = ModeKey();
-        if (Options.Back) m_input.KeyDown(KeyCode.R);
+        var held = ModeKey(mode);
+        if (back) m_input.KeyDown(KeyCode.R);
         if (held != KeyCode.None) m_input.KeyDown(held);
         Frame();
 
         m_input.PointerDown(ToScreen(from));
         Frame();
-        var n = Math.Max(1, Options.FramesPerDrag);
+        var n = Math.Clamp(Options.FramesPerDrag, 1, ReplayOptions.MaxFramesPerDrag);
         for (var i = 1; i <= n; i++)
         {
             m_input.PointerMove(ToScreen(Vector2.Lerp(from, to, i / (float)n)));
@@ -111,11 +140,11 @@ public sealed class ReplayRunner
         Frame();
 
         if (held != KeyCode.None) m_input.KeyUp(held);
-        if (Options.Back) m_input.KeyUp(KeyCode.R);
+        if (back) m_input.KeyUp(KeyCode.R);
         Frame();
     }
 
-    KeyCode ModeKey() => Options.Mode switch
+    static KeyCode ModeKey(OrigamiOperationHandler.FoldHandlState mode) => mode switch
     {
         OrigamiOperationHandler.FoldHandlState.FoldTop => KeyCode.F,
         OrigamiOperationHandler.FoldHandlState.FoldInside => KeyCode.D,

@@ -1,5 +1,9 @@
 namespace Crease.Engine.Tests.Storage;
 
+/// <summary>
+/// The lock is the operating system's, so a second holder is refused even within one process; the
+/// window tests show the same between two programs.
+/// </summary>
 public sealed class DataFolderLockTests : IDisposable
 {
     readonly TempDataFolder m_dir = new();
@@ -7,23 +11,53 @@ public sealed class DataFolderLockTests : IDisposable
     public void Dispose() => m_dir.Dispose();
 
     [Fact]
-    public void A_folder_has_one_holder_at_a_time_and_is_free_again_once_let_go()
+    public void A_held_folder_is_refused_until_its_holder_lets_go()
     {
-        var first = DataFolderLock.TryAcquire(m_dir.Path);
+        var folder = Path.Combine(m_dir.Path, "data");
+        Assert.Equal(DataFolderLockState.Acquired, DataFolderLock.TryAcquire(folder, TimeSpan.Zero, out var first, out _));
         Assert.NotNull(first);
-        Assert.Null(DataFolderLock.TryAcquire(m_dir.Path));
 
-        first.Dispose();
-        using var again = DataFolderLock.TryAcquire(m_dir.Path);
-        Assert.NotNull(again);
+        Assert.Equal(DataFolderLockState.HeldByAnother, DataFolderLock.TryAcquire(folder, TimeSpan.Zero, out var second, out var problem));
+        Assert.Null(second);
+        Assert.Contains(folder, problem);
+        Assert.Contains("in use", problem);
+
+        first!.Dispose();
+        Assert.Equal(DataFolderLockState.Acquired, DataFolderLock.TryAcquire(folder, TimeSpan.Zero, out var third, out _));
+        third!.Dispose();
     }
 
     [Fact]
-    public void A_folder_that_does_not_exist_yet_is_made()
+    public void A_waiting_taker_gets_the_folder_when_the_holder_lets_go()
     {
-        var folder = Path.Combine(m_dir.Path, "new", "data");
-        using var held = DataFolderLock.TryAcquire(folder);
-        Assert.NotNull(held);
-        Assert.True(File.Exists(Path.Combine(folder, DataFolderLock.FileName)));
+        Assert.Equal(DataFolderLockState.Acquired, DataFolderLock.TryAcquire(m_dir.Path, TimeSpan.Zero, out var holder, out _));
+        using var released = new ManualResetEventSlim();
+        var letGo = Task.Run(() =>
+        {
+            Thread.Sleep(300);
+            holder!.Dispose();
+            released.Set();
+        });
+
+        var state = DataFolderLock.TryAcquire(m_dir.Path, TimeSpan.FromSeconds(30), out var taker, out var problem);
+
+        Assert.True(released.IsSet);
+        Assert.Equal(DataFolderLockState.Acquired, state);
+        taker!.Dispose();
+        letGo.Wait();
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_is_unavailable_not_in_use()
+    {
+        var blocker = m_dir.File("blocker");
+        File.WriteAllText(blocker, "a regular file");
+
+        var state = DataFolderLock.TryAcquire(Path.Combine(blocker, "data"), TimeSpan.FromSeconds(30), out var held, out var problem);
+
+        Assert.Equal(DataFolderLockState.Unavailable, state);
+        Assert.Null(held);
+        Assert.Contains(DataFolderLock.FileName, problem);
+        Assert.Equal("a regular file", File.ReadAllText(blocker));
     }
 }

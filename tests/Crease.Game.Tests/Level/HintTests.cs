@@ -37,6 +37,8 @@ public sealed class HintTests
     public void RevertAll_undoes_as_many_folds_as_the_counter_shows()
     {
         using var w = GameLevel();
+        // The first two folds match the target; the level must stay open for the third.
+        w.Ui.targetPercnet = 2f;
         w.Fold(new Vector2(50, 0), new Vector2(-50, 0));
         w.Fold(new Vector2(-50, 50), new Vector2(-50, -50));
         w.Fold(new Vector2(-90, -90), new Vector2(-60, -60));

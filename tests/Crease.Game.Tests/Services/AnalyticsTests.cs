@@ -40,7 +40,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(new[] { """{"event":"session_start"}""" }, Progression);
         var start = Assert.Single(Events(LocalEventClient.FileName));
         Assert.Equal("start", (string?)start["event"]);
-        Assert.Equal("taptap", (string?)start["channel"]);
+        Assert.Equal("desktop", (string?)start["channel"]);
         // Only the end of the application key is kept in a file anyone can read.
         var key = (string)start["appKey"]!;
         Assert.Equal(ChannelAnalyticsManager.appkey_ANDROID.Length, key.Length);

@@ -96,7 +96,7 @@ public sealed class RewardedVideoTests : IDisposable
         AdSettings.VideoFault = VideoFault.None;
         mark = m_world.Mark();
         AdManager.ShowRewardAds();
-        Assert.Equal(new[] { "请先加载广告" }, m_world.ErrorsSince(mark));
+        Assert.Equal(new[] { DanceByteAdManager.LoadFirstText }, m_world.ErrorsSince(mark));
         Assert.Null(Overlay);
         Seconds(AdSettings.LoadDelaySeconds + Step);
         Assert.NotNull(wrapper.rewardAdMap[0]);
@@ -139,14 +139,14 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.Empty(wrapper.intersititialAdMap);
 
         var mark = m_world.Mark();
-        AdManager.ShowRewardAds();
+        Assert.False(AdManager.ShowRewardAds());
         Seconds(AdSettings.LoadDelaySeconds + Step);
 
         Assert.Null(Overlay);
         Assert.Equal(3, GlobalManager.GetHintCount());
-        // The check starts one load and the facade a second, since neither has answered yet.
+        // The check starts one load; the facade does not start a second while that one is on its way.
         Assert.Equal(
-            new[] { "请先加载广告", "OnRewardError: " + AdNative.NoFillMessage, "OnRewardError: " + AdNative.NoFillMessage },
+            new[] { DanceByteAdManager.LoadFirstText, "OnRewardError: " + AdNative.NoFillMessage },
             m_world.ErrorsSince(mark));
     }
 
@@ -159,7 +159,7 @@ public sealed class RewardedVideoTests : IDisposable
         var mark = m_world.Mark();
 
         AdManager.ShowRewardAds();
-        Assert.Equal(new[] { "请先加载广告", "广告已经加载" }, m_world.ErrorsSince(mark));
+        Assert.Equal(new[] { DanceByteAdManager.LoadFirstText, DanceByteAdManager.AlreadyLoadedText }, m_world.ErrorsSince(mark));
         Assert.Equal(1, OverlayCount);
 
         Seconds(AdSettings.VideoSeconds + Step);
@@ -186,18 +186,23 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void A_load_for_a_slot_that_holds_an_ad_only_logs()
+    public void A_load_for_a_slot_that_holds_an_ad_only_logs_and_the_facade_does_not_ask()
     {
         var wrapper = LoadedWrapper();
         var ad = wrapper.rewardAdMap[0];
         var native = wrapper.intersititialAdMap[0];
         var mark = m_world.Mark();
 
+        // A level start asks again for what is already there: nothing to say.
         AdManager.RequsetRewardAd();
+        AdManager.RequestInterstitialAd();
+        Assert.Empty(m_world.ErrorsSince(mark));
+
+        wrapper.LoadRewardAd(0);
         wrapper.LoadIntersititialAd(0);
         Seconds(AdSettings.LoadDelaySeconds + Step);
 
-        Assert.Equal(new[] { "广告已经加载", "广告已经加载" }, m_world.ErrorsSince(mark));
+        Assert.Equal(new[] { DanceByteAdManager.AlreadyLoadedText, DanceByteAdManager.AlreadyLoadedText }, m_world.ErrorsSince(mark));
         Assert.Same(ad, wrapper.rewardAdMap[0]);
         Assert.Same(native, wrapper.intersititialAdMap[0]);
         Assert.Empty(AdInfosSince(mark));
@@ -242,7 +247,7 @@ public sealed class RewardedVideoTests : IDisposable
         Seconds(AdSettings.VideoSeconds + AdSettings.LoadDelaySeconds);
         Assert.Equal(4, GlobalManager.GetHintCount());
         // The idle copy asked the network for nothing.
-        Assert.DoesNotContain("广告已经加载", m_world.ErrorsSince(mark));
+        Assert.DoesNotContain(DanceByteAdManager.AlreadyLoadedText, m_world.ErrorsSince(mark));
     }
 
     [Fact]
@@ -258,11 +263,11 @@ public sealed class RewardedVideoTests : IDisposable
 
         var lines = m_world.InfosSince(mark);
         Assert.Equal("rewardVideoAd bar click", lines[0]);
-        var active = lines.Count(l => l == "下载中，点击下载区域暂停");
+        var active = lines.Count(l => l == "下载中，点击下载区域暂停 (downloading; tap the download area to pause)");
         Assert.True(active >= 2, $"{active} progress reports");
-        Assert.Equal(new[] { "下载完成，点击下载区域重新下载", "安装完成，点击下载区域打开" },
+        Assert.Equal(new[] { "下载完成，点击下载区域重新下载 (download finished; tap the download area to download again)", "安装完成，点击下载区域打开 (installed; tap the download area to open)" },
             lines.Where(l => l.StartsWith("下载完成") || l.StartsWith("安装完成")));
-        Assert.True(lines.IndexOf("下载完成，点击下载区域重新下载") > lines.LastIndexOf("下载中，点击下载区域暂停"));
+        Assert.True(lines.IndexOf("下载完成，点击下载区域重新下载 (download finished; tap the download area to download again)") > lines.LastIndexOf("下载中，点击下载区域暂停 (downloading; tap the download area to pause)"));
     }
 
     [Fact]
@@ -283,9 +288,9 @@ public sealed class RewardedVideoTests : IDisposable
 
         overlay.ClickBar();
         Seconds(AdSettings.DownloadSeconds);
-        Assert.Contains("下载暂停，点击下载区域继续", m_world.Infos);
-        Assert.Equal(new[] { "下载失败，点击下载区域重新下载" }, m_world.ErrorsSince(mark));
-        Assert.DoesNotContain("下载完成，点击下载区域重新下载", m_world.Infos);
+        Assert.Contains("下载暂停，点击下载区域继续 (download paused; tap the download area to go on)", m_world.Infos);
+        Assert.Equal(new[] { "下载失败，点击下载区域重新下载 (download failed; tap the download area to download again)" }, m_world.ErrorsSince(mark));
+        Assert.DoesNotContain("下载完成，点击下载区域重新下载 (download finished; tap the download area to download again)", m_world.Infos);
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public static class AdSettings
     sealed class Values
     {
         public bool failLoads;
+        public bool adsOff;
         public float loadDelaySeconds = DefaultLoadDelaySeconds;
         public float videoSeconds = DefaultVideoSeconds;
         public float downloadSeconds = DefaultDownloadSeconds;
@@ -34,6 +35,7 @@ public static class AdSettings
     {
         public Values? configured;
         public bool? failLoads;
+        public bool? adsOff;
         public float? loadDelaySeconds;
         public float? videoSeconds;
         public float? downloadSeconds;
@@ -49,6 +51,16 @@ public static class AdSettings
     {
         get => S.failLoads ?? Configured.failLoads;
         set => S.failLoads = value;
+    }
+
+    /// <summary>
+    /// The player switched ads off (<see cref="NoAdsVariable"/>=1): the game asks the network for nothing
+    /// and its video buttons say that no video is available.
+    /// </summary>
+    public static bool AdsOff
+    {
+        get => S.adsOff ?? Configured.adsOff;
+        set => S.adsOff = value;
     }
 
     /// <summary>Game time from a load request to its answer.</summary>
@@ -94,7 +106,7 @@ public static class AdSettings
     {
         var v = new Values();
         ReadFile(Path.Combine(AppPaths.PersistentDataPath, FileName), v);
-        if (Environment.GetEnvironmentVariable(NoAdsVariable) == "1") v.failLoads = true;
+        if (Environment.GetEnvironmentVariable(NoAdsVariable) == "1") v.failLoads = v.adsOff = true;
         return v;
     }
 
@@ -168,6 +180,7 @@ public static class AdSettings
     {
         S.configured = null;
         S.failLoads = null;
+        S.adsOff = null;
         S.loadDelaySeconds = null;
         S.videoSeconds = null;
         S.downloadSeconds = null;

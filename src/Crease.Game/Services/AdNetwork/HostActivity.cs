@@ -31,6 +31,18 @@ public sealed class HostActivity : Behaviour
 
     protected override void Update() => AdNetwork.Deliver();
 
+    /// <summary>Whether an ad overlay covers the window now.</summary>
+    public static bool IsCovered
+    {
+        get
+        {
+            if (S.current is not { IsDestroyed: false } a) return false;
+            foreach (var child in a.transform.children)
+                if (child.gameObject.activeInHierarchy) return true;
+            return false;
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (S.current == this) S.current = null;

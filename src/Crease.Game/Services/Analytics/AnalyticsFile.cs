@@ -14,6 +14,12 @@ public static class AnalyticsFile
 {
     public const string FolderName = "analytics";
 
+    /// <summary>Set to 1, nothing of analytics is written anywhere.</summary>
+    public const string DisableVariable = "CREASE_NO_ANALYTICS";
+
+    /// <summary>False when the player has turned analytics off.</summary>
+    public static bool Enabled => Environment.GetEnvironmentVariable(DisableVariable) != "1";
+
     static readonly JsonSerializerOptions s_options = new()
     {
         // Event names are the game's own text; keep them readable in the file.
@@ -26,6 +32,7 @@ public static class AnalyticsFile
     /// <summary>Appends <paramref name="record"/>, stamped with the time, as one line of <paramref name="fileName"/>.</summary>
     public static bool Append(string fileName, JsonObject record)
     {
+        if (!Enabled) return false;
         record["time"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture);
         var path = Path.Combine(Folder, fileName);
         try

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Crease.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Crease;
+
+/// <summary>
+/// A short line of text over the game, near the bottom, for things the window itself has to say
+/// ("Screenshot saved", progress that cannot be saved). It fades after a few seconds. It is drawn
+/// after F12 has taken its picture, so a screenshot never shows the notice about itself.
+/// </summary>
+sealed class NoticeOverlay : IDisposable
+{
+    const string FontPath = "fonts/DejaVuSans.ttf";
+    const int FontPixels = 48;
+    const float FadeSeconds = 0.4f;
+
+    // The notices are the game's own English lines.
+    static readonly int[] s_ascii = Enumerable.Range(32, 95).ToArray();
+
+    Font m_font;
+    bool m_fontLoaded;
+    string? m_text;
+    float m_left;
+    float m_shown;
+
+    public string? Text => m_left > 0 ? m_text : null;
+
+    /// <summary>Shows <paramref name="text"/> for <paramref name="seconds"/>, replacing what was shown.</summary>
+    public void Show(string text, float seconds)
+    {
+        m_text = text;
+        m_left = seconds;
+        m_shown = seconds;
+        Log.Info($"notice: {text}");
+    }
+
+    public void Update(float dt) => m_left = MathF.Max(0, m_left - dt);
+
+    /// <summary>Draws into the letterboxed viewport (window pixels, top left origin).</summary>
+    public void Draw(int vx, int vy, int vw, int vh)
+    {
+        if (m_left <= 0 || m_text is null) return;
+        var font = Font();
+        var alpha = MathF.Min(1, MathF.Min(m_left, m_shown - m_left + FadeSeconds) / FadeSeconds);
+        var size = MathF.Max(12, vh * 0.026f);
+        var textSize = Raylib.MeasureTextEx(font, m_text, size, 0);
+        var padX = size * 0.9f;
+        var padY = size * 0.5f;
+        var w = MathF.Min(vw - 16, textSize.X + 2 * padX);
+        var h = textSize.Y + 2 * padY;
+        var x = vx + (vw - w) / 2;
+        var y = vy + vh * 0.80f - h / 2;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.5f, 12, new Color(24, 26, 32, (int)(225 * alpha)));
+        Raylib.DrawTextEx(font, m_text, new Vector2(MathF.Round(x + (w - textSize.X) / 2), MathF.Round(y + padY)), size, 0,
+            new Color(245, 245, 245, (int)(255 * alpha)));
+    }
+
+    Font Font()
+    {
+        if (m_fontLoaded) return m_font;
+        m_fontLoaded = true;
+        var path = Path.Combine(AppPaths.ContentRoot, FontPath);
+        m_font = File.Exists(path) ? Raylib.LoadFontEx(path, FontPixels, s_ascii, s_ascii.Length) : Raylib.GetFontDefault();
+        if (m_font.Texture.Id == 0) m_font = Raylib.GetFontDefault();
+        else Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Bilinear);
+        return m_font;
+    }
+
+    public void Dispose()
+    {
+        if (m_fontLoaded && m_font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(m_font);
+        m_fontLoaded = false;
+    }
+}

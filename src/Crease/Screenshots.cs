@@ -1,0 +1,49 @@
+using Crease.Engine;
+using Raylib_cs;
+
+namespace Crease;
+
+/// <summary>
+/// The window's pictures: F12 keeps one in the data folder, --screenshot writes one where it is told.
+/// A place that cannot be written is logged and play goes on.
+/// </summary>
+static class Screenshots
+{
+    public const string FolderName = "screenshots";
+
+    /// <summary>The first free crease-N.png in the data folder's screenshots folder.</summary>
+    public static string NextPath(string dataFolder)
+    {
+        var dir = Path.Combine(dataFolder, FolderName);
+        var n = 1;
+        while (File.Exists(Path.Combine(dir, $"crease-{n}.png"))) n++;
+        return Path.Combine(dir, $"crease-{n}.png");
+    }
+
+    /// <summary>Writes what the window shows now as a PNG; false (and a log line) when it cannot.</summary>
+    public static bool Save(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Log.Error($"cannot write the screenshot {full}");
+            return false;
+        }
+        Log.Info($"screenshot saved: {full}");
+        return true;
+    }
+}

@@ -1,0 +1,110 @@
+using Crease.Engine;
+
+namespace Crease.Game.Tests;
+
+/// <summary>The step-diagram preview of the level choice: right click or long press on a finished level.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class LevelPreviewTests : IDisposable
+{
+    // A two-fold level: the sheet halved upwards, then halved again to the left.
+    const string TwoFolds = """{"finalMeshPoint":[{"x":0,"y":0,"z":0},{"x":100,"y":0,"z":0},{"x":100,"y":100,"z":0},{"x":0,"y":100,"z":0}],"hintList":[{"startPos":{"x":-50,"y":-50},"endPos":{"x":-50,"y":50}},{"startPos":{"x":-50,"y":50},"endPos":{"x":50,"y":50}}]}""";
+
+    readonly GameTestWorld m_world = new();
+    readonly ScriptedInput m_input = new();
+
+    public LevelPreviewTests()
+    {
+        GameBootstrap.RegisterScenes();
+        Crease.Engine.Engine.InputSource = m_input;
+        Level.LevelWorld.WriteLevelPackage(("2.txt", TwoFolds));
+    }
+
+    public void Dispose() => m_world.Dispose();
+
+    LevelChooseManager Open()
+    {
+        GlobalManager.SetLevelState(1, LevelState.finished);
+        GlobalManager.SetLevelState(2, LevelState.finished);
+        GlobalManager.SetLevelState(3, LevelState.unlock);
+        SceneManager.LoadSceneNow(LevelChooseScene.Name);
+        Run(0.2f);
+        return LevelChooseManager.instance!;
+    }
+
+    static void Run(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += 1f / 60f) Crease.Engine.Engine.Frame(1f / 60f);
+    }
+
+    void RightClick(Component widget)
+    {
+        Canvas.ForceUpdateCanvases();
+        m_input.SecondaryClick(Pointer.CentreOf(widget));
+        Run(2 / 60f);
+    }
+
+    [Fact]
+    public void A_right_click_on_a_finished_level_shows_its_steps_and_starts_nothing()
+    {
+        var m = Open();
+        RightClick(m.buttons[1]);
+        Assert.True(m.preview!.isOpen);
+        Assert.Equal(2, m.preview.shownLevel);
+        Assert.Equal("Solved in 2 folds.", m.preview.noteText!.text);
+        var picture = m.preview.diagramImage!.picture!;
+        Assert.True(picture.Width > picture.Height, "a strip of pictures side by side");
+        Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
+
+        Pointer.Click(m_input, m.preview.closeButton!);
+        Assert.False(m.preview.isOpen);
+    }
+
+    [Theory]
+    [InlineData(3)] // open but not finished: nothing to show yet
+    [InlineData(4)] // locked
+    public void Levels_not_finished_show_no_preview(int level)
+    {
+        var m = Open();
+        RightClick(m.buttons[level - 1]);
+        Assert.False(m.preview!.isOpen);
+    }
+
+    [Fact]
+    public void A_long_press_opens_the_preview_and_its_release_does_not_start_the_level()
+    {
+        var m = Open();
+        Canvas.ForceUpdateCanvases();
+        var at = Pointer.CentreOf(m.buttons[1]);
+        m_input.PointerMove(at);
+        Run(1 / 60f);
+        m_input.PointerDown(at);
+        Run(LevelPreview.LongPressSeconds + 0.1f);
+        Assert.True(m.preview!.isOpen);
+        m_input.PointerUp();
+        Run(0.2f);
+        Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
+        Assert.True(m.preview.isOpen);
+    }
+
+    [Fact]
+    public void A_level_whose_text_is_missing_still_opens_with_a_note()
+    {
+        var m = Open();
+        RightClick(m.buttons[0]);
+        Assert.True(m.preview!.isOpen);
+        Assert.Equal("The steps of this level cannot be shown.", m.preview.noteText!.text);
+        Assert.False(m.preview.diagramImage!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Esc_closes_the_preview()
+    {
+        var m = Open();
+        RightClick(m.buttons[1]);
+        m_input.KeyDown(KeyCode.Escape);
+        Run(1 / 60f);
+        m_input.KeyUp(KeyCode.Escape);
+        Run(1 / 60f);
+        Assert.False(m.preview!.isOpen);
+    }
+}

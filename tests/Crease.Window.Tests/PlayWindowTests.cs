@@ -1,0 +1,152 @@
+using Crease.Game;
+
+namespace Crease.Window.Tests;
+
+/// <summary>
+/// Plays levels in the real window as a new player would, wrong moves included: the counter shows the
+/// folds that happened, E takes everything back, and a panel keeps the level behind it still.
+/// </summary>
+public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
+{
+    const int Seed = 5;
+    readonly DisplayFixture m_display;
+    readonly ThemeData m_theme = Themes.ForSeed(Seed);
+
+    // Window pixels (from the top left) of the fold counter's badge and the percent display.
+    static readonly (int x0, int y0, int x1, int y1) Counter = (400, 24, 520, 88);
+    static readonly (int x0, int y0, int x1, int y1) Percent = (150, 90, 390, 190);
+    const int HintX = 436, HintY = 886;
+
+    public PlayWindowTests(DisplayFixture display) => m_display = display;
+
+    /// <summary>Lines of the program's output that are exactly <paramref name="line"/>.</summary>
+    static int Lines(WindowDriver w, string line) =>
+        w.Game.Output.Split('\n').Count(l => l.TrimEnd('\r') == line);
+
+    static bool WaitForLine(WindowDriver w, string line, int seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Lines(w, line) > 0) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    WindowDriver StartAt(int level) =>
+        new(m_display, m_display.DataDirAtLevel("play" + level, level), new[] { "--seed", Seed.ToString() });
+
+    /// <summary>The mean difference of two pictures over a rectangle, per channel, 0 … 255.</summary>
+    static double Difference(Picture a, Picture b, (int x0, int y0, int x1, int y1) r)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = r.y0; y < r.y1; y++)
+            for (var x = r.x0; x < r.x1; x++)
+            {
+                var (ar, ag, ab) = a.At(x, y);
+                var (br, bg, bb) = b.At(x, y);
+                sum += Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb);
+                n += 3;
+            }
+        return sum / n;
+    }
+
+    static void AssertSame(Picture expected, Picture seen, (int, int, int, int) region, string what) =>
+        Assert.True(Difference(expected, seen, region) < 1.5, $"{what} differs: {seen.Path} against {expected.Path}");
+
+    static void AssertChanged(Picture before, Picture after, (int, int, int, int) region, string what) =>
+        Assert.True(Difference(before, after, region) > 3, $"{what} did not change: {after.Path} against {before.Path}");
+
+    void AssertColour(Picture pic, float wx, float wy, Crease.Engine.Color expected, string what, double tolerance = 32)
+    {
+        var (x, y) = WindowDriver.ToPixel(wx, wy);
+        var seen = pic.Median(x, y, 4);
+        Assert.True(Picture.Distance(seen, Themes.Rgb(expected)) < tolerance,
+            $"{what} at ({wx}, {wy}): saw {seen}, expected {Themes.Rgb(expected)} ({pic.Path})");
+    }
+
+    [Fact]
+    public void E_takes_back_the_fold_the_counter_and_the_percent_on_a_two_fold_level()
+    {
+        using var w = StartAt(5);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        var start = w.Screenshot();
+
+        w.Drag(50, 0, -50, 0);
+        var folded = w.Screenshot();
+        AssertChanged(start, folded, Counter, "the fold counter after a fold");
+        AssertChanged(start, folded, Percent, "the percent after a fold");
+        AssertColour(folded, 60, 0, PlayScene.TableColor, "the table where the right half was", 14);
+
+        w.Key("e");
+        Assert.True(WaitForLine(w, "[info] revert"), $"E did not undo:\n{w.Game.Output}");
+        var undone = w.Screenshot();
+        AssertSame(start, undone, Counter, "the fold counter after E");
+        AssertSame(start, undone, Percent, "the percent after E");
+        AssertColour(undone, 60, 0, m_theme.frontColor, "the sheet after E");
+    }
+
+    [Fact]
+    public void A_click_on_level_1_is_no_fold_and_the_one_fold_the_level_allows_still_solves_it()
+    {
+        using var w = StartAt(1);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        var start = w.Screenshot();
+
+        w.Tap(40, 20);
+        Thread.Sleep(900);
+        var tapped = w.Screenshot();
+        Assert.False(w.WaitForOutput("level fail", seconds: 1), $"a click ran out the folds:\n{w.Game.Output}");
+        AssertSame(start, tapped, Counter, "the fold counter after a click");
+        AssertColour(tapped, 40, 20, m_theme.frontColor, "the sheet after a click");
+
+        w.ClickPixel(HintX, HintY);
+        Assert.True(w.WaitForOutput("level finished"), $"the hint's fold did not solve level 1:\n{w.Game.Output}");
+    }
+
+    [Fact]
+    public void Out_of_folds_the_hint_button_and_E_do_nothing_behind_the_panel()
+    {
+        using var w = StartAt(1);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        w.Drag(95, 95, 85, 85);
+        Assert.True(w.WaitForOutput("level fail"), $"no out-of-moves panel:\n{w.Game.Output}");
+        var panel = w.Screenshot();
+
+        w.ClickPixel(HintX, HintY);
+        w.Key("e");
+        // On the paper below the card, away from the panel's own buttons.
+        w.Drag(-50, -90, 50, -90);
+        Thread.Sleep(600);
+        var after = w.Screenshot();
+
+        Assert.Equal(0, w.Occurrences("hintIndex"));
+        Assert.Equal(0, w.Occurrences("level finished"));
+        Assert.Equal(0, Lines(w, "[info] revert"));
+        AssertSame(panel, after, (0, 0, WindowDriver.Width, WindowDriver.Height), "the window behind the out-of-moves panel");
+    }
+
+    [Fact]
+    public void After_a_win_E_and_drags_leave_the_paper_behind_the_finish_panel_as_it_is()
+    {
+        using var w = StartAt(1);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        w.ClickPixel(HintX, HintY);
+        Assert.True(w.WaitForOutput("level finished"), $"the hint did not solve level 1:\n{w.Game.Output}");
+        Thread.Sleep(1300);
+        var won = w.Screenshot();
+
+        w.Key("e");
+        w.Drag(60, -150, -60, -150);
+        w.ClickPixel(HintX, HintY);
+        Thread.Sleep(400);
+        var after = w.Screenshot();
+
+        Assert.Equal(0, Lines(w, "[info] revert"));
+        Assert.Equal(1, w.Occurrences("hintIndex"));
+        Assert.Equal(1, w.Occurrences("level finished"));
+        AssertSame(won, after, (0, 0, WindowDriver.Width, WindowDriver.Height), "the window behind the finish panel");
+    }
+}
