@@ -150,15 +150,15 @@ public sealed class ClipManager : Behaviour
     readonly List<Path64> m_prevRunning = new();
 
     // Unions of this run, by their two inputs: many layers of a stack lie on the same polygon.
-    readonly List<UnionMemo> m_memo = new();
-    const int MemoLimit = 64;
+    readonly Dictionary<(long subject, long clip), UnionMemo> m_memo = new();
+    const int MemoLimit = 4096;
 
     readonly Clipper64 m_clipper = new();
     readonly Paths64 m_subject = new(1);
     readonly Paths64 m_clip = new(1);
     readonly Paths64 m_solution = new();
 
-    readonly record struct UnionMemo(long SubjectHash, Path64 Subject, long ClipHash, Path64 Clip, Path64 Result);
+    readonly record struct UnionMemo(Path64 Subject, Path64 Clip, Path64 Result);
 
     static readonly IComparer<ClipData> s_byDepth = Comparer<ClipData>.Create((a, b) => a.depth.CompareTo(b.depth));
 
@@ -239,15 +239,15 @@ public sealed class ClipManager : Behaviour
 
     Path64 UnionMemoised(Path64 running, long runningHash, Path64 clip, long clipHash)
     {
-        foreach (var m in m_memo)
-        {
-            if (m.SubjectHash == runningHash && m.ClipHash == clipHash && SamePath(m.Subject, running) && SamePath(m.Clip, clip))
-                return SamePath(m.Result, running) ? running : m.Result;
-        }
+        var key = (runningHash, clipHash);
+        var known = m_memo.TryGetValue(key, out var m);
+        // Equal hashes are only a hint: the paths themselves must be the same.
+        if (known && SamePath(m.Subject, running) && SamePath(m.Clip, clip))
+            return SamePath(m.Result, running) ? running : m.Result;
         var result = Execute(ClipType.Union, running, clip, m_solution);
-        // The clip path is a reused buffer: the memo keeps its own copy for this run.
         var next = result.Count == 1 ? result[0] : running;
-        if (m_memo.Count < MemoLimit) m_memo.Add(new UnionMemo(runningHash, running, clipHash, new Path64(clip), next));
+        // The clip path is a reused buffer: the memo keeps its own copy for this run.
+        if (!known && m_memo.Count < MemoLimit) m_memo.Add(key, new UnionMemo(running, new Path64(clip), next));
         return next;
     }
 
