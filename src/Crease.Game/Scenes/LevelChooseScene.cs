@@ -220,6 +220,8 @@ public static class LevelChooseScene
             var row = UIFactory.CreateButton(items[i].name, card.transform, "", new Vector2(360, 64), new Color(0.45f, 0.50f, 0.58f), 24);
             row.GetComponent<RectTransform>()!.Place(Top, new Vector2(0, -160 - i * 80), new Vector2(360, 64), Centre);
             row.onClick.AddListener(items[i].buy);
+            // Nothing can be bought in this build: the rows show what the shop holds, greyed, under its note.
+            row.interactable = GlobalManager.purchasesAvailable;
             var name = UIFactory.CreateText("product_name", row.transform, items[i].product, 24, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold);
             name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(200, 40), new Vector2(0, 0.5f));
             name.raycastTarget = false;
@@ -234,6 +236,7 @@ public static class LevelChooseScene
 
         var restore = PanelButton(card.transform, "restore_button", "Restore purchases", new Color(0.45f, 0.50f, 0.58f), -170, 300);
         restore.onClick.AddListener(manager.Restore);
+        restore.interactable = GlobalManager.purchasesAvailable;
         var close = PanelButton(card.transform, "store_close_button", "Close", Accent, -250, 300);
         close.onClick.AddListener(() => manager.ClosePanel(card.transform));
         backdrop.SetActive(false);
