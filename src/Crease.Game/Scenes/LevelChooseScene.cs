@@ -36,9 +36,14 @@ public static class LevelChooseScene
     public const float GridPadding = 12;
     public const int MaxColumns = 8;
 
+    /// <summary>A landscape window's grid: two rows to a pack of 24 levels.</summary>
+    public const int LandscapeMaxColumns = 12;
+
     /// <summary>Columns that fit a grid of this width, at least three.</summary>
-    public static int ColumnsFor(float width) =>
-        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellSize + CellSpacing)), 3, MaxColumns);
+    public static int ColumnsFor(float width) => ColumnsFor(width, MaxColumns);
+
+    public static int ColumnsFor(float width, int maxColumns) =>
+        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellSize + CellSpacing)), 3, maxColumns);
 
     /// <summary>
     /// The centre of level <paramref name="level"/>'s button in pixels from the top left of a
@@ -124,6 +129,15 @@ public static class LevelChooseScene
         var p = panels.transform;
         manager.storePanel = StorePanel(p, manager);
         manager.getPrizePanel = PrizePanel(p, manager);
+
+        var layout = new SceneObject("choose_layout").AddComponent<LevelChooseLayout>();
+        layout.widgets.AddRange(new[]
+        {
+            title.rectTransform, manager.hintCountText.rectTransform, gift.GetComponent<RectTransform>()!, manager.timeText.rectTransform,
+            grid.GetComponent<RectTransform>()!, store.GetComponent<RectTransform>()!, prize.GetComponent<RectTransform>()!,
+            authorLabel.rectTransform, manager.toggle.GetComponent<RectTransform>()!,
+            manager.storePanel.GetComponent<RectTransform>()!, manager.getPrizePanel.GetComponent<RectTransform>()!,
+        });
     }
 
     /// <summary>One level button: the number, the lock cover and the finished mark, over a card.</summary>

@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Text;
+
+namespace Crease.Game;
+
+/// <summary>
+/// Writes one log line with the screen rectangles of a scene's shown widgets whenever the window's
+/// size or the set of shown widgets changes, so that a look at the log (or a window test) can tell
+/// where everything went. Rectangles are in pixels from the view's top left: name x y width height.
+/// </summary>
+public sealed class LayoutReport
+{
+    public const string Prefix = "ui layout ";
+
+    string m_signature = "";
+
+    /// <summary>Logs the layout when it differs from the last one logged; returns whether it did.</summary>
+    public bool Update(Rect? paper, IEnumerable<RectTransform?> widgets)
+    {
+        var shown = widgets.Where(w => w != null && !w.IsDestroyed && w.gameObject.activeInHierarchy).Select(w => w!).ToList();
+        var signature = string.Join(",", shown.Select(w => w.gameObject.name))
+            + $"|{Screen.width}x{Screen.height}|{paper}";
+        if (signature == m_signature) return false;
+        m_signature = signature;
+        Canvas.ForceUpdateCanvases();
+        Log.Info(Describe(paper, shown));
+        return true;
+    }
+
+    public static string Describe(Rect? paper, IEnumerable<RectTransform> shown)
+    {
+        var sb = new StringBuilder(Prefix);
+        sb.Append(CultureInfo.InvariantCulture, $"{Screen.width}x{Screen.height} ");
+        sb.Append(ScreenLayout.isLandscape ? "landscape:" : "portrait:");
+        var first = true;
+        if (paper is { } p) Add("paper", p);
+        foreach (var w in shown) Add(w.gameObject.name, w.screenRect);
+        return sb.ToString();
+
+        void Add(string name, Rect r)
+        {
+            sb.Append(first ? " " : "; ");
+            first = false;
+            var top = Screen.height - r.yMax;
+            sb.Append(CultureInfo.InvariantCulture, $"{name} {MathF.Round(r.xMin)} {MathF.Round(top)} {MathF.Round(r.width)} {MathF.Round(r.height)}");
+        }
+    }
+}
