@@ -13,10 +13,10 @@ public sealed class PlayLayout : Behaviour
     public ClipManager? clip;
     public Text? modeLabel;
 
-    /// <summary>Top of the left column's widgets and the gaps between the stacked buttons, in reference pixels.</summary>
+    /// <summary>Top of the left column's widgets and the gaps between the stacked buttons (room for the hint count's badge), in reference pixels.</summary>
     public const float ColumnTop = 28;
     public const float StackBottom = 36;
-    public const float StackGap = 30;
+    public const float StackGap = 40;
 
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = new(0, 0), BottomRight = new(1, 0);
     static readonly Vector2 Centre = new(0.5f, 0.5f), PivotTop = new(0.5f, 1), PivotBottom = new(0.5f, 0);

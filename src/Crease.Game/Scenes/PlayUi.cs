@@ -30,7 +30,7 @@ public static class PlayUi
         ui.levelText = UIFactory.CreateText("level_text", h, "Level", 30, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         ui.levelText.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(260, 56));
         ui.percentText = UIFactory.CreateText("percent_text", h, "0%", 76, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.percentText.rectTransform.Place(Top, new Vector2(0, -84), new Vector2(300, 100));
+        ui.percentText.rectTransform.Place(Top, new Vector2(0, -84), new Vector2(260, 100));
         var stepBadge = UIFactory.CreateImage("step_badge", h, Quiet, new Vector2(120, 64), 18);
         stepBadge.rectTransform.Place(TopRight, new Vector2(-20, -24), new Vector2(120, 64));
         stepBadge.raycastTarget = false;
