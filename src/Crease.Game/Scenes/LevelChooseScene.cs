@@ -49,10 +49,13 @@ public static class LevelChooseScene
     /// The centre of level <paramref name="level"/>'s button in pixels from the top left of a
     /// 540 × 960 window, with the grid scrolled to the top.
     /// </summary>
-    public static Vector2 LevelCenterFromTopLeft(int level)
+    public static Vector2 LevelCenterFromTopLeft(int level) => LevelCenterFromTopLeft(level, Screen.DefaultWidth, MaxColumns);
+
+    /// <summary>The same in reference pixels, for a canvas of this width and a grid of at most this many columns.</summary>
+    public static Vector2 LevelCenterFromTopLeft(int level, float canvasWidth, int maxColumns)
     {
-        var width = Screen.DefaultWidth - 2 * GridSide;
-        var columns = ColumnsFor(width);
+        var width = canvasWidth - 2 * GridSide;
+        var columns = ColumnsFor(width, maxColumns);
         var i = level - 1;
         var gridWidth = columns * CellSize + (columns - 1) * CellSpacing;
         var left = GridSide + (width - gridWidth) / 2;
