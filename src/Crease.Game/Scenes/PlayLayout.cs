@@ -13,6 +13,12 @@ public sealed class PlayLayout : Behaviour
     public ClipManager? clip;
     public Text? modeLabel;
 
+    /// <summary>The authoring tools, shown only in the authoring modes: their rows go above and below the paper.</summary>
+    public SceneObject? editorPanel;
+
+    /// <summary>Reference pixels kept above and below the paper for the authoring rows in landscape.</summary>
+    public const float EditorBand = 124;
+
     /// <summary>Top of the left column's widgets and the gaps between the stacked buttons (room for the hint count's badge), in reference pixels.</summary>
     public const float ColumnTop = 28;
     public const float StackBottom = 36;
@@ -24,7 +30,7 @@ public sealed class PlayLayout : Behaviour
     readonly Dictionary<RectTransform, Placement> m_portrait = new();
     readonly LayoutReport m_report = new();
     float[] m_portraitSizes = Array.Empty<float>();
-    (int w, int h, float extent)? m_applied;
+    (int w, int h, float extent, bool editor)? m_applied;
     bool m_captured;
 
     /// <summary>The camera's half-height this layout last set.</summary>
@@ -39,10 +45,10 @@ public sealed class PlayLayout : Behaviour
     protected override void Update()
     {
         ScreenLayout.MatchCanvases();
-        var now = (Screen.width, Screen.height, TargetExtent());
+        var now = (Screen.width, Screen.height, TargetExtent(), editorPanel is { activeSelf: true });
         if (m_applied != now)
         {
-            Apply(now.Item1, now.Item2, now.Item3);
+            Apply(now.Item1, now.Item2, now.Item3, now.Item4);
             m_applied = now;
         }
         m_report.Update(sheetRect, Reported());
@@ -60,7 +66,7 @@ public sealed class PlayLayout : Behaviour
     }
 
     /// <summary>Lays the scene out now for a window of this size; the frame loop calls it when the size changes.</summary>
-    public void Apply(int width, int height, float extent)
+    public void Apply(int width, int height, float extent, bool editor = false)
     {
         Capture();
         if (!ScreenLayout.IsLandscape(width, height))
@@ -72,10 +78,11 @@ public sealed class PlayLayout : Behaviour
             return;
         }
 
-        cameraSize = ScreenLayout.CameraSize(width, height, extent);
+        var band = editor ? EditorBand : 0;
+        cameraSize = ScreenLayout.CameraSize(width, height, extent, band);
         foreach (var c in cameras) c.orthographicSize = cameraSize;
 
-        var column = ScreenLayout.ColumnWidth(width, height, extent);
+        var column = ScreenLayout.ColumnWidth(width, height, extent, band);
         var inner = MathF.Min(column - 24, 300);
         var left = column / 2;
         var y = ColumnTop;
@@ -102,7 +109,15 @@ public sealed class PlayLayout : Behaviour
         // The note of a level that did not load stays in the middle: the sheet under it is blank.
         var note = ui?.loadFailPanel?.GetComponent<RectTransform>();
         if (note != null) Put(note, Centre, Centre, Vector2.Zero, m_portrait[note].sizeDelta);
+
+        // The authoring rows keep to the bands left free above and below the paper.
+        var steppers = EditorRow("editor_steppers");
+        if (steppers != null) Put(steppers, new Vector2(0.5f, 0), PivotBottom, new Vector2(0, 14), m_portrait[steppers].sizeDelta);
+        var batch = EditorRow("editor_batch");
+        if (batch != null) Put(batch, new Vector2(0.5f, 1), PivotTop, new Vector2(0, -16), m_portrait[batch].sizeDelta);
     }
+
+    RectTransform? EditorRow(string name) => editorPanel?.transform.Find(name)?.gameObject.GetComponent<RectTransform>();
 
     static void Put(RectTransform? rt, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
@@ -143,6 +158,8 @@ public sealed class PlayLayout : Behaviour
         yield return Rect(ui?.backButton);
         foreach (var b in barButtons) yield return b;
         yield return ui?.loadFailPanel?.GetComponent<RectTransform>();
+        yield return EditorRow("editor_steppers");
+        yield return EditorRow("editor_batch");
     }
 
     /// <summary>What the layout report lists: the widgets placed here and the panels that open over the level.</summary>

@@ -103,6 +103,7 @@ public static class PlayScene
         layout.cameras = new[] { camera, backCamera };
         layout.clip = clipManager;
         layout.modeLabel = controls.modeLabel;
+        layout.editorPanel = editorPanel;
 
         var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
         editor.editorUI = editorPanel;

@@ -38,20 +38,23 @@ public static class ScreenLayout
     /// Screen pixels per world unit in a landscape window: the square of half-side <paramref name="extent"/>
     /// plus the margin fills the height, unless the two UI columns need some of the width.
     /// </summary>
-    public static float PixelsPerUnit(int width, int height, float extent)
+    /// <param name="band">Reference pixels kept free above and below the paper (the authoring tools' rows).</param>
+    public static float PixelsPerUnit(int width, int height, float extent, float band = 0)
     {
         var side = 2 * (Math.Max(extent, SheetHalf) + PaperMargin);
-        var box = MathF.Min(height, width - 2 * MinColumnWidth * LandscapeScale(height));
+        var s = LandscapeScale(height);
+        var box = MathF.Min(height - 2 * band * s, width - 2 * MinColumnWidth * s);
         return MathF.Max(box, 1) / side;
     }
 
     /// <summary>The camera's half-height that shows the level as <see cref="PixelsPerUnit"/> says.</summary>
-    public static float CameraSize(int width, int height, float extent) => height / (2 * PixelsPerUnit(width, height, extent));
+    public static float CameraSize(int width, int height, float extent, float band = 0) =>
+        height / (2 * PixelsPerUnit(width, height, extent, band));
 
     /// <summary>The width of each UI column beside the paper, in reference pixels (never below <see cref="MinColumnWidth"/>).</summary>
-    public static float ColumnWidth(int width, int height, float extent)
+    public static float ColumnWidth(int width, int height, float extent, float band = 0)
     {
-        var side = 2 * (Math.Max(extent, SheetHalf) + PaperMargin) * PixelsPerUnit(width, height, extent);
+        var side = 2 * (Math.Max(extent, SheetHalf) + PaperMargin) * PixelsPerUnit(width, height, extent, band);
         return MathF.Max((width - side) / 2, 0) / LandscapeScale(height);
     }
 

@@ -90,9 +90,10 @@ public sealed class ScreenLayoutTests : IDisposable
     /// <summary>The widget's rectangle and those of its shown pictures (a badge may poke out); a scrolling grid clips its own.</summary>
     static List<Rect> Parts(RectTransform rt)
     {
-        var parts = new List<Rect> { rt.screenRect };
-        if (!UISystem.ClipsChildren(rt.gameObject))
-            parts.AddRange(rt.gameObject.GetComponentsInChildren<Graphic>(false).Select(g => g.rectTransform.screenRect));
+        if (UISystem.ClipsChildren(rt.gameObject)) return new List<Rect> { rt.screenRect };
+        // A holder without a picture of its own takes room only where its children draw.
+        var parts = rt.gameObject.GetComponent<Graphic>() is null ? new List<Rect>() : new List<Rect> { rt.screenRect };
+        parts.AddRange(rt.gameObject.GetComponentsInChildren<Graphic>(false).Select(g => g.rectTransform.screenRect));
         return parts;
     }
 
@@ -142,6 +143,7 @@ public sealed class ScreenLayoutTests : IDisposable
         ("out-of-moves panel", _ => UI.ShowPanel(UI.outMovePanel), _ => UI.ClosePanel(UI.outMovePanel)),
         ("loading panel", _ => UI.ShowLoadingPanel(), _ => UI.ClosePanel(UI.loadingPanel)),
         ("level-failed note", _ => UI.ShowLoadFailPanel("Level 3 could not be loaded."), _ => UI.ClosePanel(UI.loadFailPanel)),
+        ("authoring tools", _ => UI.transform.Find("editor_panel")!.gameObject.SetActive(true), _ => UI.transform.Find("editor_panel")!.gameObject.SetActive(false)),
         ("pause menu", t => t.Press(KeyCode.Escape), t => t.Press(KeyCode.Escape)),
         ("controls help", t =>
         {
@@ -158,6 +160,8 @@ public sealed class ScreenLayoutTests : IDisposable
         Resize(width, height);
         foreach (var (name, open, close) in LevelScreens)
         {
+            // The authoring rows are an author's tool; only the landscape layout places them.
+            if (name == "authoring tools" && !ScreenLayout.IsLandscape(width, height)) continue;
             open(this);
             Frame(2);
             Canvas.ForceUpdateCanvases();
