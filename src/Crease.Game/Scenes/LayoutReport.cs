@@ -12,20 +12,26 @@ public sealed class LayoutReport
 {
     public const string Prefix = "ui layout ";
 
-    string m_signature = "";
+    int? m_signature;
 
     /// <summary>Logs the layout when it differs from the last one logged; returns whether it did.</summary>
     public bool Update(Rect? paper, IEnumerable<RectTransform?> widgets)
     {
-        var shown = widgets.Where(w => w != null && !w.IsDestroyed && w.gameObject.activeInHierarchy).Select(w => w!).ToList();
-        var signature = string.Join(",", shown.Select(w => w.gameObject.name))
-            + $"|{Screen.width}x{Screen.height}|{paper}";
+        // A cheap fingerprint each frame; the line itself is written only when it changes.
+        var hash = new HashCode();
+        hash.Add(Screen.width);
+        hash.Add(Screen.height);
+        hash.Add(paper);
+        foreach (var w in widgets) hash.Add(Shown(w));
+        var signature = hash.ToHashCode();
         if (signature == m_signature) return false;
         m_signature = signature;
         Canvas.ForceUpdateCanvases();
-        Log.Info(Describe(paper, shown));
+        Log.Info(Describe(paper, widgets.Where(Shown).Select(w => w!)));
         return true;
     }
+
+    static bool Shown(RectTransform? w) => w != null && !w.IsDestroyed && w.gameObject.activeInHierarchy;
 
     public static string Describe(Rect? paper, IEnumerable<RectTransform> shown)
     {

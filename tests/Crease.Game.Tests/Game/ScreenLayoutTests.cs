@@ -275,4 +275,26 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(sheet.height > 0.55f * 720, $"the paper is only {sheet.height} px high");
         AssertClear(Layout.Reported(), sheet, "level with a tall target");
     }
+
+    [Fact]
+    public void The_layout_is_logged_once_for_each_change_of_size_or_of_what_is_shown()
+    {
+        Play();
+        int Lines() => m_world.Lines.Count(l => l.Text.StartsWith(LayoutReport.Prefix, StringComparison.Ordinal));
+        var start = Lines();
+        Frame(30);
+        Assert.Equal(start, Lines());
+
+        Resize(1280, 720);
+        Frame(10);
+        Assert.Equal(start + 1, Lines());
+        var line = m_world.Lines.Last(l => l.Text.StartsWith(LayoutReport.Prefix, StringComparison.Ordinal)).Text;
+        Assert.StartsWith(LayoutReport.Prefix + "1280x720 landscape: paper ", line);
+        Assert.Contains("; hint_button ", line);
+
+        Press(KeyCode.Escape);
+        Frame(10);
+        Assert.Equal(start + 2, Lines());
+        Assert.Contains("; pause_panel ", m_world.Lines.Last(l => l.Text.StartsWith(LayoutReport.Prefix, StringComparison.Ordinal)).Text);
+    }
 }
