@@ -232,7 +232,7 @@ public sealed class LayoutWindowTests : IClassFixture<DisplayFixture>
 
         // Level 1 is open, and it takes a click where it is drawn.
         var landscape = width > height;
-        var s = landscape ? ScreenLayout.LandscapeScale(height) : r.Width / 540f;
+        var s = landscape ? ScreenLayout.LandscapeScale(width, height) : r.Width / 540f;
         var cell = LevelChooseScene.LevelCenterFromTopLeft(1, r.Width / s, landscape ? LevelChooseScene.LandscapeMaxColumns : LevelChooseScene.MaxColumns);
         var first = ((int)MathF.Round(view.x + cell.X * s), (int)MathF.Round(view.y + cell.Y * s));
         AssertColour(pic, (first.Item1 - (int)(28 * s), first.Item2 + (int)(28 * s)), LevelChooseScene.UnlockedColor, "level 1");

@@ -136,7 +136,7 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         // A portrait window shows the 9:16 view scaled to fit and centred; a landscape one is used whole,
         // following its height, with a wider grid.
         var landscape = ScreenLayout.IsLandscape(width, height);
-        var s = landscape ? ScreenLayout.LandscapeScale(height) : MathF.Min(width / 540f, height / 960f);
+        var s = landscape ? ScreenLayout.LandscapeScale(width, height) : MathF.Min(width / 540f, height / 960f);
         var canvasWidth = landscape ? width / s : 540;
         var columns = landscape ? LevelChooseScene.LandscapeMaxColumns : LevelChooseScene.MaxColumns;
         var ox = landscape ? 0 : (width - 540 * s) / 2;

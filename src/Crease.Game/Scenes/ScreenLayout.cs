@@ -8,11 +8,18 @@ namespace Crease.Game;
 /// </summary>
 public static class ScreenLayout
 {
-    /// <summary>The canvases' reference height; in landscape one reference pixel is height / 960 screen pixels.</summary>
+    /// <summary>The canvases' reference height; in landscape one reference pixel is height / 960 screen pixels, unless the width is short.</summary>
     public const float ReferenceHeight = Screen.DefaultHeight;
 
+    /// <summary>
+    /// The narrowest landscape width, in reference pixels, that keeps the full scale: a squarer window
+    /// scales its UI by its width instead, so the two columns do not squeeze the paper.
+    /// </summary>
+    public const float LandscapeReferenceWidth = 1280;
+
     public const float PortraitMatch = 0.5f;
-    public const float LandscapeMatch = 1f;
+    public static readonly Vector2 PortraitReference = new(Screen.DefaultWidth, Screen.DefaultHeight);
+    public static readonly Vector2 LandscapeReference = new(LandscapeReferenceWidth, ReferenceHeight);
 
     /// <summary>The narrowest column of UI beside the paper, in reference pixels: the widest widget in it and a little air.</summary>
     public const float MinColumnWidth = 250;
@@ -28,11 +35,9 @@ public static class ScreenLayout
 
     public static bool isLandscape => IsLandscape(Screen.width, Screen.height);
 
-    /// <summary>How a root canvas weighs the screen's width against its height in this shape of window.</summary>
-    public static float CanvasMatch(int width, int height) => IsLandscape(width, height) ? LandscapeMatch : PortraitMatch;
-
-    /// <summary>Screen pixels per reference pixel in a landscape window.</summary>
-    public static float LandscapeScale(int height) => Math.Max(height, 1) / ReferenceHeight;
+    /// <summary>Screen pixels per reference pixel in a landscape window: its height's, or its width's when that is less.</summary>
+    public static float LandscapeScale(int width, int height) =>
+        MathF.Min(Math.Max(height, 1) / ReferenceHeight, Math.Max(width, 1) / LandscapeReferenceWidth);
 
     /// <summary>
     /// Screen pixels per world unit in a landscape window: the square of half-side <paramref name="extent"/>
@@ -42,7 +47,7 @@ public static class ScreenLayout
     public static float PixelsPerUnit(int width, int height, float extent, float band = 0)
     {
         var side = 2 * (Math.Max(extent, SheetHalf) + PaperMargin);
-        var s = LandscapeScale(height);
+        var s = LandscapeScale(width, height);
         var box = MathF.Min(height - 2 * band * s, width - 2 * MinColumnWidth * s);
         return MathF.Max(box, 1) / side;
     }
@@ -55,7 +60,7 @@ public static class ScreenLayout
     public static float ColumnWidth(int width, int height, float extent, float band = 0)
     {
         var side = 2 * (Math.Max(extent, SheetHalf) + PaperMargin) * PixelsPerUnit(width, height, extent, band);
-        return MathF.Max((width - side) / 2, 0) / LandscapeScale(height);
+        return MathF.Max((width - side) / 2, 0) / LandscapeScale(width, height);
     }
 
     /// <summary>The sheet's rectangle in screen pixels (origin bottom left) for a camera centred on it.</summary>
@@ -68,8 +73,16 @@ public static class ScreenLayout
     /// <summary>Sets every root canvas to the rule of this window's shape.</summary>
     public static void MatchCanvases()
     {
-        var match = CanvasMatch(Screen.width, Screen.height);
+        var (w, h) = (Screen.width, Screen.height);
+        var landscape = IsLandscape(w, h);
+        var reference = landscape ? LandscapeReference : PortraitReference;
+        // Following the width (0) or the height (1) of the landscape reference is the lesser of the two scales.
+        var match = !landscape ? PortraitMatch : w / LandscapeReferenceWidth < h / ReferenceHeight ? 0f : 1f;
         foreach (var c in UISystem.canvases)
-            if (c.matchWidthOrHeight != match && c.isRootCanvas) c.matchWidthOrHeight = match;
+        {
+            if (c.matchWidthOrHeight == match && c.referenceResolution == reference || !c.isRootCanvas) continue;
+            c.matchWidthOrHeight = match;
+            c.referenceResolution = reference;
+        }
     }
 }

@@ -213,7 +213,7 @@ public sealed class ScreenLayoutTests : IDisposable
 
         Assert.Equal(before, Rects());
         Assert.All(Camera.allCameras, c => Assert.Equal(PlayScene.CameraSize, c.orthographicSize));
-        Assert.All(UISystem.canvases, c => Assert.Equal(ScreenLayout.PortraitMatch, c.matchWidthOrHeight));
+        Assert.All(UISystem.canvases, c => Assert.Equal((ScreenLayout.PortraitMatch, ScreenLayout.PortraitReference), (c.matchWidthOrHeight, c.referenceResolution)));
     }
 
     [Fact]
