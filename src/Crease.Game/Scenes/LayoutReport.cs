@@ -5,16 +5,20 @@ namespace Crease.Game;
 
 /// <summary>
 /// Writes one log line with the screen rectangles of a scene's shown widgets whenever the window's
-/// size or the set of shown widgets changes, so that a look at the log (or a window test) can tell
+/// size or the set of shown widgets has changed, so that a look at the log (or a window test) can tell
 /// where everything went. Rectangles are in pixels from the view's top left: name x y width height.
 /// </summary>
 public sealed class LayoutReport
 {
     public const string Prefix = "ui layout ";
 
-    int? m_signature;
+    int? m_seen;
+    int? m_logged;
 
-    /// <summary>Logs the layout when it differs from the last one logged; returns whether it did.</summary>
+    /// <summary>
+    /// Logs the layout once it has held for a frame and differs from the last one logged; returns
+    /// whether it did. Waiting a frame keeps a window being dragged to size from writing a line a frame.
+    /// </summary>
     public bool Update(Rect? paper, IEnumerable<RectTransform?> widgets)
     {
         // A cheap fingerprint each frame; the line itself is written only when it changes.
@@ -24,8 +28,13 @@ public sealed class LayoutReport
         hash.Add(paper);
         foreach (var w in widgets) hash.Add(Shown(w));
         var signature = hash.ToHashCode();
-        if (signature == m_signature) return false;
-        m_signature = signature;
+        if (signature != m_seen)
+        {
+            m_seen = signature;
+            return false;
+        }
+        if (signature == m_logged) return false;
+        m_logged = signature;
         Canvas.ForceUpdateCanvases();
         Log.Info(Describe(paper, widgets.Where(Shown).Select(w => w!)));
         return true;

@@ -2,9 +2,9 @@ namespace Crease.Game;
 
 /// <summary>
 /// The rule for the window's shape. A portrait window shows the game as a 9:16 column laid out for
-/// 540 × 960 reference pixels. A landscape window is used whole: its canvases follow its height, so
-/// that every panel sized for 960 reference pixels still fits, and the level puts the paper in the
-/// middle at the full height with the UI in two columns beside it.
+/// 540 × 960 reference pixels. A landscape window is used whole: its canvases follow its height (its
+/// width, when it is nearly square), so that every panel sized for 960 reference pixels still fits,
+/// and the level puts the paper in the middle at the full height with the UI in two columns beside it.
 /// </summary>
 public static class ScreenLayout
 {
@@ -30,7 +30,7 @@ public static class ScreenLayout
     /// <summary>Half the sheet's side in world units.</summary>
     public const float SheetHalf = 100;
 
-    /// <summary>Squarer than this is still portrait: a square window keeps the column it had.</summary>
+    /// <summary>Only a window wider than tall is landscape: a square one keeps the portrait column.</summary>
     public static bool IsLandscape(int width, int height) => width > height;
 
     public static bool isLandscape => IsLandscape(Screen.width, Screen.height);
