@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Crease;
 
-/// <summary>The desktop window: a resizable portrait window, the game letterboxed at 9:16 inside it.</summary>
+/// <summary>The desktop window: a resizable portrait window, the game letterboxed at 9:16 inside it while it is portrait.</summary>
 sealed class WindowHost
 {
     const float Aspect = 9f / 16f;
@@ -105,6 +105,8 @@ sealed class WindowHost
 
     static (int x, int y, int w, int h) Letterbox(int ww, int wh)
     {
+        // A landscape window is used whole: the scenes lay their UI out beside the paper.
+        if (Crease.Game.ScreenLayout.IsLandscape(ww, wh)) return (0, 0, ww, wh);
         var w = ww;
         var h = (int)MathF.Round(ww / Aspect);
         if (h > wh)

@@ -15,7 +15,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
     // Window pixels (from the top left) of the fold counter's badge and the percent display.
     static readonly (int x0, int y0, int x1, int y1) Counter = (400, 24, 520, 88);
     static readonly (int x0, int y0, int x1, int y1) Percent = (150, 90, 390, 190);
-    const int HintX = 456, HintY = 886;
+    const int HintX = 446, HintY = 886;
 
     public PlayWindowTests(DisplayFixture display) => m_display = display;
 

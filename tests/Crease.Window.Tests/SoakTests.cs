@@ -38,7 +38,7 @@ public sealed class SoakTests : IClassFixture<DisplayFixture>
     }
 
     // Window pixels (from the top left) of the buttons the soak presses.
-    static readonly (int x, int y) Restart = (81, 886), Undo = (211, 886), Hint = (456, 886);
+    static readonly (int x, int y) Restart = (76, 886), Undo = (204, 886), Hint = (446, 886);
     static readonly (int x, int y)[] FinishButtons = { (270, 515), (270, 600), (270, 685), (270, 758) };
     static readonly (int x, int y)[] OutOfMovesButtons = { (270, 440), (270, 530), (270, 620) };
     static readonly (int x, int y) NextLevel = (270, 515), TryAgain = (270, 620), VideoClose = (460, 45);

@@ -36,18 +36,26 @@ public static class LevelChooseScene
     public const float GridPadding = 12;
     public const int MaxColumns = 8;
 
+    /// <summary>A landscape window's grid: two rows to a pack of 24 levels.</summary>
+    public const int LandscapeMaxColumns = 12;
+
     /// <summary>Columns that fit a grid of this width, at least three.</summary>
-    public static int ColumnsFor(float width) =>
-        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellSize + CellSpacing)), 3, MaxColumns);
+    public static int ColumnsFor(float width) => ColumnsFor(width, MaxColumns);
+
+    public static int ColumnsFor(float width, int maxColumns) =>
+        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellSize + CellSpacing)), 3, maxColumns);
 
     /// <summary>
     /// The centre of level <paramref name="level"/>'s button in pixels from the top left of a
     /// 540 × 960 window, with the grid scrolled to the top.
     /// </summary>
-    public static Vector2 LevelCenterFromTopLeft(int level)
+    public static Vector2 LevelCenterFromTopLeft(int level) => LevelCenterFromTopLeft(level, Screen.DefaultWidth, MaxColumns);
+
+    /// <summary>The same in reference pixels, for a canvas of this width and a grid of at most this many columns.</summary>
+    public static Vector2 LevelCenterFromTopLeft(int level, float canvasWidth, int maxColumns)
     {
-        var width = Screen.DefaultWidth - 2 * GridSide;
-        var columns = ColumnsFor(width);
+        var width = canvasWidth - 2 * GridSide;
+        var columns = ColumnsFor(width, maxColumns);
         var i = level - 1;
         var gridWidth = columns * CellSize + (columns - 1) * CellSpacing;
         var left = GridSide + (width - gridWidth) / 2;
@@ -125,6 +133,16 @@ public static class LevelChooseScene
         manager.storePanel = StorePanel(p, manager);
         manager.getPrizePanel = PrizePanel(p, manager);
         manager.preview = LevelPreviewUi.Build(p);
+
+        var layout = new SceneObject("choose_layout").AddComponent<LevelChooseLayout>();
+        layout.widgets.AddRange(new[]
+        {
+            title.rectTransform, manager.hintCountText.rectTransform, gift.GetComponent<RectTransform>()!, manager.timeText.rectTransform,
+            grid.GetComponent<RectTransform>()!, store.GetComponent<RectTransform>()!, prize.GetComponent<RectTransform>()!,
+            authorLabel.rectTransform, manager.toggle.GetComponent<RectTransform>()!,
+            manager.storePanel.GetComponent<RectTransform>()!, manager.getPrizePanel.GetComponent<RectTransform>()!,
+            manager.preview.titleText!.transform.parent!.gameObject.GetComponent<RectTransform>()!,
+        });
     }
 
     /// <summary>One level button: the number, the lock cover and the finished mark, over a card.</summary>

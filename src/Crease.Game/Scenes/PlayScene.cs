@@ -98,6 +98,13 @@ public static class PlayScene
         controls.modeLabel.raycastTarget = false;
         controls.modeLabel.gameObject.SetActive(false);
 
+        var layout = new SceneObject("play_layout").AddComponent<PlayLayout>();
+        layout.ui = ui;
+        layout.cameras = new[] { camera, backCamera };
+        layout.clip = clipManager;
+        layout.modeLabel = controls.modeLabel;
+        layout.editorPanel = editorPanel;
+
         var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
         editor.editorUI = editorPanel;
         editor.isEditor_SelfMade = selfMade;

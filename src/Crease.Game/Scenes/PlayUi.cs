@@ -30,7 +30,7 @@ public static class PlayUi
         ui.levelText = UIFactory.CreateText("level_text", h, "Level", 30, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         ui.levelText.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(260, 56));
         ui.percentText = UIFactory.CreateText("percent_text", h, "0%", 76, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.percentText.rectTransform.Place(Top, new Vector2(0, -84), new Vector2(300, 100));
+        ui.percentText.rectTransform.Place(Top, new Vector2(0, -84), new Vector2(260, 100));
         var stepBadge = UIFactory.CreateImage("step_badge", h, Quiet, new Vector2(120, 64), 18);
         stepBadge.rectTransform.Place(TopRight, new Vector2(-20, -24), new Vector2(120, 64));
         stepBadge.raycastTarget = false;
@@ -42,19 +42,19 @@ public static class PlayUi
         stepCaption.raycastTarget = false;
 
         // Bottom: restart, undo and redo, hint.
-        var side = new Vector2(126, 76);
-        var undo = new Vector2(120, 76);
+        var side = new Vector2(120, 76);
+        var undo = new Vector2(116, 76);
         var redo = new Vector2(100, 76);
-        var hint = new Vector2(136, 76);
+        var hint = new Vector2(132, 76);
         ui.restartButton = UIFactory.CreateButton("restart_button", h, "Restart", side, Quiet, 26);
-        ui.restartButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(-189, 36), side, new Vector2(0.5f, 0));
+        ui.restartButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(-194, 36), side, new Vector2(0.5f, 0));
         ui.revertButton = UIFactory.CreateButton("revert_button", h, "Undo", undo, Quiet, 26);
-        ui.revertButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(-59, 36), undo, new Vector2(0.5f, 0));
+        ui.revertButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(-66, 36), undo, new Vector2(0.5f, 0));
         ui.redoButton = UIFactory.CreateButton("redo_button", h, "Redo", redo, Quiet, 26);
-        ui.redoButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(58, 36), redo, new Vector2(0.5f, 0));
+        ui.redoButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(52, 36), redo, new Vector2(0.5f, 0));
         ui.redoButton.gameObject.SetActive(false);
         ui.showHintButton = UIFactory.CreateButton("hint_button", h, "Hint", hint, Accent, 28);
-        ui.showHintButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(186, 36), hint, new Vector2(0.5f, 0));
+        ui.showHintButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(176, 36), hint, new Vector2(0.5f, 0));
         ui.showHintButton.gameObject.AddComponent<Animator>().Bind("isPlay", AnimatorClip.PulseWith(0.05f, 1.6f));
         var badge = UIFactory.CreateImage("hint_badge", ui.showHintButton.transform, Ink, new Vector2(44, 44), 22);
         badge.rectTransform.Place(TopRight, new Vector2(-8, 6), new Vector2(44, 44), Centre);
