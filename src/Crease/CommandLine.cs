@@ -16,6 +16,12 @@ public sealed class CommandLine
     public int WindowHeight;
     public int? Seed;
     public bool Mute;
+
+    /// <summary>Where to write one line per drawn frame with its times, or null.</summary>
+    public string? FrameLogPath;
+
+    /// <summary>Free folding on a bare sheet: no level, no target, no fold limit, no progress written.</summary>
+    public bool Sandbox;
     public string? Error;
 
     /// <summary>Arguments after a sub-command name (such as "replay"), passed to it unparsed.</summary>
@@ -38,6 +44,9 @@ public sealed class CommandLine
           --mute                 no sound
           --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest)
           --seed N               seed of the random generator (paper theme), for repeatable runs
+          --sandbox              fold a bare sheet freely: no level, no target, no fold limit, no progress saved
+          --frame-log FILE       write one line per drawn frame: its frame time, its start on the
+                                 system's monotonic clock and the work it took (input, game, drawing), in ms
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -65,6 +74,12 @@ public sealed class CommandLine
                     break;
                 case "--mute":
                     cl.Mute = true;
+                    break;
+                case "--sandbox":
+                    cl.Sandbox = true;
+                    break;
+                case "--frame-log":
+                    cl.FrameLogPath = Next();
                     break;
                 case "--scene":
                     cl.Scene = Next();
@@ -102,6 +117,7 @@ public sealed class CommandLine
                     break;
             }
         }
+        if (cl.Sandbox && cl.Scene != null) cl.Error ??= "--sandbox and --scene cannot go together";
         if (cl.ScreenshotPath != null && cl.Frames < 0) cl.Frames = 30;
         if (cl.Frames > 0 && cl.ScreenshotPath == null) cl.Error ??= "--frames goes with --screenshot";
         return cl;

@@ -19,6 +19,7 @@ if (cl.SubCommand == "replay")
     return ReplayCommand.Run(cl.SubArgs);
 
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
+if (cl.Sandbox) cl.Scene = Crease.Game.SandboxScene.Name;
 GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null);
 if (cl.Scene != null)
 {

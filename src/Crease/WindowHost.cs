@@ -32,8 +32,13 @@ sealed class WindowHost
         var audio = new AudioPlayer(cl.Mute);
         var frame = 0;
         var exit = 0;
+        using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
+        var lastStart = 0.0;
         while (!Raylib.WindowShouldClose())
         {
+            var start = FrameLog.Now();
+            if (frame > 0) frameLog?.Write(start - lastStart, lastStart, 0);
+            lastStart = start;
             var ww = Raylib.GetScreenWidth();
             var wh = Raylib.GetScreenHeight();
             if (ww <= 0 || wh <= 0 || Raylib.IsWindowMinimized())

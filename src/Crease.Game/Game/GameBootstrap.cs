@@ -17,6 +17,7 @@ public static class GameBootstrap
     {
         SceneManager.Register(PlayScene.Name, PlayScene.Build);
         SceneManager.Register(UiTestScene.Name, UiTestScene.Build);
+        SceneManager.Register(SandboxScene.Name, SandboxScene.Build);
     }
 
     public static void Stop() => Log.CloseFile();

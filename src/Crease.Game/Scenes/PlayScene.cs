@@ -23,6 +23,19 @@ public static class PlayScene
 
     public static void Build()
     {
+        BuildTable();
+
+        var (ui, editorPanel) = PlayUi.Build();
+
+        var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
+        editor.editorUI = editorPanel;
+
+        BuildAudio();
+    }
+
+    /// <summary>The cameras, the paper with its fold handler, the themes and the matcher: what a fold needs, without a level.</summary>
+    internal static void BuildTable()
+    {
         var cam = new SceneObject("main_camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, 100);
         var camera = cam.AddComponent<Camera>();
@@ -79,13 +92,6 @@ public static class PlayScene
         clipManager.paper = paper;
         clipManager.edgeCollider = silhouette;
         clipManager.lineRenderer = lineManager;
-
-        var (ui, editorPanel) = PlayUi.Build();
-
-        var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
-        editor.editorUI = editorPanel;
-
-        BuildAudio();
     }
 
     /// <summary>The target outline: thin enough not to hide the paper's rim, bright against the table.</summary>
@@ -93,7 +99,7 @@ public static class PlayScene
 
     public static readonly Color TargetLineColor = new(1f, 0.93f, 0.55f);
 
-    static void BuildAudio()
+    internal static void BuildAudio()
     {
         // One sound object lives for the whole process; the copy every later load makes removes itself.
         var audio = new SceneObject("audio");
