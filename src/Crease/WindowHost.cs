@@ -23,7 +23,8 @@ sealed class WindowHost
         if (cl.WindowWidth == 0) FitToMonitor();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself (see FramePacer) and draws only ticks that show something new.
+        Raylib.SetTargetFPS(0);
 
         var input = new WindowInput();
         Engine.Engine.InputSource = input;
@@ -33,19 +34,16 @@ sealed class WindowHost
         var frame = 0;
         var exit = 0;
         using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
-        var lastStart = 0.0;
+        var loop = new FrameLoop();
         while (!Raylib.WindowShouldClose())
         {
-            var start = FrameLog.Now();
-            if (frame > 0) frameLog?.Write(start - lastStart, lastStart, 0);
-            lastStart = start;
+            var tick = loop.BeginTick();
             var ww = Raylib.GetScreenWidth();
             var wh = Raylib.GetScreenHeight();
             if (ww <= 0 || wh <= 0 || Raylib.IsWindowMinimized())
             {
                 // Nothing to show and no size to map the pointer through: wait for the window to come back.
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
+                loop.Hidden();
                 continue;
             }
             var (vx, vy, vw, vh) = Letterbox(ww, wh);
@@ -57,16 +55,19 @@ sealed class WindowHost
             Screen.height = vh;
 
             // Screenshot runs use fixed steps so that what they show does not depend on the machine's speed.
-            var dt = cl.ScreenshotPath != null ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            var dt = cl.ScreenshotPath != null ? 1f / 60f : (float)Math.Min(tick.FrameMs / 1000.0, 0.1);
             Engine.Engine.Frame(dt);
             audio.Update();
 
+            var shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (!loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot)) continue;
+
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
-            renderer.Draw(vx, vy, vw, vh, wh);
+            renderer.Draw(loop.Scene, vx, vy, vw, vh, wh);
             ui.Draw(vx, vy, vw, vh);
             frame++;
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (shot)
             {
                 // F12 keeps a picture of the window in the data folder, for players and for tests.
                 Rlgl.DrawRenderBatchActive();
@@ -76,10 +77,11 @@ sealed class WindowHost
             {
                 Rlgl.DrawRenderBatchActive();
                 exit = SaveScreenshot(cl.ScreenshotPath);
-                Raylib.EndDrawing();
+                FrameLoop.Present();
                 break;
             }
-            Raylib.EndDrawing();
+            FrameLoop.Present();
+            frameLog?.Write(tick.FrameMs, tick.StartMs, FrameLog.Now() - tick.StartMs);
         }
         audio.Dispose();
         renderer.Dispose();
