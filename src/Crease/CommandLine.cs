@@ -45,8 +45,9 @@ public sealed class CommandLine
           --scene NAME           start in the registered scene NAME instead of the level (e.g. uitest)
           --seed N               seed of the random generator (paper theme), for repeatable runs
           --sandbox              fold a bare sheet freely: no level, no target, no fold limit, no progress saved
-          --frame-log FILE       write one line per drawn frame: its frame time, its start on the
-                                 system's monotonic clock and the work it took (input, game, drawing), in ms
+          --frame-log FILE       write one line per drawn frame, in ms: its frame time, its start on the
+                                 system's monotonic clock, the work it took, and of that the game frame,
+                                 the drawing and the swap
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)

@@ -4,8 +4,9 @@ using Crease.Engine;
 namespace Crease;
 
 /// <summary>
-/// One line per drawn frame: its frame time (since the previous frame began), when it began and the work
-/// it took (input, game frame, drawing, swap), in milliseconds. The start is read from the system's
+/// One line per drawn frame: its frame time (since the previous frame began), when it began, the work it
+/// took (input, game frame, drawing, swap) and that work's parts — the game frame, handing the drawing
+/// to GL, and the swap (where a software GL does its rasterising) — in milliseconds. The start is read from the system's
 /// monotonic clock (the one <see cref="System.Diagnostics.Stopwatch"/> uses), so that a test or a script
 /// can line the frames up with the input it sent.
 /// </summary>
@@ -36,11 +37,12 @@ sealed class FrameLog : IDisposable
     /// <summary>Milliseconds on the clock the log's start column uses.</summary>
     public static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-    public void Write(double frameMs, double startMs, double workMs)
+    public void Write(double frameMs, double startMs, double workMs, double gameMs, double drawMs, double swapMs)
     {
         try
         {
-            m_writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frameMs:F3} {startMs:F1} {workMs:F3}"));
+            m_writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{frameMs:F3} {startMs:F1} {workMs:F3} {gameMs:F3} {drawMs:F3} {swapMs:F3}"));
         }
         catch (IOException e)
         {

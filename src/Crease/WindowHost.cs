@@ -58,6 +58,7 @@ sealed class WindowHost
             var dt = cl.ScreenshotPath != null ? 1f / 60f : (float)Math.Min(tick.FrameMs / 1000.0, 0.1);
             Engine.Engine.Frame(dt);
             audio.Update();
+            var gameDone = FrameLog.Now();
 
             var shot = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (!loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot)) continue;
@@ -80,8 +81,10 @@ sealed class WindowHost
                 FrameLoop.Present();
                 break;
             }
+            var drawn = FrameLog.Now();
             FrameLoop.Present();
-            frameLog?.Write(tick.FrameMs, tick.StartMs, FrameLog.Now() - tick.StartMs);
+            var end = FrameLog.Now();
+            frameLog?.Write(tick.FrameMs, tick.StartMs, end - tick.StartMs, gameDone - tick.StartMs, drawn - gameDone, end - drawn);
         }
         audio.Dispose();
         renderer.Dispose();

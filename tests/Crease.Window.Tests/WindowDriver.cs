@@ -83,6 +83,10 @@ public sealed class WindowDriver : IDisposable
         Thread.Sleep(200);
     }
 
+    public void MouseDown() => X("mousedown", "1");
+
+    public void MouseUp() => X("mouseup", "1");
+
     public void Tap(float wx, float wy)
     {
         MoveTo(wx, wy);
