@@ -101,10 +101,10 @@ static class FoldWarmUp
     }
 
     /// <summary>An engine frame and the host's walk over it, as the window runs them (without GL).</summary>
-    sealed class HostFrame
+    sealed class HostFrame : IMeshBatchSink
     {
         readonly SceneSnapshot m_snapshot = new();
-        float[] m_scratch = new float[1024];
+        readonly MeshBatch m_batch = new();
 
         public void Run()
         {
@@ -112,7 +112,13 @@ static class FoldWarmUp
             var hash = new FrameHash();
             m_snapshot.Take(ref hash);
             UiSignature.Add(ref hash);
-            foreach (var item in m_snapshot.items) GlMeshUploader.Pack(item.mesh, ref m_scratch);
+            for (var m = 0; m < m_snapshot.materials.Count; m++) m_batch.Sync(m_snapshot.items, m, this);
+        }
+
+        public bool Reserve(int vertices, int items) => false;
+
+        public void UploadVertices(float[] data, int firstVertex, int vertexCount)
+        {
         }
     }
 }

@@ -7,16 +7,21 @@ namespace Crease;
 /// </summary>
 static class PaperShader
 {
+    /// <summary>Every vertex names its item's row in the matrix table: four texels holding the rows of its world-to-clip matrix.</summary>
     public const string Vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 5) in vec2 vertexTexCoord2;
-        uniform mat4 mvp;
+        layout(location = 6) in float vertexSlot;
+        uniform sampler2D worlds;
         out vec2 fragTexCoord;
         out vec2 fragRim;
         void main()
         {
+            int row = int(vertexSlot + 0.5);
+            mat4 mvp = mat4(texelFetch(worlds, ivec2(0, row), 0), texelFetch(worlds, ivec2(1, row), 0),
+                            texelFetch(worlds, ivec2(2, row), 0), texelFetch(worlds, ivec2(3, row), 0));
             fragTexCoord = vertexTexCoord;
             fragRim = vertexTexCoord2;
             gl_Position = mvp * vec4(vertexPosition, 1.0);

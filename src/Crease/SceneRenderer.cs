@@ -9,39 +9,44 @@ namespace Crease;
 
 /// <summary>
 /// Draws a <see cref="SceneSnapshot"/>: for every active camera the meshes (depth test on, both faces)
-/// from their GPU copies with their world matrices, then the polylines on top. A mesh goes to the GPU
-/// only when it changed, so a frame costs a few uniforms and one draw call per mesh.
+/// from their GPU copies with their world matrices, then the polylines on top. The meshes of a material
+/// share one batch on the GPU that is sent only what changed, so a frame costs one draw call per
+/// material: a software GL pays dearly for every call.
 /// </summary>
 sealed class SceneRenderer : IDisposable
 {
     readonly Shader m_paper, m_unlit;
-    readonly int m_paperMvp, m_locFront, m_locBack, m_locEdge, m_locMirrored, m_paperTexture;
-    readonly int m_unlitMvp, m_locTint, m_unlitTexture;
+    readonly int m_paperWorlds, m_locFront, m_locBack, m_locEdge, m_locMirrored, m_paperTexture;
+    readonly int m_unlitWorlds, m_locTint, m_unlitTexture;
     readonly Dictionary<string, Texture2D?> m_textures = new();
-    readonly GpuMeshCache<GlMesh> m_meshes = new(new GlMeshUploader());
+    readonly GpuResources<Material, GlMeshBatch> m_batches = new(() => new GlMeshBatch());
 
     public SceneRenderer()
     {
         m_paper = Raylib.LoadShaderFromMemory(PaperShader.Vertex, PaperShader.Fragment);
-        m_paperMvp = Raylib.GetShaderLocation(m_paper, "mvp");
+        m_paperWorlds = Raylib.GetShaderLocation(m_paper, "worlds");
         m_locFront = Raylib.GetShaderLocation(m_paper, "frontColor");
         m_locBack = Raylib.GetShaderLocation(m_paper, "backColor");
         m_locEdge = Raylib.GetShaderLocation(m_paper, "edgeColor");
         m_locMirrored = Raylib.GetShaderLocation(m_paper, "mirrored");
         m_paperTexture = Raylib.GetShaderLocation(m_paper, "texture0");
         m_unlit = Raylib.LoadShaderFromMemory(PaperShader.Vertex, PaperShader.UnlitFragment);
-        m_unlitMvp = Raylib.GetShaderLocation(m_unlit, "mvp");
+        m_unlitWorlds = Raylib.GetShaderLocation(m_unlit, "worlds");
         m_locTint = Raylib.GetShaderLocation(m_unlit, "tint");
         m_unlitTexture = Raylib.GetShaderLocation(m_unlit, "texture0");
     }
 
-    /// <summary>The mesh copies on the GPU, for the debug log and tests.</summary>
-    public GpuMeshCache<GlMesh> Meshes => m_meshes;
-
     /// <summary>Draws every camera's view into the viewport (x, y from the window's top left).</summary>
     public void Draw(SceneSnapshot scene, int vx, int vy, int vw, int vh, int windowHeight)
     {
-        m_meshes.BeginFrame();
+        // The batches follow the scene once per frame, before any camera draws them.
+        m_batches.BeginFrame();
+        for (var m = 0; m < scene.materials.Count; m++)
+        {
+            var batch = m_batches.Get(scene.materials[m]);
+            batch.Layout.Sync(scene.items, m, batch);
+        }
+
         var first = true;
         foreach (var cam in scene.cameras)
         {
@@ -71,10 +76,10 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-        var freed = m_meshes.FreeUnused();
-        // Meshes go only some seconds after they were last drawn, so this line is rare; it shows that
-        // scene reloads give their GPU memory back.
-        if (freed > 0) Log.Info($"gpu meshes: freed {freed} unused, {m_meshes.Count} live");
+        var freed = m_batches.FreeUnused();
+        // Batches go only some seconds after their material was last drawn, so this line is rare; it
+        // shows that scene reloads give their GPU memory back.
+        if (freed > 0) Log.Info($"gpu mesh batches: freed {freed} unused, {m_batches.Count} live");
     }
 
     static readonly (float x, float y)[] s_fullScreen = { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) };
@@ -116,9 +121,10 @@ sealed class SceneRenderer : IDisposable
         for (var m = 0; m < scene.materials.Count; m++)
         {
             var mat = scene.materials[m];
+            var batch = m_batches.Get(mat);
             var paper = mat.shader == "paper";
             var shader = paper ? m_paper : m_unlit;
-            var mvpLoc = paper ? m_paperMvp : m_unlitMvp;
+            batch.UploadClipMatrices(scene.items, m, viewProj);
             Rlgl.EnableShader(shader.Id);
             if (paper)
             {
@@ -134,20 +140,17 @@ sealed class SceneRenderer : IDisposable
                 Raylib.SetShaderValue(m_unlit, m_locTint, new Vector4(t.R, t.G, t.B, t.A) / 255f, ShaderUniformDataType.Vec4);
             }
             Raylib.SetShaderValue(shader, paper ? m_paperTexture : m_unlitTexture, 0, ShaderUniformDataType.Sampler2D);
+            Raylib.SetShaderValue(shader, paper ? m_paperWorlds : m_unlitWorlds, 1, ShaderUniformDataType.Sampler2D);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(batch.WorldTexture);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(Texture(mat.mainTexture)?.Id ?? Rlgl.GetTextureIdDefault());
 
-            foreach (var item in scene.items)
-            {
-                if (item.material != m) continue;
-                var gl = m_meshes.Get(item.mesh);
-                if (gl.vertexCount == 0) continue;
-                // GLSL reads the matrix as columns of a column-vector transform: the transpose of ours.
-                Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(item.world * viewProj));
-                if (!Rlgl.EnableVertexArray(gl.vao)) continue;
-                Rlgl.DrawVertexArray(0, gl.vertexCount);
-            }
-            Rlgl.DisableVertexArray();
+            batch.Draw();
+
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
             Rlgl.DisableTexture();
             Rlgl.DisableShader();
         }
@@ -243,7 +246,7 @@ sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        m_meshes.Dispose();
+        m_batches.Dispose();
         foreach (var t in m_textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         Raylib.UnloadShader(m_paper);
