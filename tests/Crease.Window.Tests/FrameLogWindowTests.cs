@@ -55,8 +55,10 @@ public sealed class FrameLogWindowTests : IClassFixture<DisplayFixture>
         w.MoveTo(-90, -60);
         w.MouseDown();
         Thread.Sleep(100);
+        w.MoveTo(-70, -60, settleMs: 0);
+        // The X server has the move once xdotool is done; the game reads it at its next tick.
         var moved = Now();
-        w.MoveTo(-70, -60);
+        Thread.Sleep(60);
         w.MoveTo(-40, -60);
         w.MouseUp();
         Thread.Sleep(300);
@@ -81,7 +83,8 @@ public sealed class FrameLogWindowTests : IClassFixture<DisplayFixture>
 
         var answer = lines.FirstOrDefault(l => l.startMs >= moved);
         Assert.NotNull(answer);
-        Assert.True(answer.startMs - moved < 100, $"the first frame after the move began {answer.startMs - moved:F0} ms later");
+        // One tick is 17 ms; the rest is room for a busy machine.
+        Assert.True(answer.startMs - moved < 60, $"the first frame after the move began {answer.startMs - moved:F0} ms later");
 
         // What was drawn last is current: the third fold turned the strip left of x = -65 over to the right.
         var theme = Themes.ForSeed(5);

@@ -63,11 +63,12 @@ public sealed class WindowDriver : IDisposable
 
     void X(params string[] args) => Tools.Run("xdotool", m_display, args);
 
-    public void MoveTo(float wx, float wy)
+    /// <summary>Moves the pointer, then gives the game <paramref name="settleMs"/> to see it.</summary>
+    public void MoveTo(float wx, float wy, int settleMs = 60)
     {
         var (x, y) = ToPixel(wx, wy);
         X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
-        Thread.Sleep(60);
+        Thread.Sleep(settleMs);
     }
 
     /// <summary>Press at one world point, move there in steps, release.</summary>
