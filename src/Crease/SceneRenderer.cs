@@ -39,7 +39,10 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Draws every camera's view into the viewport (x, y from the window's top left).</summary>
     public void Draw(SceneSnapshot scene, int vx, int vy, int vw, int vh, int windowHeight)
     {
-        // The batches follow the scene once per frame, before any camera draws them.
+        // The batches follow the scene once per frame, before any camera draws them, nearest first for
+        // the first camera (in this game only one camera is on at a time).
+        if (scene.cameras.Count > 0)
+            scene.SortFrontToBack(scene.cameras[0].worldToCameraMatrix * scene.cameras[0].projectionMatrix);
         m_batches.BeginFrame();
         for (var m = 0; m < scene.materials.Count; m++)
         {
@@ -61,7 +64,7 @@ sealed class SceneRenderer : IDisposable
 
             if (first)
             {
-                DrawBackground(cam.backgroundColor);
+                DrawBackground(cam.backgroundColor, vx == 0 && vy == 0 && vw == Raylib.GetScreenWidth() && vh == windowHeight);
                 first = false;
             }
             DrawMeshes(scene, cam);
@@ -82,16 +85,24 @@ sealed class SceneRenderer : IDisposable
         if (freed > 0) Log.Info($"gpu mesh batches: freed {freed} unused, {m_batches.Count} live");
     }
 
-    static readonly (float x, float y)[] s_fullScreen = { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) };
-
     /// <summary>Unit offsets of the round joints between polyline segments.</summary>
     static readonly Vector3[] s_joint = Enumerable.Range(0, 9)
         .Select(k => new Vector3(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8), 0)).ToArray();
 
+    static readonly (float x, float y)[] s_fullScreen = { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) };
+
     /// <summary>The first camera's clear colour over its whole viewport, behind everything.</summary>
-    static void DrawBackground(EngineColor color)
+    static void DrawBackground(EngineColor color, bool wholeWindow)
     {
         var c = ToRl(color);
+        if (wholeWindow)
+        {
+            // No bars to keep: a plain clear, which a software GL does far faster than a multisampled quad.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
         Rlgl.DisableDepthTest();
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());

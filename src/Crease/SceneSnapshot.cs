@@ -24,6 +24,8 @@ sealed class SceneSnapshot
     public readonly List<LineRenderer> lines = new();
 
     readonly Dictionary<Material, int> m_materialIndex = new(ReferenceEqualityComparer.Instance);
+    (float depth, int order)[] m_keys = Array.Empty<(float, int)>();
+    MeshItem[] m_sorted = Array.Empty<MeshItem>();
 
     public void Take(ref FrameHash hash)
     {
@@ -73,6 +75,42 @@ sealed class SceneSnapshot
             if (!lr.useWorldSpace) hash.Add(lr.transform.localToWorldMatrix);
             hash.Add(lr.positionCount);
             for (var k = 0; k < lr.positionCount; k++) hash.Add(lr.GetPosition(k));
+        }
+    }
+
+    /// <summary>
+    /// Puts the meshes nearest to the camera first, so that a software GL's early depth test throws away
+    /// the hidden layers of a stack instead of shading them. With the depth test on and opaque paper the
+    /// picture does not depend on the order; meshes at the same depth keep their scene order, so ties
+    /// come out as before.
+    /// </summary>
+    public void SortFrontToBack(in Matrix4x4 viewProj)
+    {
+        var n = items.Count;
+        if (m_keys.Length < n)
+        {
+            m_keys = new (float, int)[n];
+            m_sorted = new MeshItem[n];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            // The depth of the mesh's origin in clip space: the paper's meshes are flat at their origin's depth.
+            var m = items[i].world * viewProj;
+            m_keys[i] = (m.M44 != 0 ? m.M43 / m.M44 : m.M43, i);
+        }
+        Array.Sort(m_keys, 0, n, DepthOrder.Instance);
+        for (var i = 0; i < n; i++) m_sorted[i] = items[m_keys[i].order];
+        for (var i = 0; i < n; i++) items[i] = m_sorted[i];
+    }
+
+    sealed class DepthOrder : IComparer<(float depth, int order)>
+    {
+        public static readonly DepthOrder Instance = new();
+
+        public int Compare((float depth, int order) a, (float depth, int order) b)
+        {
+            var c = a.depth.CompareTo(b.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
         }
     }
 

@@ -123,6 +123,32 @@ public sealed class MeshBatchTests
         Assert.Equal(3, MeshBatch.Pack(mesh, 0, ref buffer, 0));
     }
 
+    [Fact]
+    public void Meshes_are_drawn_nearest_first_for_the_camera_and_meshes_at_one_depth_keep_their_order()
+    {
+        Engine.Engine.Reset();
+        Screen.width = 540;
+        Screen.height = 960;
+        var front = new SceneObject("front") { transform = { position = new Vector3(0, 0, 100) } }.AddComponent<Camera>();
+        var back = new SceneObject("back") { transform = { position = new Vector3(0, 0, -100), rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) } }
+            .AddComponent<Camera>();
+        var meshes = Enumerable.Range(0, 5).Select(i => Fan(1, i)).ToArray();
+        float[] depths = { 0.2f, 0.6f, 0.4f, 0.6f, 0f };
+        var snapshot = new SceneSnapshot();
+
+        string Order(Camera cam)
+        {
+            snapshot.items.Clear();
+            for (var i = 0; i < meshes.Length; i++) snapshot.items.Add(new MeshItem(meshes[i], Matrix4x4.CreateTranslation(0, 0, depths[i]), 0));
+            snapshot.SortFrontToBack(cam.worldToCameraMatrix * cam.projectionMatrix);
+            return string.Concat(snapshot.items.Select(it => Array.IndexOf(meshes, it.mesh)));
+        }
+
+        Assert.Equal("13204", Order(front));
+        Assert.Equal("40213", Order(back));
+        Engine.Engine.Reset();
+    }
+
     sealed class FakeGpuObject : IDisposable
     {
         public bool disposed;
