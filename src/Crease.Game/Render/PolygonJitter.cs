@@ -9,6 +9,9 @@ public class PolygonJitter : Behaviour
     /// <summary>Depth step per layer; negative puts higher layers on +z, towards the front camera.</summary>
     public float m_offset = -0.2f;
 
+    /// <summary>Far below a layer step and below what the depth buffer tells apart.</summary>
+    const float DepthTolerance = 1e-4f;
+
     public void ShowPolygon(bool bShow)
     {
         m_bShow = bShow;
@@ -21,6 +24,10 @@ public class PolygonJitter : Behaviour
     {
         // In world space: a piece turned over by a fold keeps its place in the stack.
         var p = transform.position;
-        transform.position = new Vector3(p.X, p.Y, -(m_offset * m_polygon_depth));
+        var z = -(m_offset * m_polygon_depth);
+        // Only when the depth is off: writing a world position back through the parents' inverse moves
+        // it by rounding every frame, which would make a still stack look changed and redraw forever.
+        if (MathF.Abs(p.Z - z) <= DepthTolerance) return;
+        transform.position = new Vector3(p.X, p.Y, z);
     }
 }

@@ -16,6 +16,9 @@ public static class PlayUi
     static readonly Vector2 Bottom = new(0.5f, 0f);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>The hint button breathes a few times when offered, then rests: a still level draws nothing.</summary>
+    const int HintPulses = 3;
+
     /// <summary>Builds the widgets; returns the UI manager and the editor panel (hidden unless an authoring mode shows it).</summary>
     public static (UIManager ui, SceneObject editorPanel) Build()
     {
@@ -55,7 +58,7 @@ public static class PlayUi
         ui.redoButton.gameObject.SetActive(false);
         ui.showHintButton = UIFactory.CreateButton("hint_button", h, "Hint", hint, Accent, 28);
         ui.showHintButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(176, 36), hint, new Vector2(0.5f, 0));
-        ui.showHintButton.gameObject.AddComponent<Animator>().Bind("isPlay", AnimatorClip.PulseWith(0.05f, 1.6f));
+        ui.showHintButton.gameObject.AddComponent<Animator>().Bind("isPlay", AnimatorClip.PulseWith(0.05f, 1.6f, HintPulses));
         var badge = UIFactory.CreateImage("hint_badge", ui.showHintButton.transform, Ink, new Vector2(44, 44), 22);
         badge.rectTransform.Place(TopRight, new Vector2(-8, 6), new Vector2(44, 44), Centre);
         badge.raycastTarget = false;
