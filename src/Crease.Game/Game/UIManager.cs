@@ -356,6 +356,7 @@ public sealed class UIManager : Behaviour
         restartButton?.gameObject.SetActive(true);
         revertButton?.gameObject.SetActive(true);
         if (revertButton != null) revertButton.interactable = true;
+        PlayHintButtonAnimator(true);
         SetHintState();
         RevertOperation();
     }
@@ -550,7 +551,7 @@ public sealed class UIManager : Behaviour
             && CreasePatternSvg.Write(creasePattern, stem + ".svg", out error))
         {
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
-            ShowNotice($"Saved {CreasePatternFolder}/level-{level}.fold and .svg");
+            ShowNotice("Crease pattern saved");
         }
         else
         {

@@ -68,6 +68,8 @@ public static class LevelChooseScene
 
     public static void Build()
     {
+        // F11 and Alt+Enter work here too; the level's own keys have no level to act on.
+        new SceneObject("desktop_controls").AddComponent<DesktopControls>();
         var cam = new SceneObject("main_camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, 100);
         var camera = cam.AddComponent<Camera>();

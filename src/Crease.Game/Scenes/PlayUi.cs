@@ -75,7 +75,7 @@ public static class PlayUi
 
         // A short notice over the bottom bar (no video to watch, and the like).
         ui.noticeText = UIFactory.CreateText("notice_text", h, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 128), new Vector2(480, 40), new Vector2(0.5f, 0));
+        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 114), new Vector2(480, 36), new Vector2(0.5f, 0));
         ui.noticeText.raycastTarget = false;
         ui.noticeText.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
         ui.noticeText.gameObject.SetActive(false);

@@ -108,6 +108,8 @@ public class RedoTests
         var paper = SceneObject.Find("theme_manager")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
         Assert.Equal(PlayScene.Themes[ThemeManager.themeIndex].frontColor, paper.GetColor("_Color"));
         Assert.True(h.UI.AcceptsInput);
+        Assert.True(h.UI.showHintButton!.interactable);
+        Assert.True(h.UI.revertButton!.interactable);
 
         h.Runner.Drag(solution[1].startPos, solution[1].endPos);
         Assert.True(h.UI.isLevelFinished);
