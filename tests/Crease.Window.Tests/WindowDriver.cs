@@ -87,6 +87,14 @@ public sealed class WindowDriver : IDisposable
         Thread.Sleep(settleMs);
     }
 
+    /// <summary>The window's size on the screen, as the window system has it.</summary>
+    public (int width, int height) WindowSize()
+    {
+        var shell = Tools.Run("xdotool", m_display, "getwindowgeometry", "--shell", m_windowId);
+        int Value(string key) => int.Parse(Regex.Match(shell, $@"^{key}=(-?\d+)", RegexOptions.Multiline).Groups[1].Value);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
     /// <summary>Where the window's top left corner is on the screen.</summary>
     (int x, int y) WindowOrigin()
     {
