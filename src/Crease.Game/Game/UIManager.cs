@@ -12,7 +12,15 @@ public sealed class UIManager : Behaviour
     public static readonly Color green = new(0, 1, 0, 1);
     public static readonly Color white = new(1, 1, 1, 1);
 
-    public static UIManager? instance;
+    sealed class State
+    {
+        public UIManager? instance;
+        public bool debugKeys = Environment.GetEnvironmentVariable("CREASE_DEBUG_KEYS") == "1";
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static UIManager? instance { get => S.instance; set => S.instance = value; }
 
     // Panels: objects whose parent is a backdrop.
     public SceneObject? levelFinishPanel;
@@ -103,7 +111,7 @@ public sealed class UIManager : Behaviour
     /// The erase-everything (D) and free-hint (A) keys are for developers: D is also the inner-layer
     /// fold key, so they only work when this setting is on.
     /// </summary>
-    public static bool debugKeys = Environment.GetEnvironmentVariable("CREASE_DEBUG_KEYS") == "1";
+    public static bool debugKeys { get => S.debugKeys; set => S.debugKeys = value; }
 
     /// <summary>
     /// Whether the level takes the player's input: it has started, it is neither finished nor out of

@@ -25,7 +25,14 @@ public sealed class OrigamiOperationHandler : Behaviour
     /// </summary>
     public const float FoldReachBeyondWindow = 100f;
 
-    public static OrigamiOperationHandler? instance;
+    sealed class State
+    {
+        public OrigamiOperationHandler? instance;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static OrigamiOperationHandler? instance { get => S.instance; set => S.instance = value; }
 
     public OrigamiOperationCalculator? m_calculator;
     public bool m_isPressing;
