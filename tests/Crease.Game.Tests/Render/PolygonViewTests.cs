@@ -11,7 +11,7 @@ public class PolygonViewTests
 {
     const float Step = 1f / 60f;
 
-    public PolygonViewTests() => Engine.Reset();
+    public PolygonViewTests() => GameContext.Fresh();
 
     public static TheoryData<string> Poses => new() { "flat", "turned over", "turned in plane", "under a turned parent" };
 
