@@ -22,6 +22,12 @@ public sealed class CommandLine
 
     /// <summary>Information lines on the console too, not only warnings and errors.</summary>
     public bool Verbose;
+
+    /// <summary>Where to write one line per drawn frame with its times, or null.</summary>
+    public string? FrameLogPath;
+
+    /// <summary>Free folding on a bare sheet: no level, no target, no fold limit, no progress written.</summary>
+    public bool Sandbox;
     public string? Error;
 
     /// <summary>The level to open in the authoring mode (--author).</summary>
@@ -59,6 +65,10 @@ public sealed class CommandLine
           --self-made            fold freely: every fold is recorded and Save writes the new level as 121.txt;
                                  with --author LEVEL it starts from the play-form text LevelData/LEVEL
                                  (both modes save into the data folder)
+          --sandbox              fold a bare sheet freely: no level, no target, no fold limit, no progress saved
+          --frame-log FILE       write one line per drawn frame, in ms: its frame time, its start on the
+                                 system's monotonic clock, the work it took, and of that the game frame,
+                                 the drawing and the swap
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -102,6 +112,12 @@ public sealed class CommandLine
                 case "--verbose":
                     cl.Verbose = true;
                     break;
+                case "--sandbox":
+                    cl.Sandbox = true;
+                    break;
+                case "--frame-log":
+                    cl.FrameLogPath = Next();
+                    break;
                 case "--scene":
                     cl.Scene = Next();
                     break;
@@ -141,6 +157,7 @@ public sealed class CommandLine
                     break;
             }
         }
+        if (cl.Sandbox && cl.Scene != null) cl.Error ??= "--sandbox and --scene cannot go together";
         if (cl.ScreenshotPath != null && cl.Frames < 0) cl.Frames = 30;
         if (cl.Frames > 0 && cl.ScreenshotPath == null) cl.Error ??= "--frames goes with --screenshot";
         if (cl.Layout != null && cl.Layout != "list" && cl.Scene != "layered") cl.Error ??= "--layout goes with --scene layered";

@@ -53,7 +53,7 @@ if (lockState == DataFolderLockState.HeldByAnother)
 }
 
 if (cl.Verbose) Log.ConsoleLevel = LogLevel.Info;
-if (cl.Seed is { } seed) RandomSource.Seed(seed);
+if (cl.Sandbox) cl.Scene = Crease.Game.SandboxScene.Name;
 if (cl.AuthorLevel is { } authorLevel)
 {
     // The authoring mode opens the asked level, not the last one the player reached.
@@ -61,21 +61,21 @@ if (cl.AuthorLevel is { } authorLevel)
     GlobalManager.presentLevelIndex = authorLevel;
     GlobalManager.isFirstLogin = false;
 }
-GameBootstrap.Start(cl.DataDir, loadFirstScene: cl.Scene is null, selfMade: cl.SelfMade);
+GameBootstrap.Start(cl.DataDir, loadFirstScene: false, selfMade: cl.SelfMade);
 if (cl.Layout != null) LayeredScene.Register(cl.Layout);
 // Without a lock file the folder cannot be written at all; the store says so and play goes on from memory.
 if (lockState == DataFolderLockState.Unavailable) Log.Error($"data folder: {lockProblem}");
-if (cl.Scene != null)
+if (cl.Scene != null && !SceneManager.IsRegistered(cl.Scene))
 {
-    if (!SceneManager.IsRegistered(cl.Scene))
-    {
-        Console.Error.WriteLine($"crease: there is no scene named '{cl.Scene}'");
-        GameBootstrap.Stop();
-        folderLock?.Dispose();
-        return 2;
-    }
-    SceneManager.LoadSceneNow(cl.Scene);
+    Console.Error.WriteLine($"crease: there is no scene named '{cl.Scene}'");
+    GameBootstrap.Stop();
+    folderLock?.Dispose();
+    return 2;
 }
+FoldWarmUp.Run();
+// Seeded after the warm-up, which draws from the random source too: a seeded run shows its seed's theme.
+if (cl.Seed is { } seed) RandomSource.Seed(seed);
+SceneManager.LoadSceneNow(cl.Scene ?? PlayScene.Name);
 var code = new WindowHost { SavingBlocked = lockState == DataFolderLockState.Unavailable }.Run(cl);
 GameBootstrap.Stop();
 folderLock?.Dispose();

@@ -10,12 +10,13 @@ namespace Crease;
 static class ReplayCommand
 {
     const string Usage = """
-        Usage: crease replay [--level N] --drag X1,Y1:X2,Y2 [--drag …] [--undo] [--hint] [options] --json
+        Usage: crease replay [--level N] --drag X1,Y1:X2,Y2 [--drag …] [--undo] [--redo] [--hint] [options] --json
                crease replay --scene layered [--layout NAME] --drag X1,Y1:X2,Y2 [--drag …] --json
 
         Runs the level scene without a window and performs each drag as a player would: press at the
         first point, move to the second over N frames, release. World coordinates: the sheet spans
-        −100 … 100 on both axes. --undo between drags presses E (undo the last fold). Without --level
+        −100 … 100 on both axes. --undo between drags presses E (undo the last fold),
+        --redo presses Ctrl+Y (make the fold undone last again). Without --level
         the bare sheet is folded: no level, no fold limit, no target.
 
         A drag may end in suffixes that hold for that drag only: @all, @top or @inside (its fold mode)
@@ -28,6 +29,7 @@ static class ReplayCommand
         Options:
           --drag X1,Y1:X2,Y2[@…]  a drag (repeatable, in order)
           --undo                  undo the last fold at this point of the sequence (repeatable)
+          --redo                  redo the fold undone last at this point of the sequence (repeatable)
           --hint                  press the hint button at this point of the sequence (repeatable)
           --level N               play level N (1 … 120) and report the level's figures too
           --mode all|top|inside   whole stack (default), top flap only (F), inner layer (D)
@@ -68,6 +70,9 @@ static class ReplayCommand
                     break;
                 case "--undo":
                     options.Steps.Add(ReplayStep.Undo());
+                    break;
+                case "--redo":
+                    options.Steps.Add(ReplayStep.Redo());
                     break;
                 case "--hint":
                     options.Steps.Add(ReplayStep.Hint());

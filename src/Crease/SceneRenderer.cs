@@ -4,36 +4,54 @@ using Raylib_cs;
 using EngineColor = Crease.Engine.Color;
 using RlColor = Raylib_cs.Color;
 using Material = Crease.Engine.Material;
-using Mesh = Crease.Engine.Mesh;
 
 namespace Crease;
 
 /// <summary>
-/// Draws what the engine holds: for every active camera the meshes of active objects whose drawer is
-/// enabled (depth test on, both faces), then the polylines on top. Vertices go to clip space on the
-/// CPU so that any world-to-camera matrix, mirrored ones included, draws as the engine computes it.
+/// Draws a <see cref="SceneSnapshot"/>: for every active camera the meshes (depth test on, both faces)
+/// from their GPU copies with their world matrices, then the polylines on top. The meshes of a material
+/// share one batch on the GPU that is sent only what changed, so a frame costs one draw call per
+/// material: a software GL pays dearly for every call.
 /// </summary>
 sealed class SceneRenderer : IDisposable
 {
-    readonly Shader m_paper;
-    readonly int m_locFront, m_locBack, m_locEdge;
+    readonly Shader m_paper, m_unlit;
+    readonly int m_paperWorlds, m_locFront, m_locBack, m_locEdge, m_locMirrored, m_paperTexture;
+    readonly int m_unlitWorlds, m_locTint, m_unlitTexture;
     readonly Dictionary<string, Texture2D?> m_textures = new();
-    readonly Dictionary<Material, List<(MeshFilter filter, Matrix4x4 world)>> m_groups = new();
+    readonly GpuResources<Material, GlMeshBatch> m_batches = new(() => new GlMeshBatch());
 
     public SceneRenderer()
     {
         m_paper = Raylib.LoadShaderFromMemory(PaperShader.Vertex, PaperShader.Fragment);
+        m_paperWorlds = Raylib.GetShaderLocation(m_paper, "worlds");
         m_locFront = Raylib.GetShaderLocation(m_paper, "frontColor");
         m_locBack = Raylib.GetShaderLocation(m_paper, "backColor");
         m_locEdge = Raylib.GetShaderLocation(m_paper, "edgeColor");
+        m_locMirrored = Raylib.GetShaderLocation(m_paper, "mirrored");
+        m_paperTexture = Raylib.GetShaderLocation(m_paper, "texture0");
+        m_unlit = Raylib.LoadShaderFromMemory(PaperShader.Vertex, PaperShader.UnlitFragment);
+        m_unlitWorlds = Raylib.GetShaderLocation(m_unlit, "worlds");
+        m_locTint = Raylib.GetShaderLocation(m_unlit, "tint");
+        m_unlitTexture = Raylib.GetShaderLocation(m_unlit, "texture0");
     }
 
     /// <summary>Draws every camera's view into the viewport (x, y from the window's top left).</summary>
-    public void Draw(int vx, int vy, int vw, int vh, int windowHeight)
+    public void Draw(SceneSnapshot scene, int vx, int vy, int vw, int vh, int windowHeight)
     {
-        var cameras = Camera.allCameras;
+        // The batches follow the scene once per frame, before any camera draws them, nearest first for
+        // the first camera (in this game only one camera is on at a time).
+        if (scene.cameras.Count > 0)
+            scene.SortFrontToBack(scene.cameras[0].worldToCameraMatrix * scene.cameras[0].projectionMatrix);
+        m_batches.BeginFrame();
+        for (var m = 0; m < scene.materials.Count; m++)
+        {
+            var batch = m_batches.Get(scene.materials[m]);
+            batch.Layout.Sync(scene.items, m, batch);
+        }
+
         var first = true;
-        foreach (var cam in cameras)
+        foreach (var cam in scene.cameras)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(vx, windowHeight - vy - vh, vw, vh);
@@ -46,11 +64,11 @@ sealed class SceneRenderer : IDisposable
 
             if (first)
             {
-                DrawBackground(cam.backgroundColor);
+                DrawBackground(cam.backgroundColor, vx == 0 && vy == 0 && vw == Raylib.GetScreenWidth() && vh == windowHeight);
                 first = false;
             }
-            DrawMeshes(cam);
-            DrawPolylines(cam);
+            DrawMeshes(scene, cam);
+            DrawPolylines(scene, cam);
 
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
@@ -60,20 +78,31 @@ sealed class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    }
 
-    static readonly (float x, float y)[] s_fullScreen = { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) };
+        var freed = m_batches.FreeUnused();
+        // Batches go only some seconds after their material was last drawn, so this line is rare; it
+        // shows that scene reloads give their GPU memory back.
+        if (freed > 0) Log.Info($"gpu mesh batches: freed {freed} unused, {m_batches.Count} live");
+    }
 
     /// <summary>Unit offsets of the round joints between polyline segments.</summary>
     static readonly Vector3[] s_joint = Enumerable.Range(0, 9)
         .Select(k => new Vector3(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8), 0)).ToArray();
 
-    readonly List<LineRenderer> m_lines = new();
+    static readonly (float x, float y)[] s_fullScreen = { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) };
 
     /// <summary>The first camera's clear colour over its whole viewport, behind everything.</summary>
-    static void DrawBackground(EngineColor color)
+    static void DrawBackground(EngineColor color, bool wholeWindow)
     {
         var c = ToRl(color);
+        if (wholeWindow)
+        {
+            // No bars to keep: a plain clear, which a software GL does far faster than a multisampled quad.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
         Rlgl.DisableDepthTest();
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -87,110 +116,70 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    void DrawMeshes(Camera cam)
+    void DrawMeshes(SceneSnapshot scene, Camera cam)
     {
-        var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
-        var forward = Vector3.TransformNormal(-Vector3.UnitZ, cam.cameraToWorldMatrix);
-
-        foreach (var list in m_groups.Values) list.Clear();
-        foreach (var o in Engine.Engine.AllObjects())
-        {
-            if (!o.activeInHierarchy) continue;
-            var drawer = o.GetComponent<MeshRenderer>();
-            var filter = o.GetComponent<MeshFilter>();
-            if (drawer is not { enabled: true, sharedMaterial: { } mat } || filter?.mesh is null) continue;
-            if (!m_groups.TryGetValue(mat, out var list)) m_groups[mat] = list = new();
-            list.Add((filter, o.transform.localToWorldMatrix));
-        }
+        if (scene.items.Count == 0) return;
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.projectionMatrix;
+        var viewProj = view * proj;
+        // A mirrored view turns every triangle's winding on the screen round, and so which side looks front.
+        var mirrored = Det3(view) * proj.M11 * proj.M22 < 0 ? 1 : 0;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var (mat, list) in m_groups)
+        for (var m = 0; m < scene.materials.Count; m++)
         {
-            if (list.Count == 0) continue;
+            var mat = scene.materials[m];
+            var batch = m_batches.Get(mat);
             var paper = mat.shader == "paper";
+            var shader = paper ? m_paper : m_unlit;
+            batch.UploadClipMatrices(scene.items, m, viewProj);
+            Rlgl.EnableShader(shader.Id);
             if (paper)
             {
-                Raylib.BeginShaderMode(m_paper);
-                Raylib.SetShaderValue(m_paper, m_locFront, mat.GetColor("_Color").ToVector4(), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(m_paper, m_locBack, mat.GetColor("_Color2").ToVector4(), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(m_paper, m_locEdge, mat.GetColor("_EdgeColor").ToVector4(), ShaderUniformDataType.Vec4);
+                SetVec4(m_paper, m_locFront, mat.GetColor("_Color"));
+                SetVec4(m_paper, m_locBack, mat.GetColor("_Color2"));
+                SetVec4(m_paper, m_locEdge, mat.GetColor("_EdgeColor"));
+                Raylib.SetShaderValue(m_paper, m_locMirrored, mirrored, ShaderUniformDataType.Int);
             }
-            var tex = Texture(mat.mainTexture)?.Id ?? Rlgl.GetTextureIdDefault();
-            var tint = ToRl(mat.color);
-            foreach (var (filter, world) in list)
-                EmitMesh(filter.mesh!, world * viewProj, world, forward, paper, tint, tex);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            if (paper) Raylib.EndShaderMode();
+            else
+            {
+                // Through bytes, as the batch's vertex colours had it, so the band keeps its exact colour.
+                var t = ToRl(mat.color);
+                Raylib.SetShaderValue(m_unlit, m_locTint, new Vector4(t.R, t.G, t.B, t.A) / 255f, ShaderUniformDataType.Vec4);
+            }
+            Raylib.SetShaderValue(shader, paper ? m_paperTexture : m_unlitTexture, 0, ShaderUniformDataType.Sampler2D);
+            Raylib.SetShaderValue(shader, paper ? m_paperWorlds : m_unlitWorlds, 1, ShaderUniformDataType.Sampler2D);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(batch.WorldTexture);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Texture(mat.mainTexture)?.Id ?? Rlgl.GetTextureIdDefault());
+
+            batch.Draw();
+
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
         }
         Rlgl.DisableDepthTest();
-        // Every level load makes fresh materials; let the old ones go.
-        foreach (var (mat, list) in m_groups)
-            if (list.Count == 0)
-            {
-                m_groups.Remove(mat);
-                break;
-            }
     }
 
-    static void EmitMesh(Mesh mesh, Matrix4x4 toClip, Matrix4x4 world, Vector3 camForward, bool paper, RlColor tint, uint texture)
-    {
-        var v = mesh.vertices;
-        var tri = mesh.triangles;
-        var uv = mesh.uv;
-        var uv2 = mesh.uv2;
-        // The batch resets its texture when the primitive changes, so the texture is set after Begin.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture);
-        for (var t = 0; t + 2 < tri.Length; t += 3)
-        {
-            Rlgl.CheckRenderBatchLimit(3);
-            int a = tri[t], b = tri[t + 1], c = tri[t + 2];
-            byte front = 255;
-            if (paper)
-            {
-                var wa = Vector3.Transform(v[a], world);
-                var n = Vector3.Cross(Vector3.Transform(v[b], world) - wa, Vector3.Transform(v[c], world) - wa);
-                front = Vector3.Dot(n, camForward) <= 0 ? (byte)255 : (byte)0;
-            }
-            Vertex(a);
-            Vertex(b);
-            Vertex(c);
+    static float Det3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+        - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+        + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
-            void Vertex(int i)
-            {
-                if (paper)
-                {
-                    var r = i < uv2.Length ? (byte)Math.Clamp(uv2[i].X * 255f, 0, 255) : (byte)0;
-                    Rlgl.Color4ub(r, front, 0, 255);
-                }
-                else
-                {
-                    Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-                }
-                var tc = i < uv.Length ? uv[i] : Vector2.Zero;
-                Rlgl.TexCoord2f(tc.X, 1f - tc.Y);
-                var p = Vector4.Transform(new Vector4(v[i], 1), toClip);
-                Rlgl.Vertex3f(p.X / p.W, p.Y / p.W, p.Z / p.W);
-            }
-        }
-        Rlgl.End();
-    }
+    static void SetVec4(Shader shader, int loc, EngineColor c) =>
+        Raylib.SetShaderValue(shader, loc, c.ToVector4(), ShaderUniformDataType.Vec4);
 
-    void DrawPolylines(Camera cam)
+    static void DrawPolylines(SceneSnapshot scene, Camera cam)
     {
         var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
-        var lines = m_lines;
-        lines.Clear();
-        var drawables = Engine.Engine.LateDrawables;
-        for (var i = 0; i < drawables.Count; i++)
-            if (drawables[i] is LineRenderer { enabled: true } lr && lr.gameObject.activeInHierarchy && lr.positionCount >= 2)
-                lines.Add(lr);
-        lines.Sort((x, y) => x.sortingOrder.CompareTo(y.sortingOrder));
-        foreach (var lr in lines)
+        foreach (var lr in scene.lines)
         {
             var pts = lr.GetWorldPositions();
             var w = lr.startWidth;
@@ -268,8 +257,10 @@ sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        m_batches.Dispose();
         foreach (var t in m_textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         Raylib.UnloadShader(m_paper);
+        Raylib.UnloadShader(m_unlit);
     }
 }

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Crease;
 
-/// <summary>The desktop window: a resizable portrait window, the game letterboxed at 9:16 inside it.</summary>
+/// <summary>The desktop window: a resizable portrait window, the game letterboxed at 9:16 inside it while it is portrait.</summary>
 sealed class WindowHost
 {
     const float Aspect = 9f / 16f;
@@ -31,7 +31,8 @@ sealed class WindowHost
         if (cl.WindowWidth == 0) FitToMonitor();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself (see FramePacer) and draws only ticks that show something new.
+        Raylib.SetTargetFPS(0);
 
         var input = new WindowInput();
         Engine.Engine.InputSource = input;
@@ -40,17 +41,20 @@ sealed class WindowHost
         var audio = new AudioPlayer(cl.Mute);
         var notice = new NoticeOverlay();
         var saving = true;
+        var noticeWasShown = false;
         var frame = 0;
         var exit = 0;
+        using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
+        var loop = new FrameLoop();
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
+            var tick = loop.BeginTick();
             var ww = Raylib.GetScreenWidth();
             var wh = Raylib.GetScreenHeight();
             if (ww <= 0 || wh <= 0 || Raylib.IsWindowMinimized())
             {
                 // Nothing to show and no size to map the pointer through: wait for the window to come back.
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
+                loop.Hidden();
                 continue;
             }
             var (vx, vy, vw, vh) = Letterbox(ww, wh);
@@ -62,7 +66,7 @@ sealed class WindowHost
             Screen.height = vh;
 
             // Screenshot runs use fixed steps so that what they show does not depend on the machine's speed.
-            var dt = cl.ScreenshotPath != null ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            var dt = cl.ScreenshotPath != null ? 1f / 60f : (float)Math.Min(tick.FrameMs / 1000.0, 0.1);
             Engine.Engine.Frame(dt);
             WindowRequests.Apply();
             audio.Update();
@@ -71,13 +75,22 @@ sealed class WindowHost
             var persistent = !SavingBlocked && KeyValueStore.IsPersistent;
             if (saving && !persistent) notice.Show(NotSavedNotice, NotSavedSeconds);
             saving = persistent;
+            var gameDone = FrameLog.Now();
+
+            var shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            // A notice on the window is drawn by the host, outside the scene: it keeps frames coming while it
+            // shows, and for one more frame that takes it away.
+            var noticeShown = notice.Text != null;
+            var redrawNotice = noticeShown || noticeWasShown;
+            noticeWasShown = noticeShown;
+            if (!loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot || redrawNotice)) continue;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
-            renderer.Draw(vx, vy, vw, vh, wh);
+            renderer.Draw(loop.Scene, vx, vy, vw, vh, wh);
             ui.Draw(vx, vy, vw, vh);
             frame++;
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (shot)
             {
                 // F12 keeps a picture of the window in the data folder, for players and for tests.
                 Rlgl.DrawRenderBatchActive();
@@ -90,10 +103,13 @@ sealed class WindowHost
             {
                 Rlgl.DrawRenderBatchActive();
                 exit = Screenshots.Save(cl.ScreenshotPath) ? 0 : 1;
-                Raylib.EndDrawing();
+                FrameLoop.Present();
                 break;
             }
-            Raylib.EndDrawing();
+            var drawn = FrameLog.Now();
+            FrameLoop.Present();
+            var end = FrameLog.Now();
+            frameLog?.Write(tick.FrameMs, tick.StartMs, end - tick.StartMs, gameDone - tick.StartMs, drawn - gameDone, end - drawn);
         }
         audio.Dispose();
         renderer.Dispose();
@@ -105,6 +121,8 @@ sealed class WindowHost
 
     static (int x, int y, int w, int h) Letterbox(int ww, int wh)
     {
+        // A landscape window is used whole: the scenes lay their UI out beside the paper.
+        if (Crease.Game.ScreenLayout.IsLandscape(ww, wh)) return (0, 0, ww, wh);
         var w = ww;
         var h = (int)MathF.Round(ww / Aspect);
         if (h > wh)

@@ -1,35 +1,18 @@
 namespace Crease.Game.Tests;
 
-/// <summary>Puts every process-wide piece of game and engine state back to a fresh start.</summary>
+/// <summary>A fresh game for the test: every piece of engine and game state lives in the game's context.</summary>
 static class CleanState
 {
     public static void Reset()
     {
-        Crease.Engine.Engine.Reset();
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
-        OrigamiOperationHandler.instance = null;
-        ThemeManager.instance = null;
-        ThemeManager.themeIndex = 0;
-        GlobalManager.ResetForTests();
-        RemoteManager.ResetForTests();
-        ContentKeys.Reset();
-        AssetBundleControl.asset = null;
-        TimeManager.ResetForTests();
-        AdNetwork.ResetForTests();
-        AdSettings.ResetForTests();
-        AdManager.ResetForTests();
-        DanceByteAdManager.ResetForTests();
-        AnalyticManager.isInited = false;
-        AnalyticManager.button_UseHint = "button_UseHint";
-        LocalProgressionClient.ResetForTests();
-        LocalEventClient.ResetForTests();
-        LevelEditorManager.instance = null;
+        // The level package of the game left behind holds a file open; let it go before starting anew.
         LevelEditorManager.asset?.Unload();
-        LevelEditorManager.asset = null;
-        LevelEditorManager.finalHintIndex = 0;
-        UIManager.instance = null;
-        ClipManager.instance = null;
-        AudioManager.instance = null;
+        // Where the files are is the machine's, not the game's: a test that laid out content or a data
+        // folder keeps them.
+        var content = AppPaths.ContentRoot;
+        var data = AppPaths.PersistentDataPath;
+        GameContext.Fresh();
+        AppPaths.ContentRoot = content;
+        AppPaths.PersistentDataPath = data;
     }
 }

@@ -6,7 +6,7 @@ namespace Crease.Window.Tests;
 public sealed class AuthoringWindowTests : IClassFixture<DisplayFixture>
 {
     // The editor panel's save button and the undo button in a 540 × 960 window, in pixels from the top left.
-    const int SaveX = 482, SaveY = 795, UndoX = 270, UndoY = 886;
+    const int SaveX = 482, SaveY = 795, UndoX = 204, UndoY = 886;
 
     readonly DisplayFixture m_display;
 

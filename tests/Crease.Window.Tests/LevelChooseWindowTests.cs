@@ -133,17 +133,24 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         var pic = m_display.Screenshot($"choose-{width}x{height}", width, height, frames: 20, dataDir: dataDir,
             extra: new[] { "--scene", LevelChooseScene.Name });
 
-        // The 9:16 view is scaled to fit and centred.
-        var s = MathF.Min(width / 540f, height / 960f);
-        var ox = (width - 540 * s) / 2;
-        var oy = (height - 960 * s) / 2;
+        // A portrait window shows the 9:16 view scaled to fit and centred; a landscape one is used whole,
+        // following its height, with a wider grid.
+        var landscape = ScreenLayout.IsLandscape(width, height);
+        var s = landscape ? ScreenLayout.LandscapeScale(width, height) : MathF.Min(width / 540f, height / 960f);
+        var canvasWidth = landscape ? width / s : 540;
+        var columns = landscape ? LevelChooseScene.LandscapeMaxColumns : LevelChooseScene.MaxColumns;
+        var ox = landscape ? 0 : (width - 540 * s) / 2;
+        var oy = landscape ? 0 : (height - 960 * s) / 2;
         (int, int) At((int x, int y) p) => ((int)MathF.Round(ox + p.x * s), (int)MathF.Round(oy + p.y * s));
+        (int x, int y) Cell(int level) => Px(LevelChooseScene.LevelCenterFromTopLeft(level, canvasWidth, columns));
+        (int, int) CellPlain(int level) => (Cell(level).x - 28, Cell(level).y + 28);
+        (int, int) CellMark(int level) => (Cell(level).x + 25, Cell(level).y - 25);
 
-        AssertColour(pic, At(Mark(1)), LevelChooseScene.FinishedMarkColor, "level 1's finished mark", 40);
-        AssertColour(pic, At(Plain(2)), LevelChooseScene.UnlockedColor, "level 2, finished");
-        AssertColour(pic, At(Plain(3)), LevelChooseScene.UnlockedColor, "level 3, open");
-        AssertNotColour(pic, At(Mark(3)), LevelChooseScene.FinishedMarkColor, "level 3's finished mark");
-        AssertColour(pic, At(Plain(4)), LevelChooseScene.LockedColor, "level 4, locked");
-        AssertColour(pic, At((270, 140)), PlayScene.TableColor, "the table between the header and the grid");
+        AssertColour(pic, At(CellMark(1)), LevelChooseScene.FinishedMarkColor, "level 1's finished mark", 40);
+        AssertColour(pic, At(CellPlain(2)), LevelChooseScene.UnlockedColor, "level 2, finished");
+        AssertColour(pic, At(CellPlain(3)), LevelChooseScene.UnlockedColor, "level 3, open");
+        AssertNotColour(pic, At(CellMark(3)), LevelChooseScene.FinishedMarkColor, "level 3's finished mark");
+        AssertColour(pic, At(CellPlain(4)), LevelChooseScene.LockedColor, "level 4, locked");
+        AssertColour(pic, At(((int)(canvasWidth / 2), 140)), PlayScene.TableColor, "the table between the header and the grid");
     }
 }

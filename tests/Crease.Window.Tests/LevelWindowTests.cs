@@ -99,7 +99,7 @@ public sealed class LevelWindowTests : IClassFixture<DisplayFixture>
     {
         using var w = new WindowDriver(m_display, new[] { "--seed", Seed.ToString() });
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), "the level did not come up");
-        w.ClickPixel(436, 886);
+        w.ClickPixel(446, 886);
         Assert.True(w.WaitForOutput("hintIndex1"), $"the hint did not run:\n{w.Game.Output}");
         // Level 1 is one fold: its first solution fold solves it.
         Assert.True(w.WaitForOutput("level finished"), $"the hint fold did not solve level 1:\n{w.Game.Output}");

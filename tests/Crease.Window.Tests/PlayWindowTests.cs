@@ -15,7 +15,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
     // Window pixels (from the top left) of the fold counter's badge and the percent display.
     static readonly (int x0, int y0, int x1, int y1) Counter = (400, 24, 520, 88);
     static readonly (int x0, int y0, int x1, int y1) Percent = (150, 90, 390, 190);
-    const int HintX = 436, HintY = 886;
+    const int HintX = 446, HintY = 886;
 
     public PlayWindowTests(DisplayFixture display) => m_display = display;
 
@@ -135,7 +135,8 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
         w.ClickPixel(HintX, HintY);
         Assert.True(w.WaitForOutput("level finished"), $"the hint did not solve level 1:\n{w.Game.Output}");
-        Thread.Sleep(1300);
+        // The celebration, the panel, then its next button a second later.
+        Thread.Sleep(2300);
         var won = w.Screenshot();
 
         w.Key("e");

@@ -38,10 +38,10 @@ public sealed class SoakTests : IClassFixture<DisplayFixture>
     }
 
     // Window pixels (from the top left) of the buttons the soak presses.
-    static readonly (int x, int y) Restart = (104, 886), Undo = (270, 886), Hint = (436, 886);
-    static readonly (int x, int y)[] FinishButtons = { (270, 389), (270, 479), (270, 569), (270, 659) };
-    static readonly (int x, int y)[] OutOfMovesButtons = { (270, 459), (270, 559) };
-    static readonly (int x, int y) NextLevel = (270, 389), TryAgain = (270, 559), VideoClose = (460, 45);
+    static readonly (int x, int y) Restart = (76, 886), Undo = (204, 886), Hint = (446, 886);
+    static readonly (int x, int y)[] FinishButtons = { (270, 515), (270, 600), (270, 685), (270, 758) };
+    static readonly (int x, int y)[] OutOfMovesButtons = { (270, 440), (270, 530), (270, 620) };
+    static readonly (int x, int y) NextLevel = (270, 515), TryAgain = (270, 620), VideoClose = (460, 45);
 
     static long RssKiB(int pid)
     {
@@ -90,7 +90,8 @@ public sealed class SoakTests : IClassFixture<DisplayFixture>
             if (nowFinished > finishes)
             {
                 finishes = nowFinished;
-                Thread.Sleep(1200);
+                // The celebration, then the next button a second later.
+                Thread.Sleep(2200);
                 w.ClickPixel(random.Next(10) < 7 ? NextLevel.x : FinishButtons[random.Next(FinishButtons.Length)].x,
                     random.Next(10) < 7 ? NextLevel.y : FinishButtons[random.Next(FinishButtons.Length)].y);
                 Count("finish panel");

@@ -69,7 +69,8 @@ public sealed class WindowDriver : IDisposable
 
     void X(params string[] args) => Tools.Run("xdotool", m_display, args);
 
-    public void MoveTo(float wx, float wy)
+    /// <summary>Moves the pointer, then gives the game <paramref name="settleMs"/> to see it.</summary>
+    public void MoveTo(float wx, float wy, int settleMs = 60)
     {
         var (x, y) = ToPixel(wx, wy);
         if (x < 0 || y < 0)
@@ -83,7 +84,15 @@ public sealed class WindowDriver : IDisposable
         {
             X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
         }
-        Thread.Sleep(60);
+        Thread.Sleep(settleMs);
+    }
+
+    /// <summary>The window's size on the screen, as the window system has it.</summary>
+    public (int width, int height) WindowSize()
+    {
+        var shell = Tools.Run("xdotool", m_display, "getwindowgeometry", "--shell", m_windowId);
+        int Value(string key) => int.Parse(Regex.Match(shell, $@"^{key}=(-?\d+)", RegexOptions.Multiline).Groups[1].Value);
+        return (Value("WIDTH"), Value("HEIGHT"));
     }
 
     /// <summary>Where the window's top left corner is on the screen.</summary>
@@ -106,6 +115,10 @@ public sealed class WindowDriver : IDisposable
         X("mouseup", "1");
         Thread.Sleep(200);
     }
+
+    public void MouseDown() => X("mousedown", "1");
+
+    public void MouseUp() => X("mouseup", "1");
 
     public void Tap(float wx, float wy)
     {

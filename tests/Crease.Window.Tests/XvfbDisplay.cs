@@ -18,7 +18,7 @@ public sealed class XvfbDisplay : IDisposable
         {
             var n = Random.Shared.Next(100, 900);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1200x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -15,18 +15,28 @@ public enum LogLevel
 public static class Log
 {
     static readonly object s_gate = new();
-    static StreamWriter? s_file;
+
+    sealed class State
+    {
+        public StreamWriter? file;
+        public Action<LogLevel, string>? lineWritten;
+        public bool ConsoleEnabled = true;
+        public LogLevel ConsoleLevel = LogLevel.Warning;
+        public string? FilePath;
+    }
+
+    static State S => ContextSlot<State>.Value;
 
     /// <summary>Raised for every line, after it has been written.</summary>
-    public static event Action<LogLevel, string>? LineWritten;
+    public static event Action<LogLevel, string>? LineWritten { add => S.lineWritten += value; remove => S.lineWritten -= value; }
 
     /// <summary>Console output can be silenced for tools that print JSON on stdout.</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    public static bool ConsoleEnabled { get => S.ConsoleEnabled; set => S.ConsoleEnabled = value; }
 
     /// <summary>The least level the console shows; information lines go to the file only unless asked for (--verbose).</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+    public static LogLevel ConsoleLevel { get => S.ConsoleLevel; set => S.ConsoleLevel = value; }
 
-    public static string? FilePath { get; private set; }
+    public static string? FilePath { get => S.FilePath; private set => S.FilePath = value; }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -44,12 +54,12 @@ public static class Log
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, "crease.log");
-                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                S.file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                s_file = null;
+                S.file = null;
                 FilePath = null;
                 Console.Error.WriteLine($"[error] cannot open the log file in {folder}: {e.Message}");
             }
@@ -63,8 +73,8 @@ public static class Log
 
     static void CloseFileLocked()
     {
-        s_file?.Dispose();
-        s_file = null;
+        S.file?.Dispose();
+        S.file = null;
         FilePath = null;
     }
 
@@ -85,13 +95,13 @@ public static class Log
             }
             try
             {
-                s_file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}");
+                S.file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}");
             }
             catch (IOException)
             {
                 // A full disk must not end the game; the console still has the line.
             }
         }
-        LineWritten?.Invoke(level, message);
+        S.lineWritten?.Invoke(level, message);
     }
 }

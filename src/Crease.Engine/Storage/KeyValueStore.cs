@@ -23,27 +23,33 @@ public static class KeyValueStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    // One map for every kind so a key holds exactly one value. Values are int, string or, for
-    // anything else found in the file, the raw JsonElement kept so a rewrite does not drop it.
-    static Dictionary<string, object> s_values = new(StringComparer.Ordinal);
-    static string? s_folder;
-    static bool s_loaded;
-    static bool s_persist;
-    static bool s_writeFailing;
-    // How the opened store reads its file; tests stand in a file system that refuses, as one does
-    // for a file the player may not read (tests run as root, who may read anything).
-    static Func<string, byte[]> s_readFile = File.ReadAllBytes;
+    sealed class State
+    {
+        // One map for every kind so a key holds exactly one value. Values are int, string or, for
+        // anything else found in the file, the raw JsonElement kept so a rewrite does not drop it.
+        public Dictionary<string, object> values = new(StringComparer.Ordinal);
+        public string? folder;
+        public bool loaded;
+        public bool persist;
+        public bool writeFailing;
+
+        // How the opened store reads its file; tests stand in a file system that refuses, as one does
+        // for a file the player may not read (tests run as root, who may read anything).
+        public Func<string, byte[]> readFile = File.ReadAllBytes;
+    }
+
+    static State S => ContextSlot<State>.Value;
 
     /// <summary>The folder whose store is in use (after the first use or <see cref="Open"/>).</summary>
     public static string? Folder
     {
-        get { lock (s_gate) return s_folder; }
+        get { lock (s_gate) return S.folder; }
     }
 
     /// <summary>False while changes live only in memory (unwritable folder, or an unreadable file that could not be moved aside).</summary>
     public static bool IsPersistent
     {
-        get { lock (s_gate) { EnsureLoaded(); return s_persist && !s_writeFailing; } }
+        get { lock (s_gate) { EnsureLoaded(); return S.persist && !S.writeFailing; } }
     }
 
     /// <summary>Uses the store in <paramref name="folder"/>, reading it from disk now.</summary>
@@ -51,7 +57,7 @@ public static class KeyValueStore
     {
         lock (s_gate)
         {
-            s_readFile = File.ReadAllBytes;
+            S.readFile = File.ReadAllBytes;
             LoadFrom(folder);
         }
     }
@@ -61,7 +67,7 @@ public static class KeyValueStore
     {
         lock (s_gate)
         {
-            s_readFile = readFile;
+            S.readFile = readFile;
             LoadFrom(folder);
         }
     }
@@ -71,7 +77,7 @@ public static class KeyValueStore
         lock (s_gate)
         {
             EnsureLoaded();
-            return s_values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+            return S.values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
         }
     }
 
@@ -82,7 +88,7 @@ public static class KeyValueStore
         lock (s_gate)
         {
             EnsureLoaded();
-            return s_values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+            return S.values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
         }
     }
 
@@ -97,7 +103,7 @@ public static class KeyValueStore
         lock (s_gate)
         {
             EnsureLoaded();
-            return s_values.ContainsKey(key);
+            return S.values.ContainsKey(key);
         }
     }
 
@@ -106,7 +112,7 @@ public static class KeyValueStore
         lock (s_gate)
         {
             EnsureLoaded();
-            if (s_values.Remove(key))
+            if (S.values.Remove(key))
                 Save();
         }
     }
@@ -117,7 +123,7 @@ public static class KeyValueStore
         lock (s_gate)
         {
             EnsureLoaded();
-            s_values.Clear();
+            S.values.Clear();
             Save();
         }
     }
@@ -127,12 +133,12 @@ public static class KeyValueStore
     {
         lock (s_gate)
         {
-            s_values = new Dictionary<string, object>(StringComparer.Ordinal);
-            s_folder = null;
-            s_loaded = false;
-            s_persist = false;
-            s_writeFailing = false;
-            s_readFile = File.ReadAllBytes;
+            S.values = new Dictionary<string, object>(StringComparer.Ordinal);
+            S.folder = null;
+            S.loaded = false;
+            S.persist = false;
+            S.writeFailing = false;
+            S.readFile = File.ReadAllBytes;
         }
     }
 
@@ -142,26 +148,26 @@ public static class KeyValueStore
         lock (s_gate)
         {
             EnsureLoaded();
-            if (s_values.TryGetValue(key, out var old) && old.Equals(value))
+            if (S.values.TryGetValue(key, out var old) && old.Equals(value))
                 return;
-            s_values[key] = value;
+            S.values[key] = value;
             Save();
         }
     }
 
     static void EnsureLoaded()
     {
-        if (!s_loaded)
+        if (!S.loaded)
             LoadFrom(AppPaths.PersistentDataPath);
     }
 
     static void LoadFrom(string folder)
     {
-        s_folder = folder;
-        s_loaded = true;
-        s_values = new Dictionary<string, object>(StringComparer.Ordinal);
-        s_persist = true;
-        s_writeFailing = false;
+        S.folder = folder;
+        S.loaded = true;
+        S.values = new Dictionary<string, object>(StringComparer.Ordinal);
+        S.persist = true;
+        S.writeFailing = false;
 
         var path = Path.Combine(folder, FileName);
         var temp = path + TempSuffix;
@@ -176,7 +182,7 @@ public static class KeyValueStore
                 var read = TryRead(path, out var values, out var cause);
                 if (read == ReadResult.Whole)
                 {
-                    s_values = values;
+                    S.values = values;
                     // The store is whole, so a leftover temporary file is an interrupted write of
                     // a change that never completed.
                     DeleteLeftover(temp);
@@ -186,7 +192,7 @@ public static class KeyValueStore
                 {
                     // Denied, not damaged: the progress in it may be perfectly good, so it is left
                     // as it is and nothing is written over it in this run.
-                    s_persist = false;
+                    S.persist = false;
                     Log.Error($"KeyValueStore: cannot read {path} ({cause}); it is left untouched and progress is kept in memory for this run only");
                     return;
                 }
@@ -201,7 +207,7 @@ public static class KeyValueStore
                 var read = TryRead(temp, out var values, out _);
                 if (read == ReadResult.Whole)
                 {
-                    s_values = values;
+                    S.values = values;
                     File.Move(temp, path, overwrite: false);
                     Log.Info($"KeyValueStore: recovered {path} from an interrupted write");
                 }
@@ -212,7 +218,7 @@ public static class KeyValueStore
                 else
                 {
                     // It may hold the only copy of what was saved; keep it, and write nothing over it.
-                    s_persist = false;
+                    S.persist = false;
                     Log.Error($"KeyValueStore: cannot read {temp} left by an interrupted write; it is left untouched and progress is kept in memory for this run only");
                 }
             }
@@ -220,7 +226,7 @@ public static class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Nothing on disk is at risk here, so later changes keep trying to write.
-            s_writeFailing = true;
+            S.writeFailing = true;
             Log.Error($"KeyValueStore: cannot use the store in {folder}: {e.Message}; changes are kept in memory for now");
         }
     }
@@ -240,7 +246,7 @@ public static class KeyValueStore
         byte[] bytes;
         try
         {
-            bytes = s_readFile(path);
+            bytes = S.readFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -296,7 +302,7 @@ public static class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            s_persist = false;
+            S.persist = false;
             Log.Error($"KeyValueStore: {path} is {cause} and cannot be moved aside ({e.Message}); it is left untouched and changes are kept in memory for this run only");
             return false;
         }
@@ -310,13 +316,13 @@ public static class KeyValueStore
 
     static void Save()
     {
-        if (!s_persist || s_folder is null)
+        if (!S.persist || S.folder is null)
             return;
-        var path = Path.Combine(s_folder, FileName);
+        var path = Path.Combine(S.folder, FileName);
         var temp = path + TempSuffix;
         try
         {
-            Directory.CreateDirectory(s_folder);
+            Directory.CreateDirectory(S.folder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, s_writerOptions))
@@ -324,16 +330,16 @@ public static class KeyValueStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
-            if (s_writeFailing)
+            if (S.writeFailing)
                 Log.Info($"KeyValueStore: {path} is being written again");
-            s_writeFailing = false;
+            S.writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Logged once per failing stretch; every later change retries, in case the disk recovers.
-            if (!s_writeFailing)
+            if (!S.writeFailing)
                 Log.Error($"KeyValueStore: cannot write {path}: {e.Message}; changes are kept in memory for now");
-            s_writeFailing = true;
+            S.writeFailing = true;
             TryDelete(temp);
         }
     }
@@ -341,9 +347,9 @@ public static class KeyValueStore
     static void WriteValues(Utf8JsonWriter writer)
     {
         writer.WriteStartObject();
-        foreach (var key in s_values.Keys.Order(StringComparer.Ordinal))
+        foreach (var key in S.values.Keys.Order(StringComparer.Ordinal))
         {
-            switch (s_values[key])
+            switch (S.values[key])
             {
                 case int i:
                     writer.WriteNumber(key, i);

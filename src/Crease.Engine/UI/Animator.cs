@@ -115,6 +115,8 @@ public sealed class Animator : Behaviour, IUiTicked
                 case AnimatorClipKind.Pulse:
                     b.weight = Toward(b.weight, on ? 1 : 0, dt / PulseBlendSeconds);
                     b.time = b.weight > 0 ? b.time + dt : 0;
+                    // A counted pulse ends on a whole breath, at rest, and stays there.
+                    if (clip.loops > 0) b.time = MathF.Min(b.time, clip.loops * clip.duration);
                     var breath = 0.5f - 0.5f * MathF.Cos(MathF.Tau * b.time / clip.duration);
                     scale *= 1 + clip.amplitude * b.weight * breath;
                     break;

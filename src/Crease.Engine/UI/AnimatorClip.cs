@@ -10,6 +10,9 @@ public sealed class AnimatorClip
     /// <summary>Pulse: the largest growth, as a fraction of the size.</summary>
     public float amplitude { get; private init; } = 0.08f;
 
+    /// <summary>Pulse: how many breaths before it rests at the object's own size until switched on again; 0 for no end.</summary>
+    public int loops { get; private init; }
+
     /// <summary>Pulse and swipe: seconds of one loop. Show and hide: seconds of the transition.</summary>
     public float duration { get; private init; } = 1f;
 
@@ -27,8 +30,8 @@ public sealed class AnimatorClip
 
     public static AnimatorClip Hide { get; } = new(AnimatorClipKind.Hide) { duration = 0.25f };
 
-    public static AnimatorClip PulseWith(float amplitude, float period) =>
-        new(AnimatorClipKind.Pulse) { amplitude = amplitude, duration = Positive(period) };
+    public static AnimatorClip PulseWith(float amplitude, float period, int loops = 0) =>
+        new(AnimatorClipKind.Pulse) { amplitude = amplitude, duration = Positive(period), loops = Math.Max(0, loops) };
 
     public static AnimatorClip ShowWith(float seconds, float hiddenScale = 0.85f) =>
         new(AnimatorClipKind.Show) { duration = Math.Max(0, seconds), hiddenScale = Positive(hiddenScale) };

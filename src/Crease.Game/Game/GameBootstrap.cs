@@ -21,6 +21,7 @@ public static class GameBootstrap
         SceneManager.Register(UiTestScene.Name, UiTestScene.Build);
         LayeredScene.Register(LayeredLayouts.Default);
         SceneManager.Register(LevelChooseScene.Name, LevelChooseScene.Build);
+        SceneManager.Register(SandboxScene.Name, SandboxScene.Build);
     }
 
     public static void Stop() => Log.CloseFile();

@@ -13,6 +13,7 @@ public static class GlobalManager
     sealed class State
     {
         public int presentLevelIndex = 1;
+        public bool purchasesAvailable;
         public int defaultHintCount = 3;
         public int? isNoAds;
         public bool isFirstLogin = true;
@@ -32,6 +33,9 @@ public static class GlobalManager
 
     public static int presentLevelIndex { get => S.presentLevelIndex; set => S.presentLevelIndex = value; }
     public static int defaultHintCount { get => S.defaultHintCount; set => S.defaultHintCount = value; }
+
+    /// <summary>Whether this build can sell anything; the desktop build cannot, so its shop and ad removal say so or stay hidden.</summary>
+    public static bool purchasesAvailable { get => S.purchasesAvailable; set => S.purchasesAvailable = value; }
 
     // Read once per game, on first use, like the rest of its state; kept lazy so merely
     // touching this class does not open the store before the host has chosen its folder.

@@ -12,7 +12,15 @@ public sealed class UIManager : Behaviour
     public static readonly Color green = new(0, 1, 0, 1);
     public static readonly Color white = new(1, 1, 1, 1);
 
-    public static UIManager? instance;
+    sealed class State
+    {
+        public UIManager? instance;
+        public bool debugKeys = Environment.GetEnvironmentVariable("CREASE_DEBUG_KEYS") == "1";
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static UIManager? instance { get => S.instance; set => S.instance = value; }
 
     // Panels: objects whose parent is a backdrop.
     public SceneObject? levelFinishPanel;
@@ -35,6 +43,22 @@ public sealed class UIManager : Behaviour
 
     /// <summary>The out-of-moves panel's way back into the level: a fresh attempt.</summary>
     public Button? restartButton_OutMovePanel;
+
+    /// <summary>The out-of-moves panel's other way back: the last fold given back, as Undo does.</summary>
+    public Button? undoButton_OutMovePanel;
+
+    /// <summary>Beside Undo; shown only while there is a fold to redo.</summary>
+    public Button? redoButton;
+
+    /// <summary>How long the finished shape stays in view, celebrated, before the finish panel covers it.</summary>
+    public const float CelebrationSeconds = 1f;
+
+    /// <summary>The finish panel's picture of the player's crease pattern, and the button that saves it.</summary>
+    public Image? creasePatternImage;
+    public Button? saveCreasePatternButton;
+
+    /// <summary>The pieces of the win's small burst of colour, over the paper.</summary>
+    public Image[] confetti = Array.Empty<Image>();
 
     // The finish panel's words, changed after the last level.
     public Text? finishTitleText;
@@ -87,7 +111,7 @@ public sealed class UIManager : Behaviour
     /// The erase-everything (D) and free-hint (A) keys are for developers: D is also the inner-layer
     /// fold key, so they only work when this setting is on.
     /// </summary>
-    public static bool debugKeys = Environment.GetEnvironmentVariable("CREASE_DEBUG_KEYS") == "1";
+    public static bool debugKeys { get => S.debugKeys; set => S.debugKeys = value; }
 
     /// <summary>
     /// Whether the level takes the player's input: it has started, it is neither finished nor out of
@@ -97,6 +121,7 @@ public sealed class UIManager : Behaviour
         !isOutMove && !isLevelFinished
         && LevelEditorManager.instance is not { levelStarted: false }
         && loadingPanel is not { activeInHierarchy: true }
+        && pauseMenu is not { isOpen: true }
         && !HostActivity.IsCovered;
 
     protected override void Awake()
@@ -133,6 +158,7 @@ public sealed class UIManager : Behaviour
 
     protected override void Update()
     {
+        RefreshRedoButton();
         if (!debugKeys) return;
         if (Input.GetKeyDown(KeyCode.D))
         {
@@ -161,6 +187,12 @@ public sealed class UIManager : Behaviour
         showHintButton?.onClick.AddListener(ShowHint);
         restartButton_LevelPanel?.onClick.AddListener(Restart);
         restartButton_OutMovePanel?.onClick.AddListener(Restart);
+        undoButton_OutMovePanel?.onClick.AddListener(UndoOutOfMoves);
+        saveCreasePatternButton?.onClick.AddListener(SaveCreasePattern);
+        redoButton?.onClick.AddListener(() =>
+        {
+            if (AcceptsInput) RedoOperation();
+        });
         getHintButton_OutMovePanel?.onClick.AddListener(() =>
         {
             GetReward(RewardType.GetHint);
@@ -236,7 +268,7 @@ public sealed class UIManager : Behaviour
         {
             isLevelFinished = true;
             Log.Info("level finished");
-            ShowLevelFinishPanel();
+            StartCoroutine(CelebrateThenFinish());
             GlobalManager.SetLevelState(level, LevelState.finished);
             GlobalManager.SetLevelState(level + 1, LevelState.unlock);
             GlobalManager.SetLastLevelIndex(level + 1);
@@ -300,10 +332,48 @@ public sealed class UIManager : Behaviour
 
     public void RevertOperation()
     {
-        OrigamiOperationHandler.instance?.BackOperation();
+        var handler = OrigamiOperationHandler.instance;
+        var depth = handler?.m_calculator?.m_cur_depth ?? 0;
+        var steps = step;
+        handler?.BackOperation();
         LevelEditorManager.instance?.Revert();
         Log.Info("revert");
         SetStepText(-1);
+        handler?.history.Undone(depth, handler.m_calculator?.m_cur_depth ?? 0, steps - step);
+        RefreshRedoButton();
+    }
+
+    /// <summary>Makes the fold undone last again: paper, counter and match as they were before the undo.</summary>
+    public void RedoOperation()
+    {
+        var handler = OrigamiOperationHandler.instance;
+        if (handler is null || !handler.Redo(out var steps)) return;
+        Log.Info("redo");
+        SetStepText(steps);
+        RefreshRedoButton();
+        CheckLevelFinish();
+    }
+
+    /// <summary>Out of folds, one fold away perhaps: the last fold is given back and the level goes on.</summary>
+    public void UndoOutOfMoves()
+    {
+        if (!isOutMove) return;
+        ClosePanel(outMovePanel);
+        isOutMove = false;
+        ThemeManager.instance?.SetPaperTheme(ThemeManager.themeIndex);
+        restartButton?.gameObject.SetActive(true);
+        revertButton?.gameObject.SetActive(true);
+        if (revertButton != null) revertButton.interactable = true;
+        PlayHintButtonAnimator(true);
+        SetHintState();
+        RevertOperation();
+    }
+
+    void RefreshRedoButton()
+    {
+        if (redoButton is null) return;
+        var show = OrigamiOperationHandler.instance?.history.canRedo == true && !isLevelFinished && !isOutMove;
+        if (redoButton.gameObject.activeSelf != show) redoButton.gameObject.SetActive(show);
     }
 
     public void GotoNextLevel()
@@ -420,8 +490,87 @@ public sealed class UIManager : Behaviour
         hintIcon.gameObject.SetActive(false);
     }
 
+    // The finished shape stays in view for a moment, with a burst of colour, before the panel covers it.
+    IEnumerator CelebrateThenFinish()
+    {
+        Celebrate();
+        yield return new WaitForSeconds(CelebrationSeconds);
+        ShowLevelFinishPanel();
+    }
+
+    void Celebrate()
+    {
+        if (percentText != null)
+        {
+            Tween.Scale(percentText.transform, 1.25f, 0.18f).OnComplete(() =>
+            {
+                if (percentText != null) Tween.Scale(percentText.transform, 1f, 0.3f);
+            });
+        }
+        for (var i = 0; i < confetti.Length; i++)
+        {
+            var piece = confetti[i];
+            var angle = MathF.Tau * i / confetti.Length + 0.3f * (i % 3);
+            var reach = 150f + 60f * (i % 4);
+            var rect = piece.rectTransform;
+            rect.anchoredPosition = Vector2.Zero;
+            piece.gameObject.SetActive(true);
+            Tween.MoveAnchored(rect, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach, CelebrationSeconds * 0.9f)
+                .SetEase(Ease.OutCubic)
+                .OnComplete(() => piece.gameObject.SetActive(false));
+        }
+    }
+
+    /// <summary>The crease pattern of the folds that won the level, as the finish panel shows it.</summary>
+    public CreasePattern? creasePattern { get; private set; }
+
+    public const string CreasePatternFolder = "crease-patterns";
+
+    void ShowCreasePattern()
+    {
+        var calc = OrigamiOperationHandler.instance?.m_calculator;
+        creasePattern = calc is null ? null : CreasePattern.FromCalculator(calc);
+        if (creasePatternImage != null)
+        {
+            creasePatternImage.gameObject.SetActive(creasePattern != null);
+            if (creasePattern != null) creasePatternImage.picture = CreasePatternPicture.ToPicture(creasePattern, 256);
+        }
+        saveCreasePatternButton?.gameObject.SetActive(creasePattern != null);
+    }
+
+    /// <summary>Saves the shown crease pattern into the data folder as a FOLD file and as SVG.</summary>
+    public void SaveCreasePattern()
+    {
+        if (creasePattern is null) return;
+        var level = GlobalManager.presentLevelIndex;
+        var folder = Path.Combine(AppPaths.PersistentDataPath, CreasePatternFolder);
+        var stem = Path.Combine(folder, $"level-{level}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot make {folder}: {e.Message}");
+            ShowNotice("The crease pattern could not be saved");
+            return;
+        }
+        if (FoldExport.Write(creasePattern, stem + ".fold", out var error, $"Level {level}")
+            && CreasePatternSvg.Write(creasePattern, stem + ".svg", out error))
+        {
+            Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
+            ShowNotice("Crease pattern saved");
+        }
+        else
+        {
+            Log.Error($"cannot save the crease pattern: {error}");
+            ShowNotice("The crease pattern could not be saved");
+        }
+    }
+
     public void ShowLevelFinishPanel()
     {
+        ShowCreasePattern();
         ButtonChooseManager(freeHintButton, ButtonChoose.freeHint);
         restartButton?.gameObject.SetActive(false);
         revertButton?.gameObject.SetActive(false);
@@ -462,7 +611,8 @@ public sealed class UIManager : Behaviour
     /// <summary>Every fifth level without ad removal offers ad removal; otherwise the free hint.</summary>
     public void ButtonChooseManager(Button? m_button, ButtonChoose m_buttonChoose)
     {
-        var offerRemoveAd = GlobalManager.presentLevelIndex % 5 == 0 && GlobalManager.isNoAds == 0;
+        // A build without purchases never offers one: the free hint stands in its place.
+        var offerRemoveAd = GlobalManager.purchasesAvailable && GlobalManager.presentLevelIndex % 5 == 0 && GlobalManager.isNoAds == 0;
         removeAdButton?.gameObject.SetActive(offerRemoveAd);
         freeHintButton?.gameObject.SetActive(!offerRemoveAd);
     }

@@ -27,7 +27,10 @@ public sealed class DesktopControls : Behaviour
         var ui = UIManager.instance;
         if (ui is null) return;
         if (!alt && Input.GetKeyDown(KeyCode.Return)) PressNext(ui);
+        // Behind a panel the paper keeps still, as it does for the Undo button and E.
+        if (!ui.AcceptsInput) return;
         if (Input.GetKeyDown(KeyCode.Backspace) || ctrl && Input.GetKeyDown(KeyCode.Z) && !Shift()) ui.RevertOperation();
+        if (ctrl && (Input.GetKeyDown(KeyCode.Y) || Input.GetKeyDown(KeyCode.Z) && Shift())) ui.RedoOperation();
     }
 
     static bool Shift() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);

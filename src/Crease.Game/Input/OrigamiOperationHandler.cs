@@ -25,7 +25,14 @@ public sealed class OrigamiOperationHandler : Behaviour
     /// </summary>
     public const float FoldReachBeyondWindow = 100f;
 
-    public static OrigamiOperationHandler? instance;
+    sealed class State
+    {
+        public OrigamiOperationHandler? instance;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static OrigamiOperationHandler? instance { get => S.instance; set => S.instance = value; }
 
     public OrigamiOperationCalculator? m_calculator;
     public bool m_isPressing;
@@ -40,6 +47,9 @@ public sealed class OrigamiOperationHandler : Behaviour
     public bool m_isFoldingOne;
     public Vector2 mousePos;
     public RaycastHit2D rayInfo;
+
+    /// <summary>The folds in force and those undone since, for redo.</summary>
+    public readonly FoldHistory history = new();
 
     // This press (or the hint folds since the last release) really folded the paper: only then it counts.
     bool m_pressFolded;
@@ -304,6 +314,7 @@ public sealed class OrigamiOperationHandler : Behaviour
             editor.AddHint(m_press_startPos, m_press_curPos);
         }
         if (m_is_distance_valid && !calledOff) AudioManager.instance?.PlayFoldMusic();
+        var made = new FoldRecord(m_press_startPos, m_press_curPos, m_cur_state, m_is_forward);
         m_press_startPos = m_press_curPos = Vector2.Zero;
         switch (m_cur_state)
         {
@@ -324,6 +335,12 @@ public sealed class OrigamiOperationHandler : Behaviour
             ClipManager.instance?.UpdateFoldState_Revert();
         }
         var folded = m_pressFolded && !calledOff;
+        if (folded && m_calculator != null)
+        {
+            // An inner-layer refold changes an older fold: the history no longer matches the paper.
+            if (made.mode == FoldHandlState.FoldInside) history.Forget();
+            else history.Folded(made, m_calculator.m_cur_depth - 1);
+        }
         m_pressFolded = false;
         m_cur_state = FoldHandlState.Idle;
         // The counter counts folds: a press that folded nothing (a tap, a press beside the paper) is no step.
@@ -373,6 +390,8 @@ public sealed class OrigamiOperationHandler : Behaviour
                 m_is_distance_valid = true;
                 // The release that follows counts all of one hint's folds as one step.
                 m_pressFolded |= m_calculator.m_cur_depth > before;
+                if (m_calculator.m_cur_depth > before)
+                    history.Folded(new FoldRecord(startPos, endPos, FoldHandlState.FoldAll, m_is_forward), before);
             }
             m_calculator.ConfirmAddOperation();
         }
@@ -380,6 +399,34 @@ public sealed class OrigamiOperationHandler : Behaviour
         m_press_startPos = m_press_curPos = Vector2.Zero;
         m_cur_state = FoldHandlState.Idle;
         ClipManager.instance?.UpdateFoldState(false);
+    }
+
+    /// <summary>
+    /// Makes again the fold undone last, exactly as it was made; false when there is none, a drag is
+    /// under way, or the paper has changed since.
+    /// </summary>
+    public bool Redo(out int steps)
+    {
+        steps = 0;
+        if (m_calculator is null || m_is_distance_valid || m_isPressing) return false;
+        var depth = m_calculator.m_cur_depth;
+        if (!history.TryTakeRedo(depth, out var fold, out steps)) return false;
+        LineFromPoints(fold.start, fold.end, out var head, out var toe, out var dir);
+        if (fold.mode == FoldHandlState.FoldTop) m_calculator.AddOperationOnlyTop(fold.start, head, toe, dir, fold.forward);
+        else m_calculator.AddOperation(head, toe, dir, fold.forward);
+        m_calculator.ConfirmAddOperation();
+        if (m_calculator.m_cur_depth != depth + 1)
+        {
+            Log.Warning("redo: the fold no longer applies; the redo list is cleared");
+            history.Forget();
+            ClipManager.instance?.UpdateFoldState_Revert();
+            return false;
+        }
+        history.Redone(fold);
+        if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor) editor.AddHint(fold.start, fold.end);
+        ClipManager.instance?.UpdateFoldState(true);
+        AudioManager.instance?.PlayFoldMusic();
+        return true;
     }
 
     /// <summary>Undo the last fold unless a drag is making one right now.</summary>

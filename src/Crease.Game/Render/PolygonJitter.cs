@@ -9,6 +9,9 @@ public class PolygonJitter : Behaviour
     /// <summary>Depth step per layer; negative puts higher layers on +z, towards the front camera.</summary>
     public float m_offset = -0.2f;
 
+    /// <summary>Far below a layer step and below what the depth buffer tells apart.</summary>
+    const float DepthTolerance = 1e-4f;
+
     public void ShowPolygon(bool bShow)
     {
         m_bShow = bShow;
@@ -17,21 +20,14 @@ public class PolygonJitter : Behaviour
 
     public void SetPolygonDepth(int depth) => m_polygon_depth = depth;
 
-    static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
     protected override void Update()
     {
         // In world space: a piece turned over by a fold keeps its place in the stack.
-        var t = transform;
-        var p = t.position;
-        var target = new Vector3(p.X, p.Y, -(m_offset * m_polygon_depth));
-        // What setting the world position would write; a piece already there (every idle frame) is left
-        // alone, so nothing below it has to be marked as moved.
-        var local = t.parent is null ? target : t.parent.InverseTransformPoint(target);
-        if (SameBits(local, t.localPosition)) return;
-        t.localPosition = local;
+        var p = transform.position;
+        var z = -(m_offset * m_polygon_depth);
+        // Only when the depth is off: writing a world position back through the parents' inverse moves
+        // it by rounding every frame, which would make a still stack look changed and redraw forever.
+        if (MathF.Abs(p.Z - z) <= DepthTolerance) return;
+        transform.position = new Vector3(p.X, p.Y, z);
     }
 }

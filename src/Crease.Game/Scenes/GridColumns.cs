@@ -8,7 +8,8 @@ public sealed class GridColumns : Behaviour
     protected override void Update()
     {
         if (grid is null || grid.IsDestroyed) return;
-        var columns = LevelChooseScene.ColumnsFor(grid.rectTransform.size.X);
+        var max = ScreenLayout.isLandscape ? LevelChooseScene.LandscapeMaxColumns : LevelChooseScene.MaxColumns;
+        var columns = LevelChooseScene.ColumnsFor(grid.rectTransform.size.X, max);
         if (columns == grid.columns) return;
         // Keep the button at the top left in view when the columns change under it.
         var row = grid.cellSize.Y + grid.spacing.Y;

@@ -43,6 +43,7 @@ public static class LayeredScene
         setUp.Lay();
 
         var canvas = UIFactory.CreateCanvas("Canvas");
+        canvas.gameObject.AddComponent<CanvasMatch>();
         var title = UIFactory.CreateText("title", canvas.transform, $"layered · {layout}", 34, Ink, style: FontStyle.Bold, size: new Vector2(500, 50));
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 50));
         var hint = UIFactory.CreateText("hint", canvas.transform, LayeredLayouts.Describe(layout), 20, Ink, size: new Vector2(500, 60));

@@ -36,18 +36,26 @@ public static class LevelChooseScene
     public const float GridPadding = 12;
     public const int MaxColumns = 8;
 
+    /// <summary>A landscape window's grid: two rows to a pack of 24 levels.</summary>
+    public const int LandscapeMaxColumns = 12;
+
     /// <summary>Columns that fit a grid of this width, at least three.</summary>
-    public static int ColumnsFor(float width) =>
-        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellSize + CellSpacing)), 3, MaxColumns);
+    public static int ColumnsFor(float width) => ColumnsFor(width, MaxColumns);
+
+    public static int ColumnsFor(float width, int maxColumns) =>
+        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellSize + CellSpacing)), 3, maxColumns);
 
     /// <summary>
     /// The centre of level <paramref name="level"/>'s button in pixels from the top left of a
     /// 540 × 960 window, with the grid scrolled to the top.
     /// </summary>
-    public static Vector2 LevelCenterFromTopLeft(int level)
+    public static Vector2 LevelCenterFromTopLeft(int level) => LevelCenterFromTopLeft(level, Screen.DefaultWidth, MaxColumns);
+
+    /// <summary>The same in reference pixels, for a canvas of this width and a grid of at most this many columns.</summary>
+    public static Vector2 LevelCenterFromTopLeft(int level, float canvasWidth, int maxColumns)
     {
-        var width = Screen.DefaultWidth - 2 * GridSide;
-        var columns = ColumnsFor(width);
+        var width = canvasWidth - 2 * GridSide;
+        var columns = ColumnsFor(width, maxColumns);
         var i = level - 1;
         var gridWidth = columns * CellSize + (columns - 1) * CellSpacing;
         var left = GridSide + (width - gridWidth) / 2;
@@ -60,6 +68,8 @@ public static class LevelChooseScene
 
     public static void Build()
     {
+        // F11 and Alt+Enter work here too; the level's own keys have no level to act on.
+        new SceneObject("desktop_controls").AddComponent<DesktopControls>();
         var cam = new SceneObject("main_camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, 100);
         var camera = cam.AddComponent<Camera>();
@@ -125,6 +135,16 @@ public static class LevelChooseScene
         manager.storePanel = StorePanel(p, manager);
         manager.getPrizePanel = PrizePanel(p, manager);
         manager.preview = LevelPreviewUi.Build(p);
+
+        var layout = new SceneObject("choose_layout").AddComponent<LevelChooseLayout>();
+        layout.widgets.AddRange(new[]
+        {
+            title.rectTransform, manager.hintCountText.rectTransform, gift.GetComponent<RectTransform>()!, manager.timeText.rectTransform,
+            grid.GetComponent<RectTransform>()!, store.GetComponent<RectTransform>()!, prize.GetComponent<RectTransform>()!,
+            authorLabel.rectTransform, manager.toggle.GetComponent<RectTransform>()!,
+            manager.storePanel.GetComponent<RectTransform>()!, manager.getPrizePanel.GetComponent<RectTransform>()!,
+            manager.preview.titleText!.transform.parent!.gameObject.GetComponent<RectTransform>()!,
+        });
     }
 
     /// <summary>One level button: the number, the lock cover and the finished mark, over a card.</summary>
@@ -220,6 +240,8 @@ public static class LevelChooseScene
             var row = UIFactory.CreateButton(items[i].name, card.transform, "", new Vector2(360, 64), new Color(0.45f, 0.50f, 0.58f), 24);
             row.GetComponent<RectTransform>()!.Place(Top, new Vector2(0, -160 - i * 80), new Vector2(360, 64), Centre);
             row.onClick.AddListener(items[i].buy);
+            // Nothing can be bought in this build: the rows show what the shop holds, greyed, under its note.
+            row.interactable = GlobalManager.purchasesAvailable;
             var name = UIFactory.CreateText("product_name", row.transform, items[i].product, 24, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold);
             name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(200, 40), new Vector2(0, 0.5f));
             name.raycastTarget = false;
@@ -234,6 +256,7 @@ public static class LevelChooseScene
 
         var restore = PanelButton(card.transform, "restore_button", "Restore purchases", new Color(0.45f, 0.50f, 0.58f), -170, 300);
         restore.onClick.AddListener(manager.Restore);
+        restore.interactable = GlobalManager.purchasesAvailable;
         var close = PanelButton(card.transform, "store_close_button", "Close", Accent, -250, 300);
         close.onClick.AddListener(() => manager.ClosePanel(card.transform));
         backdrop.SetActive(false);

@@ -26,6 +26,40 @@ public static class PlayScene
     /// <param name="selfMade">The level manager's self-made setting: free folding recorded as a new level.</param>
     public static void Build(bool selfMade)
     {
+        var table = BuildTable();
+
+        var (ui, editorPanel) = PlayUi.Build();
+        var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();
+        controls.pauseMenu = PauseMenuUi.Build();
+        ui.pauseMenu = controls.pauseMenu;
+        controls.modeLabel = UIFactory.CreateText("mode_label", ui.transform, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        controls.modeLabel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(320, 40), new Vector2(0.5f, 0));
+        controls.modeLabel.raycastTarget = false;
+        controls.modeLabel.gameObject.SetActive(false);
+
+        var layout = new SceneObject("play_layout").AddComponent<PlayLayout>();
+        layout.ui = ui;
+        layout.cameras = new[] { table.camera, table.backCamera };
+        layout.clip = table.clip;
+        layout.modeLabel = controls.modeLabel;
+        layout.editorPanel = editorPanel;
+
+        var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
+        editor.editorUI = editorPanel;
+        editor.isEditor_SelfMade = selfMade;
+        // Converting an authoring source means nothing to a self-made level, and would leave it unsaved.
+        if (selfMade) editorPanel.transform.Find("editor_batch")?.Find("convert_button")?.gameObject.SetActive(false);
+        editor.editorStatusText = editorPanel.transform.Find("editor_steppers")?.Find("editor_status_text")?.gameObject.GetComponent<Text>();
+
+        BuildAudio();
+    }
+
+    /// <summary>What the table hands on to the level's UI and layout.</summary>
+    internal readonly record struct Table(Camera camera, Camera backCamera, ClipManager clip);
+
+    /// <summary>The cameras, the paper with its fold handler, the themes and the matcher: what a fold needs, without a level.</summary>
+    internal static Table BuildTable()
+    {
         var cam = new SceneObject("main_camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, 100);
         var camera = cam.AddComponent<Camera>();
@@ -89,23 +123,7 @@ public static class PlayScene
         clipManager.edgeCollider = silhouette;
         clipManager.lineRenderer = lineManager;
 
-        var (ui, editorPanel) = PlayUi.Build();
-        var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();
-        controls.pauseMenu = PauseMenuUi.Build();
-        ui.pauseMenu = controls.pauseMenu;
-        controls.modeLabel = UIFactory.CreateText("mode_label", ui.transform, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        controls.modeLabel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(320, 40), new Vector2(0.5f, 0));
-        controls.modeLabel.raycastTarget = false;
-        controls.modeLabel.gameObject.SetActive(false);
-
-        var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
-        editor.editorUI = editorPanel;
-        editor.isEditor_SelfMade = selfMade;
-        // Converting an authoring source means nothing to a self-made level, and would leave it unsaved.
-        if (selfMade) editorPanel.transform.Find("editor_batch")?.Find("convert_button")?.gameObject.SetActive(false);
-        editor.editorStatusText = editorPanel.transform.Find("editor_steppers")?.Find("editor_status_text")?.gameObject.GetComponent<Text>();
-
-        BuildAudio();
+        return new Table(camera, backCamera, clipManager);
     }
 
     /// <summary>
@@ -120,7 +138,7 @@ public static class PlayScene
 
     public static readonly Color TargetCasingColor = new(0.12f, 0.10f, 0.18f);
 
-    static void BuildAudio()
+    internal static void BuildAudio()
     {
         // One sound object lives for the whole process; the copy every later load makes removes itself.
         var audio = new SceneObject("audio");

@@ -16,6 +16,9 @@ public static class PlayUi
     static readonly Vector2 Bottom = new(0.5f, 0f);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>The hint button breathes a few times when offered, then rests: a still level draws nothing.</summary>
+    const int HintPulses = 3;
+
     /// <summary>Builds the widgets; returns the UI manager and the editor panel (hidden unless an authoring mode shows it).</summary>
     public static (UIManager ui, SceneObject editorPanel) Build()
     {
@@ -30,7 +33,7 @@ public static class PlayUi
         ui.levelText = UIFactory.CreateText("level_text", h, "Level", 30, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         ui.levelText.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(260, 56));
         ui.percentText = UIFactory.CreateText("percent_text", h, "0%", 76, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.percentText.rectTransform.Place(Top, new Vector2(0, -84), new Vector2(300, 100));
+        ui.percentText.rectTransform.Place(Top, new Vector2(0, -84), new Vector2(260, 100));
         var stepBadge = UIFactory.CreateImage("step_badge", h, Quiet, new Vector2(120, 64), 18);
         stepBadge.rectTransform.Place(TopRight, new Vector2(-20, -24), new Vector2(120, 64));
         stepBadge.raycastTarget = false;
@@ -41,15 +44,21 @@ public static class PlayUi
         stepCaption.rectTransform.Place(TopRight, new Vector2(-20, -92), new Vector2(120, 30));
         stepCaption.raycastTarget = false;
 
-        // Bottom: restart, undo, hint.
-        var bar = new Vector2(144, 76);
-        ui.restartButton = UIFactory.CreateButton("restart_button", h, "Restart", bar, Quiet, 26);
-        ui.restartButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(-166, 36), bar, new Vector2(0.5f, 0));
-        ui.revertButton = UIFactory.CreateButton("revert_button", h, "Undo", bar, Quiet, 26);
-        ui.revertButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(0, 36), bar, new Vector2(0.5f, 0));
-        ui.showHintButton = UIFactory.CreateButton("hint_button", h, "Hint", bar, Accent, 28);
-        ui.showHintButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(166, 36), bar, new Vector2(0.5f, 0));
-        ui.showHintButton.gameObject.AddComponent<Animator>().Bind("isPlay", AnimatorClip.PulseWith(0.05f, 1.6f));
+        // Bottom: restart, undo and redo, hint.
+        var side = new Vector2(120, 76);
+        var undo = new Vector2(116, 76);
+        var redo = new Vector2(100, 76);
+        var hint = new Vector2(132, 76);
+        ui.restartButton = UIFactory.CreateButton("restart_button", h, "Restart", side, Quiet, 26);
+        ui.restartButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(-194, 36), side, new Vector2(0.5f, 0));
+        ui.revertButton = UIFactory.CreateButton("revert_button", h, "Undo", undo, Quiet, 26);
+        ui.revertButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(-66, 36), undo, new Vector2(0.5f, 0));
+        ui.redoButton = UIFactory.CreateButton("redo_button", h, "Redo", redo, Quiet, 26);
+        ui.redoButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(52, 36), redo, new Vector2(0.5f, 0));
+        ui.redoButton.gameObject.SetActive(false);
+        ui.showHintButton = UIFactory.CreateButton("hint_button", h, "Hint", hint, Accent, 28);
+        ui.showHintButton.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(176, 36), hint, new Vector2(0.5f, 0));
+        ui.showHintButton.gameObject.AddComponent<Animator>().Bind("isPlay", AnimatorClip.PulseWith(0.05f, 1.6f, HintPulses));
         var badge = UIFactory.CreateImage("hint_badge", ui.showHintButton.transform, Ink, new Vector2(44, 44), 22);
         badge.rectTransform.Place(TopRight, new Vector2(-8, 6), new Vector2(44, 44), Centre);
         badge.raycastTarget = false;
@@ -66,7 +75,7 @@ public static class PlayUi
 
         // A short notice over the bottom bar (no video to watch, and the like).
         ui.noticeText = UIFactory.CreateText("notice_text", h, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 128), new Vector2(480, 40), new Vector2(0.5f, 0));
+        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 114), new Vector2(480, 36), new Vector2(0.5f, 0));
         ui.noticeText.raycastTarget = false;
         ui.noticeText.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
         ui.noticeText.gameObject.SetActive(false);
@@ -78,6 +87,18 @@ public static class PlayUi
         plus.rectTransform.Stretch();
         plus.raycastTarget = false;
         ui.hintIcon.gameObject.SetActive(false);
+
+        // The win's burst of colour, from the middle of the paper outwards.
+        var confettiColours = new[] { Gold, Accent, Calm, new Color(0.30f, 0.72f, 0.45f), new Color(0.85f, 0.25f, 0.30f) };
+        ui.confetti = new Image[18];
+        for (var i = 0; i < ui.confetti.Length; i++)
+        {
+            var piece = UIFactory.CreateImage("confetti", h, confettiColours[i % confettiColours.Length], new Vector2(14, 14), i % 2 == 0 ? 7 : 2);
+            piece.rectTransform.Place(Centre, Vector2.Zero, new Vector2(14, 14), Centre);
+            piece.raycastTarget = false;
+            piece.gameObject.SetActive(false);
+            ui.confetti[i] = piece;
+        }
 
         // The tutorial hand: a fingertip that shows the first drag on levels 1 and 2.
         var hand = UIFactory.CreateImage("tutorial_hand", h, new Color(1, 1, 1, 0.9f), new Vector2(54, 54), 27);
@@ -124,19 +145,30 @@ public static class PlayUi
     static SceneObject FinishPanel(Transform canvas, UIManager ui)
     {
         var backdrop = Backdrop(canvas, "finish_backdrop");
-        var card = CardUnder(backdrop.transform, "finish_panel", new Vector2(420, 520));
+        // Lower than the other cards, so the percent above stays in view.
+        var card = CardUnder(backdrop.transform, "finish_panel", new Vector2(420, 600));
+        card.anchoredPosition = new Vector2(0, -FinishCardDrop);
         var title = UIFactory.CreateText("finish_title", card.transform, "Well folded!", 44, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 64));
+        title.rectTransform.Place(Top, new Vector2(0, -36), new Vector2(380, 64));
         var sub = UIFactory.CreateText("finish_sub", card.transform, "The paper matches the outline.", 24, new Color(0.35f, 0.38f, 0.44f));
-        sub.rectTransform.Place(Top, new Vector2(0, -104), new Vector2(380, 40));
+        sub.rectTransform.Place(Top, new Vector2(0, -96), new Vector2(380, 40));
         ui.finishTitleText = title;
         ui.finishSubText = sub;
-        ui.nextButton = PanelButton(card.transform, "next_button", "Next level", Accent, 70);
-        ui.freeHintButton = PanelButton(card.transform, "free_hint_button", "Free hint (video)", Calm, -20);
-        ui.removeAdButton = PanelButton(card.transform, "remove_ad_button", "Remove ads", Calm, -20);
+        // The crease pattern of the player's folds: the sheet unfolded, mountains and valleys told apart.
+        ui.creasePatternImage = UIFactory.CreateImage("crease_pattern", card.transform, Color.white, new Vector2(130, 130));
+        ui.creasePatternImage.rectTransform.Place(Centre, new Vector2(0, 95), new Vector2(130, 130), Centre);
+        ui.creasePatternImage.preserveAspect = true;
+        ui.creasePatternImage.raycastTarget = false;
+        ui.nextButton = PanelButton(card.transform, "next_button", "Next level", Accent, -15);
+        ui.freeHintButton = PanelButton(card.transform, "free_hint_button", "Free hint (video)", Calm, -100);
+        ui.removeAdButton = PanelButton(card.transform, "remove_ad_button", "Remove ads", Calm, -100);
         ui.removeAdButton.gameObject.SetActive(false);
-        ui.rewardButton_LevelPanel = PanelButton(card.transform, "reward_button", "Watch a video for a hint", new Color(0.45f, 0.50f, 0.58f), -110, 360);
-        ui.restartButton_LevelPanel = PanelButton(card.transform, "restart_button_panel", "Play again", new Color(0.45f, 0.50f, 0.58f), -200);
+        // One video button on the panel: this one keeps its listener but is not shown beside the free hint.
+        ui.rewardButton_LevelPanel = PanelButton(card.transform, "reward_button", "Watch a video for a hint", new Color(0.45f, 0.50f, 0.58f), -100, 300);
+        ui.rewardButton_LevelPanel.gameObject.SetActive(false);
+        ui.restartButton_LevelPanel = PanelButton(card.transform, "restart_button_panel", "Play again", new Color(0.45f, 0.50f, 0.58f), -185);
+        ui.saveCreasePatternButton = UIFactory.CreateButton("save_crease_pattern_button", card.transform, "Save crease pattern", new Vector2(300, 54), new Color(0.45f, 0.50f, 0.58f), 22);
+        ui.saveCreasePatternButton.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -258), new Vector2(300, 54), Centre);
         backdrop.SetActive(false);
         card.gameObject.SetActive(false);
         return card.gameObject;
@@ -145,13 +177,14 @@ public static class PlayUi
     static SceneObject OutOfMovesPanel(Transform canvas, UIManager ui)
     {
         var backdrop = Backdrop(canvas, "out_move_backdrop");
-        var card = CardUnder(backdrop.transform, "out_move_panel", new Vector2(420, 400));
+        var card = CardUnder(backdrop.transform, "out_move_panel", new Vector2(420, 500));
         var title = UIFactory.CreateText("out_move_title", card.transform, "Out of folds", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 60));
-        var sub = UIFactory.CreateText("out_move_sub", card.transform, "Try again, or let a hint show the way.", 22, new Color(0.35f, 0.38f, 0.44f));
-        sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 40));
-        ui.getHintButton_OutMovePanel = PanelButton(card.transform, "get_hint_button", "Get a hint (video)", Calm, 0);
-        ui.restartButton_OutMovePanel = PanelButton(card.transform, "try_again_button", "Try again", Accent, -100);
+        var sub = UIFactory.CreateText("out_move_sub", card.transform, "Take a fold back, try again, or let a hint show the way.", 22, new Color(0.35f, 0.38f, 0.44f));
+        sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 56));
+        ui.getHintButton_OutMovePanel = PanelButton(card.transform, "get_hint_button", "Get a hint (video)", Calm, 20);
+        ui.undoButton_OutMovePanel = PanelButton(card.transform, "undo_last_fold_button", "Undo last fold", new Color(0.45f, 0.50f, 0.58f), -70);
+        ui.restartButton_OutMovePanel = PanelButton(card.transform, "try_again_button", "Try again", Accent, -160);
         backdrop.SetActive(false);
         card.gameObject.SetActive(false);
         return card.gameObject;
@@ -161,7 +194,10 @@ public static class PlayUi
     public static readonly Vector2 LoadFailButtonFromTopLeft = new(270 + 210 - 14 - 80, 960 - 180);
 
     /// <summary>The finish panel's next button, in pixels from the top left of a 540 × 960 window.</summary>
-    public static readonly Vector2 NextButtonFromTopLeft = new(270, 480 - 20 - 70);
+    public static readonly Vector2 NextButtonFromTopLeft = new(270, 480 + FinishCardDrop + 15);
+
+    /// <summary>How far below the window's middle the finish card sits.</summary>
+    public const float FinishCardDrop = 20;
 
     /// <summary>
     /// The note for a level that cannot be loaded: between the sheet and the bottom bar, so it is seen

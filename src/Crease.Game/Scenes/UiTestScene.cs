@@ -46,6 +46,7 @@ public static class UiTestScene
         camera.backgroundColor = PlayScene.TableColor;
 
         var canvas = UIFactory.CreateCanvas("Canvas");
+        canvas.gameObject.AddComponent<CanvasMatch>();
         var root = canvas.transform;
 
         var title = UIFactory.CreateText("title", root, "Crease", 60, Color.white, style: FontStyle.Bold, size: new Vector2(480, 80));

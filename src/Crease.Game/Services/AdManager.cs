@@ -3,8 +3,13 @@ namespace Crease.Game;
 /// <summary>The game's ad operations, over the wrapper <see cref="DanceByteAdManager"/>; slot 0 is the only one used.</summary>
 public static class AdManager
 {
-    // One callback for every video shown, made on first use.
-    static RewardCallBack? reward;
+    sealed class State
+    {
+        // One callback for every video shown, made on first use.
+        public RewardCallBack? reward;
+    }
+
+    static State S => ContextSlot<State>.Value;
 
     public static void InitAd()
     {
@@ -47,11 +52,11 @@ public static class AdManager
         if (wrapper.rewardAdMap[0] is null)
         {
             // The slot's video is on screen already, or an error left the slot empty: the wrapper sorts it out.
-            wrapper.ShowRewardAd(0, reward ??= OnReward);
+            wrapper.ShowRewardAd(0, S.reward ??= OnReward);
             return false;
         }
-        reward ??= OnReward;
-        wrapper.ShowRewardAd(0, reward);
+        S.reward ??= OnReward;
+        wrapper.ShowRewardAd(0, S.reward);
         return true;
     }
 
@@ -65,5 +70,5 @@ public static class AdManager
         if (isSuccess) GlobalManager.ChangeHintCount(1);
     }
 
-    internal static void ResetForTests() => reward = null;
+    internal static void ResetForTests() => S.reward = null;
 }

@@ -5,8 +5,16 @@ namespace Crease.Game;
 /// <summary>The game's one entry point for reporting level progress and button use to the analytics backends.</summary>
 public static class AnalyticManager
 {
-    public static string button_UseHint = "button_UseHint";
-    public static bool isInited;
+    sealed class State
+    {
+        public string button_UseHint = "button_UseHint";
+        public bool isInited;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static string button_UseHint { get => S.button_UseHint; set => S.button_UseHint = value; }
+    public static bool isInited { get => S.isInited; set => S.isInited = value; }
 
     /// <summary>Initialises every backend once per process; later calls do nothing.</summary>
     public static void Init()

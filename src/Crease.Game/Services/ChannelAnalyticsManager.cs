@@ -7,12 +7,21 @@ public static class ChannelAnalyticsManager
     public const string IosKeyVariable = "CREASE_ANALYTICS_KEY_IOS";
 
     // The keys are settings: the environment may replace the ones the build carries.
-    public static string appkey_ANDROID = Setting(AndroidKeyVariable, "5061b3459f3f31054687ca7b");
-    public static string appkey_IOS = Setting(IosKeyVariable, "243a02cfb996b10614247658");
+    sealed class State
+    {
+        public string appkey_ANDROID = Setting(AndroidKeyVariable, "5061b3459f3f31054687ca7b");
+        public string appkey_IOS = Setting(IosKeyVariable, "243a02cfb996b10614247658");
+        public string cannelId = Setting(ChannelVariable, "desktop");
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static string appkey_ANDROID { get => S.appkey_ANDROID; set => S.appkey_ANDROID = value; }
+    public static string appkey_IOS { get => S.appkey_IOS; set => S.appkey_IOS = value; }
     public const string ChannelVariable = "CREASE_ANALYTICS_CHANNEL";
 
     // The desktop build's own distribution channel, a setting like the keys.
-    public static string cannelId = Setting(ChannelVariable, "desktop");
+    public static string cannelId { get => S.cannelId; set => S.cannelId = value; }
 
     public static void Init() => LocalEventClient.Start(appkey_ANDROID, cannelId);
 

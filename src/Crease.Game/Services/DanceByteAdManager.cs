@@ -9,11 +9,20 @@ public sealed partial class DanceByteAdManager : Behaviour
 {
     public const string ObjectName = "DanceByteAdManager";
 
-    public static DanceByteAdManager? Instance;
+    sealed class State
+    {
+        public DanceByteAdManager? Instance;
+        public List<string> rewardAdIds = new() { "945310662" };
+        public List<string> intersititialAdIds = new() { "945310687" };
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static DanceByteAdManager? Instance { get => S.Instance; set => S.Instance = value; }
 
     // Slot code identifiers of this game's account with the network.
-    public static List<string> rewardAdIds = new() { "945310662" };
-    public static List<string> intersititialAdIds = new() { "945310687" };
+    public static List<string> rewardAdIds { get => S.rewardAdIds; set => S.rewardAdIds = value; }
+    public static List<string> intersititialAdIds { get => S.intersititialAdIds; set => S.intersititialAdIds = value; }
 
     /// <summary>Slot → loaded video; while a video is on screen its entry stays but holds no ad.</summary>
     public Dictionary<int, RewardVideoAd?> rewardAdMap = new();

@@ -38,6 +38,12 @@ public sealed class ReplayRunner
                 case ReplayStepKind.Hint:
                     PressHintButton();
                     break;
+                case ReplayStepKind.Redo:
+                    m_input.KeyDown(KeyCode.LeftControl);
+                    PressKey(KeyCode.Y);
+                    m_input.KeyUp(KeyCode.LeftControl);
+                    Frame();
+                    break;
                 default:
                     Drag(step.From, step.To, step.Mode ?? Options.Mode, step.Back ?? Options.Back);
                     break;

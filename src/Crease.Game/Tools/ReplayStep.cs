@@ -12,4 +12,6 @@ public sealed record ReplayStep(Vector2 From, Vector2 To, ReplayStepKind Kind = 
     public static ReplayStep Undo() => new(default, default, ReplayStepKind.Undo);
 
     public static ReplayStep Hint() => new(default, default, ReplayStepKind.Hint);
+
+    public static ReplayStep Redo() => new(default, default, ReplayStepKind.Redo);
 }

@@ -5,4 +5,5 @@ public enum ReplayStepKind
     Drag,
     Undo,
     Hint,
+    Redo,
 }

@@ -9,7 +9,7 @@ public class ScriptedInputTests
 
     public ScriptedInputTests()
     {
-        Engine.Reset();
+        GameContext.Fresh();
         Engine.InputSource = m_script;
     }
 

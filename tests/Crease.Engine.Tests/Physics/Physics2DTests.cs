@@ -5,7 +5,7 @@ namespace Crease.Engine.Tests;
 [Collection("GlobalState")]
 public class Physics2DTests
 {
-    public Physics2DTests() => Engine.Reset();
+    public Physics2DTests() => GameContext.Fresh();
 
     static T Collider<T>(string name, Vector3 position, float turnDegrees = 0, string tag = "Untagged", Transform? parent = null)
         where T : Collider2D, new()

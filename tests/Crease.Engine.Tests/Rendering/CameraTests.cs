@@ -5,7 +5,7 @@ namespace Crease.Engine.Tests;
 [Collection("GlobalState")]
 public class CameraTests
 {
-    public CameraTests() => Engine.Reset();
+    public CameraTests() => GameContext.Fresh();
 
     static Camera MakeCamera(string name, Vector3 position, string tag = Camera.MainCameraTag, float size = 5)
     {

@@ -5,7 +5,7 @@ public class BehaviourLifecycleTests
 {
     public BehaviourLifecycleTests()
     {
-        Engine.Reset();
+        GameContext.Fresh();
         Probe.Clear();
     }
 

@@ -9,7 +9,7 @@ public class RoutineTests
 
     public RoutineTests()
     {
-        Engine.Reset();
+        GameContext.Fresh();
         Probe.Clear();
     }
 

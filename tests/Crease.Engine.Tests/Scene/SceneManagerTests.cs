@@ -7,7 +7,7 @@ public class SceneManagerTests
 
     public SceneManagerTests()
     {
-        Engine.Reset();
+        GameContext.Fresh();
         Probe.Clear();
         SceneManager.Register("menu", () =>
         {

@@ -5,7 +5,7 @@ namespace Crease.Engine.Tests;
 [Collection("GlobalState")]
 public class TransformTests
 {
-    public TransformTests() => Engine.Reset();
+    public TransformTests() => GameContext.Fresh();
 
     /// <summary>Parent at (5,0,0), turned 90° about z, scaled (2,3,1): local (x,y) lands at (5 − 3y, 2x).</summary>
     static Transform ScaledTurnedParent()

@@ -7,7 +7,7 @@ public class TweenTests
 {
     const float Dt = 1 / 60f;
 
-    public TweenTests() => Engine.Reset();
+    public TweenTests() => GameContext.Fresh();
 
     static void Frames(int n)
     {

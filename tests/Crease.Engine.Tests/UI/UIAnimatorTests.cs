@@ -25,6 +25,26 @@ public class UIAnimatorTests
     }
 
     [Fact]
+    public void A_counted_pulse_breathes_that_many_times_then_rests_at_its_own_size_until_switched_on_again()
+    {
+        var (image, animator) = Make("hint");
+        animator.Bind("isPlay", AnimatorClip.PulseWith(0.1f, 0.5f, 2));
+
+        animator.SetBool("isPlay", true);
+        var scales = ScalesOver(image.transform, 120);
+
+        // Two breaths of 0.5 s (30 frames each), then still at exactly the own size.
+        var peaks = Enumerable.Range(1, 118).Count(i => scales[i] > scales[i - 1] && scales[i] >= scales[i + 1] && scales[i] > 1.05f);
+        Assert.Equal(2, peaks);
+        Assert.All(scales.Skip(64), s => Assert.Equal(1f, s));
+
+        animator.SetBool("isPlay", false);
+        ScalesOver(image.transform, 30);
+        animator.SetBool("isPlay", true);
+        Assert.True(ScalesOver(image.transform, 20).Max() > 1.05f, "switched on again, it breathes again");
+    }
+
+    [Fact]
     public void A_pulse_breathes_while_its_parameter_is_true_and_settles_back_exactly_when_false()
     {
         var (image, animator) = Make("hint");

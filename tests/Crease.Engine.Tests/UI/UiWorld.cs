@@ -9,7 +9,7 @@ public sealed class UiWorld
 
     public UiWorld(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
     {
-        Engine.Reset();
+        GameContext.Fresh();
         Screen.width = width;
         Screen.height = height;
         Engine.InputSource = Pointer;

@@ -22,14 +22,8 @@ internal sealed class FoldScene
     public OrigamiOperationCalculator Calc { get; }
     public Node Root => Calc.m_operatorTree!;
 
-    /// <summary>Engine and geometry statics back to a fresh process.</summary>
-    public static void ResetAll()
-    {
-        Crease.Engine.Engine.Reset();
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
-        TreePolygonUses.ResetForTests();
-    }
+    /// <summary>A fresh game: the engine, the identifier counter and the edge map start anew.</summary>
+    public static void ResetAll() => GameContext.Fresh();
 
     /// <summary>The node at a path of 'L' and 'R' steps from the root.</summary>
     public Node At(string path)

@@ -115,6 +115,7 @@ public class DesktopControlsTests
         using var h = new PlayHarness(level: 5);
         h.UI.presentPercent = 1f;
         h.UI.CheckLevelFinish();
+        h.Wait(UIManager.CelebrationSeconds + 0.05f);
         Assert.True(h.UI.levelFinishPanel!.activeInHierarchy);
         // Before the next button shows, Enter does nothing: the player sees the win first.
         Press(h, KeyCode.Return);

@@ -148,6 +148,7 @@ public sealed class HonestPlayTests
         {
             case Cover.Finished:
                 foreach (var s in LevelEditorManager.instance!.hintList) h.Runner.Drag(s.startPos, s.endPos);
+                h.Wait(UIManager.CelebrationSeconds + 0.05f);
                 Assert.True(h.UI.levelFinishPanel!.activeInHierarchy);
                 return 2;
             case Cover.OutOfMoves:

@@ -73,7 +73,8 @@ public sealed class LevelEndTests : IDisposable
         var ui = Play(120, 120);
         ui.presentPercent = 0.95f;
         ui.CheckLevelFinish();
-        Run(1.1f);
+        // The celebration, then the panel's next button a second later.
+        Run(UIManager.CelebrationSeconds + 1.1f);
 
         Assert.Equal("All levels done!", ui.finishTitleText!.text);
         Assert.Contains("120", ui.finishSubText!.text);
@@ -98,7 +99,8 @@ public sealed class LevelEndTests : IDisposable
         var ui = Play(119, 119, 120);
         ui.presentPercent = 0.95f;
         ui.CheckLevelFinish();
-        Run(1.1f);
+        // The celebration, then the panel's next button a second later.
+        Run(UIManager.CelebrationSeconds + 1.1f);
         Assert.Equal("Well folded!", ui.finishTitleText!.text);
 
         Pointer.Click(m_input, ui.nextButton!);

@@ -74,7 +74,13 @@ public sealed class UIManagerTests
         h.UI.CheckLevelFinish();
 
         Assert.False(h.UI.isOutMove);
-        Assert.True(h.UI.levelFinishPanel!.activeInHierarchy);
+        // The win is recorded at once; the finished shape stays in view a moment before the panel covers it.
+        Assert.Equal(LevelState.finished, GlobalManager.GetLevelState(30));
+        Assert.False(h.UI.levelFinishPanel!.activeInHierarchy);
+        h.Wait(UIManager.CelebrationSeconds - 0.1f);
+        Assert.False(h.UI.levelFinishPanel.activeInHierarchy);
+        h.Wait(0.15f);
+        Assert.True(h.UI.levelFinishPanel.activeInHierarchy);
         Assert.False(h.UI.restartButton!.gameObject.activeSelf);
         Assert.False(h.UI.revertButton!.gameObject.activeSelf);
         Assert.False(h.UI.showHintButton!.interactable);
@@ -119,14 +125,16 @@ public sealed class UIManagerTests
     }
 
     [Theory]
-    [InlineData(10, 0, true)]
-    [InlineData(10, 1, false)]
-    [InlineData(11, 0, false)]
-    [InlineData(25, 0, true)]
-    public void Every_fifth_level_offers_ad_removal_unless_ads_are_gone(int level, int noAds, bool removeAd)
+    [InlineData(10, 0, true, true)]
+    [InlineData(10, 1, true, false)]
+    [InlineData(11, 0, true, false)]
+    [InlineData(25, 0, true, true)]
+    [InlineData(10, 0, false, false)] // a build that sells nothing offers the free hint instead
+    public void Every_fifth_level_offers_ad_removal_unless_ads_are_gone(int level, int noAds, bool purchases, bool removeAd)
     {
         using var h = new PlayHarness(level: level);
         GlobalManager.isNoAds = noAds;
+        GlobalManager.purchasesAvailable = purchases;
         h.UI.ShowLevelFinishPanel();
         Assert.Equal(removeAd, h.UI.removeAdButton!.gameObject.activeSelf);
         Assert.Equal(!removeAd, h.UI.freeHintButton!.gameObject.activeSelf);

@@ -8,12 +8,8 @@ internal static class GeometryTestKit
 {
     public const float Tol = 1e-5f;
 
-    /// <summary>Clean process-wide state: identifiers from 1 again, empty edge map.</summary>
-    public static void ResetStatics()
-    {
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
-    }
+    /// <summary>A fresh game: identifiers from 1 again, an empty edge map.</summary>
+    public static void ResetStatics() => GameContext.Fresh();
 
     /// <summary>A polygon from a vertex list in the given order with edges k → k+1 (identifiers from <paramref name="ids"/>, else 0), then InitAll.</summary>
     public static PolygonData Build(IReadOnlyList<Vector2> points, IReadOnlyList<int>? ids = null, bool init = true)

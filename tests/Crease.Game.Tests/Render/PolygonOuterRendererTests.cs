@@ -12,7 +12,7 @@ public class PolygonOuterRendererTests
     const float Eps = 1e-5f;
     static readonly (float, float)[] Square = { (1, -1), (1, 1), (-1, 1), (-1, -1) };
 
-    public PolygonOuterRendererTests() => Engine.Reset();
+    public PolygonOuterRendererTests() => GameContext.Fresh();
 
     static void Near(Vector2 expected, Vector2 actual, float eps = Eps) =>
         Assert.True(Vector2.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");

@@ -11,7 +11,7 @@ public class PolygonRendererTests
 {
     const float Eps = 1e-5f;
 
-    public PolygonRendererTests() => Engine.Reset();
+    public PolygonRendererTests() => GameContext.Fresh();
 
     static void Near(Vector2 expected, Vector2 actual, float eps = Eps) =>
         Assert.True(Vector2.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");

@@ -11,7 +11,7 @@ public class PolygonViewTests
 {
     const float Step = 1f / 60f;
 
-    public PolygonViewTests() => Engine.Reset();
+    public PolygonViewTests() => GameContext.Fresh();
 
     public static TheoryData<string> Poses => new() { "flat", "turned over", "turned in plane", "under a turned parent" };
 
@@ -192,34 +192,4 @@ public class PolygonViewTests
         view.SetEmptyObjects(b);
         Assert.Equal(new[] { a, b }, view.emtyObjectList);
     }
-
-    /// <summary>
-    /// The depth rule as first written: every frame, the world position with the new z, written back
-    /// through the parent. Skipping frames where that write changes nothing must leave exactly the
-    /// same poses, to the last bit, frame after frame.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(Poses))]
-    public void Idle_frames_leave_every_piece_exactly_where_rewriting_it_would(string pose)
-    {
-        var view = ViewIn(pose);
-        view.SetPolygon(JUtility.GetRectPolygon(100, 100));
-        var twin = new SceneObject("twin", view.transform.parent).transform;
-        twin.localPosition = view.transform.localPosition;
-        twin.localRotation = view.transform.localRotation;
-
-        for (var frame = 0; frame < 40; frame++)
-        {
-            if (frame == 10) view.SetPolygonDepth(5);
-            if (frame == 25) view.SetPolygonDepth(2);
-            Engine.Frame(Step);
-            var p = twin.position;
-            twin.position = new Vector3(p.X, p.Y, -(view.m_polygonJitter!.m_offset * view.m_polygonJitter.m_polygon_depth));
-            Assert.Equal(Bits(twin.localPosition), Bits(view.transform.localPosition));
-            Assert.Equal(twin.localToWorldMatrix, view.transform.localToWorldMatrix);
-        }
-    }
-
-    static (int, int, int) Bits(Vector3 v) =>
-        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 }

@@ -48,11 +48,12 @@ public sealed class AdsInPlayTests
     {
         var loads = 0;
         void Count(LogLevel _, string l) { if (l == "OnRewardVideoAdLoad") loads++; }
+        using var pack = new ShippedPack();
+        // The harness starts a fresh game; the loads it asked for answer after the network's delay.
+        using var h = new PlayHarness(level: 3);
         Log.LineWritten += Count;
         try
         {
-            using var pack = new ShippedPack();
-        using var h = new PlayHarness(level: 3);
             h.Wait(AdSettings.LoadDelaySeconds + 0.2f);
         }
         finally
@@ -65,9 +66,15 @@ public sealed class AdsInPlayTests
     [Fact]
     public void With_ads_off_the_video_buttons_say_there_is_no_video_and_nothing_is_logged_as_an_error()
     {
-        using var errors = new Errors();
         using var pack = new ShippedPack();
-        using var h = new PlayHarness(level: 3, beforeStart: _ => AdSettings.AdsOff = true);
+        Errors? heard = null;
+        // Listening starts inside the harness's fresh game, before the level starts.
+        using var h = new PlayHarness(level: 3, beforeStart: _ =>
+        {
+            AdSettings.AdsOff = true;
+            heard = new Errors();
+        });
+        using var errors = heard!;
         h.Wait(2f);
         GlobalManager.ChangeHintCount(-GlobalManager.GetHintCount());
         var notice = h.UI.noticeText!;

@@ -10,8 +10,16 @@ public static class LocalEventClient
 {
     public const string FileName = "events.jsonl";
 
-    public static bool IsStarted { get; private set; }
-    public static string? Channel { get; private set; }
+    sealed class State
+    {
+        public bool IsStarted;
+        public string? Channel;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static bool IsStarted { get => S.IsStarted; private set => S.IsStarted = value; }
+    public static string? Channel { get => S.Channel; private set => S.Channel = value; }
 
     public static void Start(string appKey, string channel)
     {

@@ -11,8 +11,16 @@ public static class LocalProgressionClient
 {
     public const string FileName = "progression.jsonl";
 
-    public static bool IsInitialized { get; private set; }
-    public static string? CustomDimension01 { get; private set; }
+    sealed class State
+    {
+        public bool IsInitialized;
+        public string? CustomDimension01;
+    }
+
+    static State S => ContextSlot<State>.Value;
+
+    public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
+    public static string? CustomDimension01 { get => S.CustomDimension01; private set => S.CustomDimension01 = value; }
 
     public static void Initialize()
     {

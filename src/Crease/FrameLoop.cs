@@ -1,0 +1,66 @@
+using Raylib_cs;
+
+namespace Crease;
+
+/// <summary>The timing of one tick: when it began and how long since the previous one began, in ms.</summary>
+readonly record struct Tick(double StartMs, double FrameMs);
+
+/// <summary>
+/// The window's tick: wait for the next 1/60 s, read the window's events, and after the game's frame
+/// decide whether anything new is to be drawn. Input is read every tick, drawn or not, so the game
+/// answers within one frame while an unchanged picture costs no drawing at all.
+/// </summary>
+sealed class FrameLoop
+{
+    readonly FramePacer m_pacer = new(60);
+    readonly RedrawGate m_gate = new();
+    double m_lastStart = double.NaN;
+    bool m_wasFocused = true;
+    bool m_wasHidden;
+
+    /// <summary>What the scene shows this tick, taken by <see cref="ShouldDraw"/>.</summary>
+    public SceneSnapshot Scene { get; } = new();
+
+    public RedrawGate Gate => m_gate;
+
+    public Tick BeginTick()
+    {
+        m_pacer.Wait();
+        // Events come in after the wait, so what arrived during it reaches this tick's game frame.
+        Raylib.PollInputEvents();
+        var start = FrameLog.Now();
+        var frame = double.IsNaN(m_lastStart) ? 1000.0 / 60 : start - m_lastStart;
+        m_lastStart = start;
+        return new Tick(start, frame);
+    }
+
+    /// <summary>A tick with the window minimised or of no size: nothing is run or drawn, and the next shown tick redraws.</summary>
+    public void Hidden() => m_wasHidden = true;
+
+    public bool ShouldDraw(int windowWidth, int windowHeight, int vx, int vy, int vw, int vh, bool force)
+    {
+        var hash = new FrameHash();
+        hash.Add(windowWidth);
+        hash.Add(windowHeight);
+        hash.Add(vx);
+        hash.Add(vy);
+        hash.Add(vw);
+        hash.Add(vh);
+        Scene.Take(ref hash);
+        UiSignature.Add(ref hash);
+
+        // Without a compositor a window that was covered, minimised or resized may have lost its picture.
+        var focused = Raylib.IsWindowFocused();
+        force |= m_wasHidden || Raylib.IsWindowResized() || focused != m_wasFocused;
+        m_wasFocused = focused;
+        m_wasHidden = false;
+        return m_gate.ShouldDraw(hash.Value, force);
+    }
+
+    /// <summary>Shows the drawn frame. Not EndDrawing: that would read events a second time in the tick and lose key presses.</summary>
+    public static void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
+}

@@ -1,0 +1,28 @@
+namespace Crease;
+
+/// <summary>
+/// Starts a tick every 1/60 s by sleeping, not spinning, so an idle game costs next to no CPU. Ticks
+/// follow a fixed schedule, so a sleep that wakes a little late is made up by the next one; after a
+/// stall longer than a tick the schedule starts afresh instead of rushing to catch up.
+/// </summary>
+sealed class FramePacer
+{
+    readonly double m_periodMs;
+    double m_next = double.NaN;
+
+    public FramePacer(double ticksPerSecond) => m_periodMs = 1000.0 / ticksPerSecond;
+
+    /// <summary>Sleeps until the next tick is due.</summary>
+    public void Wait()
+    {
+        var now = FrameLog.Now();
+        if (double.IsNaN(m_next))
+        {
+            m_next = now;
+            return;
+        }
+        m_next += m_periodMs;
+        if (now > m_next + m_periodMs) m_next = now;
+        else if (now < m_next) Thread.Sleep((int)Math.Ceiling(m_next - now));
+    }
+}

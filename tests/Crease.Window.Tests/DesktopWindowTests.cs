@@ -1,0 +1,129 @@
+using System.Text.Json.Nodes;
+using Crease.Game;
+
+namespace Crease.Window.Tests;
+
+/// <summary>
+/// The desktop player's controls in the real window, with real keys and clicks: undo and redo from the
+/// keyboard, the Esc menu, full screen, and saving the crease pattern of a win.
+/// </summary>
+public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
+{
+    const int Seed = 5;
+    readonly DisplayFixture m_display;
+
+    // Window pixels (from the top left) of the fold counter's badge and the percent display.
+    static readonly (int x0, int y0, int x1, int y1) Counter = (400, 24, 520, 88);
+    static readonly (int x0, int y0, int x1, int y1) Percent = (150, 90, 390, 190);
+    const int HintX = 446, HintY = 886;
+
+    public DesktopWindowTests(DisplayFixture display) => m_display = display;
+
+    WindowDriver StartAt(int level) =>
+        new(m_display, m_display.DataDirAtLevel("desktop" + level, level), new[] { "--seed", Seed.ToString() });
+
+    static double Difference(Picture a, Picture b, (int x0, int y0, int x1, int y1) r)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = r.y0; y < r.y1; y++)
+            for (var x = r.x0; x < r.x1; x++)
+            {
+                var (ar, ag, ab) = a.At(x, y);
+                var (br, bg, bb) = b.At(x, y);
+                sum += Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb);
+                n += 3;
+            }
+        return sum / n;
+    }
+
+    static void AssertSame(Picture expected, Picture seen, (int, int, int, int) region, string what) =>
+        Assert.True(Difference(expected, seen, region) < 1.5, $"{what} differs: {seen.Path} against {expected.Path}");
+
+    [Fact]
+    public void Ctrl_z_takes_a_fold_back_and_ctrl_y_gives_it_back_as_it_was()
+    {
+        using var w = StartAt(5);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        var start = w.Screenshot();
+        w.Drag(50, 0, -50, 0);
+        var folded = w.Screenshot();
+
+        w.Key("ctrl+z");
+        Assert.True(w.WaitForOutput("[info] revert"), $"Ctrl+Z did not undo:\n{w.Game.Output}");
+        var undone = w.Screenshot();
+        AssertSame(start, undone, Counter, "the fold counter after Ctrl+Z");
+        AssertSame(start, undone, Percent, "the percent after Ctrl+Z");
+
+        w.Key("ctrl+y");
+        Assert.True(w.WaitForOutput("[info] redo"), $"Ctrl+Y did not redo:\n{w.Game.Output}");
+        var redone = w.Screenshot();
+        AssertSame(folded, redone, Counter, "the fold counter after Ctrl+Y");
+        AssertSame(folded, redone, Percent, "the percent after Ctrl+Y");
+        AssertSame(folded, redone, (30, 240, 510, 720), "the paper after Ctrl+Y");
+    }
+
+    [Fact]
+    public void Esc_opens_the_menu_which_keeps_the_paper_still_and_quit_ends_the_program()
+    {
+        using var w = StartAt(5);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        var start = w.Screenshot();
+
+        w.Key("Escape");
+        // Down the paper's left edge, beside the menu's card: without the menu this folds.
+        w.Drag(-95, 60, -95, -60);
+        var paused = w.Screenshot();
+        // The menu's card is the paper-white panel over the middle of the window.
+        var card = paused.Median(100, 150, 3);
+        Assert.True(Picture.Distance(card, (250, 247, 240)) < 20, $"no menu card at the top of the window ({paused.Path}): {card}");
+
+        w.Key("Escape");
+        var resumed = w.Screenshot();
+        AssertSame(start, resumed, Counter, "the fold counter after a drag behind the menu");
+        AssertSame(start, resumed, (30, 240, 510, 720), "the paper after a drag behind the menu");
+
+        w.Key("Escape");
+        // Quit is the menu's last row.
+        w.ClickPixel(270, 783);
+        Assert.Equal(0, w.Game.WaitForExit(20));
+    }
+
+    [Fact]
+    public void F11_fills_the_screen_and_back_and_the_setting_is_kept()
+    {
+        using var w = StartAt(5);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        Assert.Equal((WindowDriver.Width, WindowDriver.Height), w.WindowSize());
+
+        w.Key("F11");
+        Thread.Sleep(800);
+        var (fw, fh) = w.WindowSize();
+        Assert.True(fw > WindowDriver.Width && fh > WindowDriver.Height, $"F11 left the window at {fw}x{fh}");
+        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(w.Game.DataDir, "store.json")))!;
+        Assert.Equal(1, store[GameSettings.FullScreenKey]!.GetValue<int>());
+
+        w.Key("F11");
+        Thread.Sleep(800);
+        Assert.Equal((WindowDriver.Width, WindowDriver.Height), w.WindowSize());
+    }
+
+    [Fact]
+    public void After_a_win_the_finish_panel_saves_the_crease_pattern_as_fold_and_svg()
+    {
+        using var w = StartAt(1);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        w.ClickPixel(HintX, HintY);
+        Assert.True(w.WaitForOutput("level finished"), $"the hint did not solve level 1:\n{w.Game.Output}");
+        Thread.Sleep(2300);
+
+        // The finish card's last row.
+        w.ClickPixel(270, 758);
+        Assert.True(w.WaitForOutput("crease pattern saved"), $"the crease pattern was not saved:\n{w.Game.Output}");
+        var stem = Path.Combine(w.Game.DataDir, UIManager.CreasePatternFolder, "level-1");
+        var fold = JsonNode.Parse(File.ReadAllText(stem + ".fold"))!;
+        Assert.Equal(1.1, fold["file_spec"]!.GetValue<double>());
+        Assert.Contains(fold["edges_assignment"]!.AsArray(), e => e!.GetValue<string>() is "M" or "V");
+        Assert.StartsWith("<", File.ReadAllText(stem + ".svg").TrimStart());
+    }
+}
