@@ -23,9 +23,9 @@ static class DisplayCheck
     // Only a local display (":N" or "unix:N") can be checked without a round trip; others are trusted.
     static bool LocalServerMissing(string display)
     {
-        var spec = display.StartsWith("unix:", StringComparison.Ordinal) ? display[4..] : display;
-        if (!spec.StartsWith(':')) return false;
-        var number = spec[1..].Split('.')[0];
+        var address = display.StartsWith("unix:", StringComparison.Ordinal) ? display[4..] : display;
+        if (!address.StartsWith(':')) return false;
+        var number = address[1..].Split('.')[0];
         if (!int.TryParse(number, out var n)) return false;
         var socket = $"/tmp/.X11-unix/X{n}";
         if (!File.Exists(socket)) return !AbstractSocketAnswers(socket);

@@ -22,24 +22,6 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
     WindowDriver StartAt(int level) =>
         new(m_display, m_display.DataDirAtLevel("desktop" + level, level), new[] { "--seed", Seed.ToString() });
 
-    static double Difference(Picture a, Picture b, (int x0, int y0, int x1, int y1) r)
-    {
-        double sum = 0;
-        var n = 0;
-        for (var y = r.y0; y < r.y1; y++)
-            for (var x = r.x0; x < r.x1; x++)
-            {
-                var (ar, ag, ab) = a.At(x, y);
-                var (br, bg, bb) = b.At(x, y);
-                sum += Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb);
-                n += 3;
-            }
-        return sum / n;
-    }
-
-    static void AssertSame(Picture expected, Picture seen, (int, int, int, int) region, string what) =>
-        Assert.True(Difference(expected, seen, region) < 1.5, $"{what} differs: {seen.Path} against {expected.Path}");
-
     [Fact]
     public void Ctrl_z_takes_a_fold_back_and_ctrl_y_gives_it_back_as_it_was()
     {
@@ -52,15 +34,15 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         w.Key("ctrl+z");
         Assert.True(w.WaitForOutput("[info] revert"), $"Ctrl+Z did not undo:\n{w.Game.Output}");
         var undone = w.Screenshot();
-        AssertSame(start, undone, Counter, "the fold counter after Ctrl+Z");
-        AssertSame(start, undone, Percent, "the percent after Ctrl+Z");
+        Picture.AssertSame(start, undone, Counter, "the fold counter after Ctrl+Z");
+        Picture.AssertSame(start, undone, Percent, "the percent after Ctrl+Z");
 
         w.Key("ctrl+y");
         Assert.True(w.WaitForOutput("[info] redo"), $"Ctrl+Y did not redo:\n{w.Game.Output}");
         var redone = w.Screenshot();
-        AssertSame(folded, redone, Counter, "the fold counter after Ctrl+Y");
-        AssertSame(folded, redone, Percent, "the percent after Ctrl+Y");
-        AssertSame(folded, redone, (30, 240, 510, 720), "the paper after Ctrl+Y");
+        Picture.AssertSame(folded, redone, Counter, "the fold counter after Ctrl+Y");
+        Picture.AssertSame(folded, redone, Percent, "the percent after Ctrl+Y");
+        Picture.AssertSame(folded, redone, (30, 240, 510, 720), "the paper after Ctrl+Y");
     }
 
     [Fact]
@@ -80,8 +62,8 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
 
         w.Key("Escape");
         var resumed = w.Screenshot();
-        AssertSame(start, resumed, Counter, "the fold counter after a drag behind the menu");
-        AssertSame(start, resumed, (30, 240, 510, 720), "the paper after a drag behind the menu");
+        Picture.AssertSame(start, resumed, Counter, "the fold counter after a drag behind the menu");
+        Picture.AssertSame(start, resumed, (30, 240, 510, 720), "the paper after a drag behind the menu");
 
         w.Key("Escape");
         // Quit is the menu's last row.

@@ -66,4 +66,24 @@ public sealed class Picture
 
     public static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
         Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+
+    /// <summary>The mean difference of two pictures over a rectangle, per channel, 0 … 255.</summary>
+    public static double Difference(Picture a, Picture b, (int x0, int y0, int x1, int y1) r)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = r.y0; y < r.y1; y++)
+            for (var x = r.x0; x < r.x1; x++)
+            {
+                var (ar, ag, ab) = a.At(x, y);
+                var (br, bg, bb) = b.At(x, y);
+                sum += Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb);
+                n += 3;
+            }
+        return sum / n;
+    }
+
+    /// <summary>Fails when the region differs between the two pictures by more than antialiasing noise.</summary>
+    public static void AssertSame(Picture expected, Picture seen, (int, int, int, int) region, string what) =>
+        Assert.True(Difference(expected, seen, region) < 1.5, $"{what} differs: {seen.Path} against {expected.Path}");
 }

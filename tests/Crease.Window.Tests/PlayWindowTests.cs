@@ -37,27 +37,8 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
     WindowDriver StartAt(int level) =>
         new(m_display, m_display.DataDirAtLevel("play" + level, level), new[] { "--seed", Seed.ToString() });
 
-    /// <summary>The mean difference of two pictures over a rectangle, per channel, 0 … 255.</summary>
-    static double Difference(Picture a, Picture b, (int x0, int y0, int x1, int y1) r)
-    {
-        double sum = 0;
-        var n = 0;
-        for (var y = r.y0; y < r.y1; y++)
-            for (var x = r.x0; x < r.x1; x++)
-            {
-                var (ar, ag, ab) = a.At(x, y);
-                var (br, bg, bb) = b.At(x, y);
-                sum += Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb);
-                n += 3;
-            }
-        return sum / n;
-    }
-
-    static void AssertSame(Picture expected, Picture seen, (int, int, int, int) region, string what) =>
-        Assert.True(Difference(expected, seen, region) < 1.5, $"{what} differs: {seen.Path} against {expected.Path}");
-
     static void AssertChanged(Picture before, Picture after, (int, int, int, int) region, string what) =>
-        Assert.True(Difference(before, after, region) > 3, $"{what} did not change: {after.Path} against {before.Path}");
+        Assert.True(Picture.Difference(before, after, region) > 3, $"{what} did not change: {after.Path} against {before.Path}");
 
     void AssertColour(Picture pic, float wx, float wy, Crease.Engine.Color expected, string what, double tolerance = 32)
     {
@@ -83,8 +64,8 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         w.Key("e");
         Assert.True(WaitForLine(w, "[info] revert"), $"E did not undo:\n{w.Game.Output}");
         var undone = w.Screenshot();
-        AssertSame(start, undone, Counter, "the fold counter after E");
-        AssertSame(start, undone, Percent, "the percent after E");
+        Picture.AssertSame(start, undone, Counter, "the fold counter after E");
+        Picture.AssertSame(start, undone, Percent, "the percent after E");
         AssertColour(undone, 60, 0, m_theme.frontColor, "the sheet after E");
     }
 
@@ -99,7 +80,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         Thread.Sleep(900);
         var tapped = w.Screenshot();
         Assert.False(w.WaitForOutput("level fail", seconds: 1), $"a click ran out the folds:\n{w.Game.Output}");
-        AssertSame(start, tapped, Counter, "the fold counter after a click");
+        Picture.AssertSame(start, tapped, Counter, "the fold counter after a click");
         AssertColour(tapped, 40, 20, m_theme.frontColor, "the sheet after a click");
 
         w.ClickPixel(HintX, HintY);
@@ -125,7 +106,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal(0, w.Occurrences("hintIndex"));
         Assert.Equal(0, w.Occurrences("level finished"));
         Assert.Equal(0, Lines(w, "[info] revert"));
-        AssertSame(panel, after, (0, 0, WindowDriver.Width, WindowDriver.Height), "the window behind the out-of-moves panel");
+        Picture.AssertSame(panel, after, (0, 0, WindowDriver.Width, WindowDriver.Height), "the window behind the out-of-moves panel");
     }
 
     [Fact]
@@ -148,6 +129,6 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal(0, Lines(w, "[info] revert"));
         Assert.Equal(1, w.Occurrences("hintIndex"));
         Assert.Equal(1, w.Occurrences("level finished"));
-        AssertSame(won, after, (0, 0, WindowDriver.Width, WindowDriver.Height), "the window behind the finish panel");
+        Picture.AssertSame(won, after, (0, 0, WindowDriver.Width, WindowDriver.Height), "the window behind the finish panel");
     }
 }

@@ -154,6 +154,8 @@ public sealed class UIManager : Behaviour
         AdManager.RequestInterstitialAd();
         AdManager.RequsetRewardAd();
         PlayHintButtonAnimator(true);
+        if (LevelEditorManager.instance is not { IsAuthoring: true } && LevelTips.For(PlayedLevel) is { } tip)
+            ShowNotice(tip, LevelTips.Seconds);
     }
 
     protected override void Update()
@@ -403,18 +405,20 @@ public sealed class UIManager : Behaviour
     }
 
     /// <summary>Shows a short line over the bottom bar for a few seconds.</summary>
-    public void ShowNotice(string text)
+    public void ShowNotice(string text) => ShowNotice(text, NoticeSeconds);
+
+    public void ShowNotice(string text, float seconds)
     {
         if (noticeText is null) return;
         noticeText.text = text;
         noticeText.gameObject.SetActive(true);
         if (m_notice is { IsDone: false }) StopCoroutine(m_notice);
-        m_notice = StartCoroutine(HideNotice());
+        m_notice = StartCoroutine(HideNotice(seconds));
     }
 
-    IEnumerator HideNotice()
+    IEnumerator HideNotice(float seconds)
     {
-        yield return new WaitForSeconds(NoticeSeconds);
+        yield return new WaitForSeconds(seconds);
         noticeText?.gameObject.SetActive(false);
     }
 

@@ -145,4 +145,25 @@ public class DesktopControlsTests
         h.Frame();
         Assert.False(label.activeSelf);
     }
+
+    [Theory]
+    [InlineData(5, "hold R")]
+    [InlineData(25, "hold F")]
+    [InlineData(49, "hold D")]
+    [InlineData(6, null)]
+    public void The_first_level_where_a_fold_key_helps_says_how_to_use_it_for_a_few_seconds(int level, string? says)
+    {
+        using var h = new PlayHarness(level: level);
+        h.Frame(3);
+        var notice = h.UI.noticeText!;
+        if (says is null)
+        {
+            Assert.False(notice.gameObject.activeSelf);
+            return;
+        }
+        Assert.True(notice.gameObject.activeSelf);
+        Assert.Contains(says, notice.text);
+        h.Wait(LevelTips.Seconds + 0.1f);
+        Assert.False(notice.gameObject.activeSelf);
+    }
 }
