@@ -1,9 +1,8 @@
 namespace Crease.Game.Tests;
 
 /// <summary>
-/// Tests that touch the game's process-wide static state (edge identifiers, the edge map, …) run in
-/// this collection: xunit runs it alone, never beside another collection, so each test can reset the
-/// statics and count on them.
+/// Tests that change what no game owns (environment variables, the console) run in this collection:
+/// xunit runs it alone, after the others. Everything else has a game of its own and runs in parallel.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public class GlobalStateCollection

@@ -33,7 +33,13 @@ public static class LevelPercent
         1f, 1f, 1f, 0.99999285f, 1f, 1f,
     };
 
-    public static readonly float[] pecent = BuildTable();
+    sealed class State
+    {
+        public readonly float[] table = BuildTable();
+    }
+
+    /// <summary>The reference ratio of each level, one table per game: a test that changes an entry changes its own game only.</summary>
+    public static float[] pecent => ContextSlot<State>.Value.table;
 
     /// <summary>The entry of <paramref name="level"/>; levels outside the table count as exactly matched.</summary>
     public static float Get(int level) => level >= 1 && level <= pecent.Length ? pecent[level - 1] : 1f;

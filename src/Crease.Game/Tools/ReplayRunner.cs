@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 
@@ -12,6 +13,7 @@ public sealed class ReplayRunner
     const float FrameTime = 1f / 60f;
     const int SettleFrames = 90;
     const int LoadFrameLimit = 600;
+    static readonly TimeSpan LoadTimeLimit = TimeSpan.FromSeconds(20);
 
     readonly ScriptedInput m_input = new();
 
@@ -84,8 +86,21 @@ public sealed class ReplayRunner
     void WaitForLevel()
     {
         Calculator = SceneObject.Find("paper")?.GetComponent<OrigamiOperationCalculator>();
-        // The first level start of a process opens the level package over a few frames.
-        for (var i = 0; i < LoadFrameLimit && LevelEditorManager.instance is { levelStarted: false }; i++) Frame();
+        // The first level start of a process opens the level package on a worker thread. Frames here take
+        // no real time, so on a busy machine a frame limit alone gives up before the worker is done, and
+        // frames run meanwhile would let game time pass that a player never sees: while the worker works,
+        // wait in real time without frames.
+        var clock = Stopwatch.StartNew();
+        for (var frames = 0; frames < LoadFrameLimit && LevelEditorManager.instance is { levelStarted: false } level; )
+        {
+            if (level.request is { IsDone: false } && clock.Elapsed < LoadTimeLimit)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            Frame();
+            frames++;
+        }
         // The bare sheet has no fold limit: the level start has just set the authoring default.
         if (Options.Level is null && Options.BareSheet && UIManager.instance is { } ui) ui.targetStep = int.MaxValue;
         Frame();

@@ -1,10 +1,16 @@
 namespace Crease.Engine.Tests.Content;
 
-[Collection("GlobalState")]
 public sealed class ApplicationPackageTests : IDisposable
 {
     readonly TempDataFolder m_dir = new();
-    readonly LogRecorder m_log = new();
+    readonly LogRecorder m_log;
+
+    public ApplicationPackageTests()
+    {
+        // A game of its own first: the listeners hear this test's lines only.
+        GameContext.Fresh();
+        m_log = new LogRecorder();
+    }
 
     public void Dispose()
     {

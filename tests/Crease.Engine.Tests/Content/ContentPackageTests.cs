@@ -3,13 +3,19 @@ using System.Text;
 
 namespace Crease.Engine.Tests.Content;
 
-[Collection("GlobalState")]
 public sealed class ContentPackageTests : IDisposable
 {
     const string InnerEntry = "assets/Android/leveldata";
 
     readonly TempDataFolder m_dir = new();
-    readonly LogRecorder m_log = new();
+    readonly LogRecorder m_log;
+
+    public ContentPackageTests()
+    {
+        // A game of its own first: the listeners hear this test's lines only.
+        GameContext.Fresh();
+        m_log = new LogRecorder();
+    }
 
     public void Dispose()
     {

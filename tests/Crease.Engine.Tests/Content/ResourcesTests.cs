@@ -1,14 +1,15 @@
 namespace Crease.Engine.Tests.Content;
 
-[Collection("GlobalState")]
 public sealed class ResourcesTests : IDisposable
 {
     readonly TempDataFolder m_dir = new();
-    readonly LogRecorder m_log = new();
-    readonly string m_savedRoot = AppPaths.ContentRoot;
+    readonly LogRecorder m_log;
 
     public ResourcesTests()
     {
+        // A game of its own first: the content folder and the listeners are this test's alone.
+        GameContext.Fresh();
+        m_log = new LogRecorder();
         AppPaths.ContentRoot = m_dir.Path;
         Write("levels/one/1.json", "json one");
         Write("levels/one/1.txt", "txt one");
@@ -21,7 +22,6 @@ public sealed class ResourcesTests : IDisposable
 
     public void Dispose()
     {
-        AppPaths.ContentRoot = m_savedRoot;
         m_log.Dispose();
         m_dir.Dispose();
     }

@@ -1,8 +1,11 @@
 namespace Crease.Engine.Tests;
 
+// Redirects the console, which every test in the process writes to.
 [Collection("GlobalState")]
 public sealed class LogTests
 {
+    public LogTests() => GameContext.Fresh();
+
     /// <summary>Says one line at each level with the console set to <paramref name="consoleLevel"/>; returns what the console and the file got.</summary>
     static (string console, string file) SayAll(LogLevel consoleLevel, string id)
     {

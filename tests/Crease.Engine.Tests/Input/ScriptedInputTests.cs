@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class ScriptedInputTests
 {
     readonly ScriptedInput m_script = new();

@@ -4,19 +4,14 @@ using System.Text;
 
 namespace Crease.Engine.Tests.Net;
 
-[Collection("GlobalState")]
 public sealed class WebRequestTests : IDisposable
 {
     readonly LoopbackHttpServer m_server = new();
-    readonly TimeSpan m_savedTimeout = WebRequest.Timeout;
-    readonly long m_savedMax = WebRequest.MaxBodyBytes;
 
-    public void Dispose()
-    {
-        WebRequest.Timeout = m_savedTimeout;
-        WebRequest.MaxBodyBytes = m_savedMax;
-        m_server.Dispose();
-    }
+    // A game of its own: the limits a test sets are its alone, and so is the background work.
+    public WebRequestTests() => GameContext.Fresh();
+
+    public void Dispose() => m_server.Dispose();
 
     static async Task<WebRequest> Done(WebRequest request)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class Physics2DTests
 {
     public Physics2DTests() => GameContext.Fresh();

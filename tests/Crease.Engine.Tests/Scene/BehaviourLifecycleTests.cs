@@ -1,12 +1,10 @@
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class BehaviourLifecycleTests
 {
     public BehaviourLifecycleTests()
     {
         GameContext.Fresh();
-        Probe.Clear();
     }
 
     [Fact]

@@ -1,24 +1,28 @@
 namespace Crease.Engine.Tests;
 
-/// <summary>A behaviour that writes every entry point it gets into one shared trail, in order.</summary>
+/// <summary>A behaviour that writes every entry point it gets into one trail per game, in order.</summary>
 public class Probe : Behaviour
 {
-    /// <summary>Shared by all probes so that the order across objects shows; cleared by <see cref="Clear"/>.</summary>
-    public static readonly List<string> Trail = new();
+    sealed class Shared
+    {
+        public readonly List<string> trail = new();
+        public Action<Probe>? onAwake;
+    }
+
+    /// <summary>Shared by all probes of the game so that the order across objects shows; a fresh game starts it empty.</summary>
+    public static List<string> Trail => ContextSlot<Shared>.Value.trail;
 
     /// <summary>Runs inside Awake, for tests that act at that moment.</summary>
-    public static Action<Probe>? OnAwake;
+    public static Action<Probe>? OnAwake
+    {
+        get => ContextSlot<Shared>.Value.onAwake;
+        set => ContextSlot<Shared>.Value.onAwake = value;
+    }
 
     public string label = "?";
     public Action<Probe>? onStart;
     public Action<Probe>? onUpdate;
     public Action<Probe>? onDestroy;
-
-    public static void Clear()
-    {
-        Trail.Clear();
-        OnAwake = null;
-    }
 
     protected override void Awake()
     {

@@ -2,15 +2,14 @@ using System.Collections;
 
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class RoutineTests
 {
-    readonly List<string> m_trail = Probe.Trail;
+    readonly List<string> m_trail;
 
     public RoutineTests()
     {
         GameContext.Fresh();
-        Probe.Clear();
+        m_trail = Probe.Trail;
     }
 
     void Mark(string what) => m_trail.Add($"{what}@{Time.frameCount}");

@@ -1,6 +1,5 @@
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class SceneManagerTests
 {
     int m_menuBuilds;
@@ -8,7 +7,6 @@ public class SceneManagerTests
     public SceneManagerTests()
     {
         GameContext.Fresh();
-        Probe.Clear();
         SceneManager.Register("menu", () =>
         {
             m_menuBuilds++;

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class TransformTests
 {
     public TransformTests() => GameContext.Fresh();

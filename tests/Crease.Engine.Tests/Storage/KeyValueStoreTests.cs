@@ -3,15 +3,16 @@ using System.Text.Json;
 
 namespace Crease.Engine.Tests.Storage;
 
-[Collection("GlobalState")]
 public sealed class KeyValueStoreTests : IDisposable
 {
     readonly TempDataFolder m_dir = new();
-    readonly LogRecorder m_log = new();
-    readonly string m_savedDataPath = AppPaths.PersistentDataPath;
+    readonly LogRecorder m_log;
 
     public KeyValueStoreTests()
     {
+        // A game of its own first: the store, the data path and the listeners are this test's alone.
+        GameContext.Fresh();
+        m_log = new LogRecorder();
         KeyValueStore.Open(m_dir.Path);
     }
 
@@ -20,7 +21,6 @@ public sealed class KeyValueStoreTests : IDisposable
     public void Dispose()
     {
         KeyValueStore.ResetForTests();
-        AppPaths.PersistentDataPath = m_savedDataPath;
         m_log.Dispose();
         m_dir.Dispose();
     }

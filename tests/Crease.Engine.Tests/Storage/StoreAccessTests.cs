@@ -7,21 +7,25 @@ namespace Crease.Engine.Tests.Storage;
 /// is, and play goes on from memory. Tests run as root, who may read any file, so a refusal is made
 /// either by the file system itself (a folder where the file should be) or by a stand-in reader.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class StoreAccessTests : IDisposable
 {
     const string Progress = """{"HintCount": 7, "LevelStateInfo1": 2, "str_LastLevel": 9}""";
 
     readonly TempDataFolder m_dir = new();
-    readonly LogRecorder m_log = new();
-    readonly string m_savedDataPath = AppPaths.PersistentDataPath;
+    readonly LogRecorder m_log;
+
+    public StoreAccessTests()
+    {
+        // A game of its own first: the store and the listeners are this test's alone.
+        GameContext.Fresh();
+        m_log = new LogRecorder();
+    }
 
     string StorePath => m_dir.File(KeyValueStore.FileName);
 
     public void Dispose()
     {
         KeyValueStore.ResetForTests();
-        AppPaths.PersistentDataPath = m_savedDataPath;
         m_log.Dispose();
         m_dir.Dispose();
     }

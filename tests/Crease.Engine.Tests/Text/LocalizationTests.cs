@@ -4,23 +4,23 @@ using System.Text.Json;
 
 namespace Crease.Engine.Tests.Text;
 
-[Collection("GlobalState")]
 public sealed class LocalizationTests : IDisposable
 {
     readonly TempDataFolder m_dir = new();
-    readonly LogRecorder m_log = new();
-    readonly string m_savedRoot = AppPaths.ContentRoot;
+    readonly LogRecorder m_log;
     readonly CultureInfo m_savedCulture = CultureInfo.CurrentUICulture;
 
     public LocalizationTests()
     {
+        // A game of its own first: the tables, the content folder and the listeners are this test's alone.
+        GameContext.Fresh();
+        m_log = new LogRecorder();
         Localization.ResetForTests();
     }
 
     public void Dispose()
     {
         Localization.ResetForTests();
-        AppPaths.ContentRoot = m_savedRoot;
         CultureInfo.CurrentUICulture = m_savedCulture;
         m_log.Dispose();
         m_dir.Dispose();

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class UILayoutTests
 {
     public static TheoryData<float, float, float, float, float, float, float, float> AnchorCases => new()

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class UIPointerTests
 {
     readonly UiWorld m_world = new();

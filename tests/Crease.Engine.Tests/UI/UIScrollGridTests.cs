@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Crease.Engine.Tests;
 
-[Collection("GlobalState")]
 public class UIScrollGridTests
 {
     // A 400 × 500 viewport centred on the screen holding 30 cells of 80 × 80, 4 to a row, 20 apart:

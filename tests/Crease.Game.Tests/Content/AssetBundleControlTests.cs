@@ -3,6 +3,7 @@ using Crease.Engine;
 
 namespace Crease.Game.Tests;
 
+// Sets the stream key variable of the environment, which every game in the process reads.
 [Collection(GlobalStateCollection.Name)]
 public sealed class AssetBundleControlTests : IDisposable
 {

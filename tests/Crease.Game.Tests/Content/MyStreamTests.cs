@@ -1,6 +1,5 @@
 namespace Crease.Game.Tests;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class MyStreamTests : IDisposable
 {
     readonly GameTestWorld m_world = new();

@@ -6,7 +6,6 @@ using Crease.Game.Tests.Level;
 namespace Crease.Game.Tests.Export;
 
 /// <summary>The crease pattern of folds played through the level scene, as the FOLD file and the SVG drawing give it.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CreasePatternTests
 {
     sealed record Sequence(OrigamiOperationHandler.FoldHandlState Mode, bool Back, Hint[] Drags);

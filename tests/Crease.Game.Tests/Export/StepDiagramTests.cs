@@ -6,7 +6,6 @@ using Crease.Game.Tests.Level;
 namespace Crease.Game.Tests.Export;
 
 /// <summary>Step diagrams of a solution, and the pictures drawn of them and of crease patterns.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class StepDiagramTests
 {
     [Fact]

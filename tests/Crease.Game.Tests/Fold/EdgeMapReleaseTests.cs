@@ -4,7 +4,6 @@ using Crease.Engine;
 namespace Crease.Game.Tests.Fold;
 
 /// <summary>The edge map lists the polygons in use, so long drags neither slow down nor fill memory.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class EdgeMapReleaseTests
 {
     public EdgeMapReleaseTests() => FoldScene.ResetAll();

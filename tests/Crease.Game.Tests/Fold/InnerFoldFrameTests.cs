@@ -9,7 +9,6 @@ using Node = JBinaryTree<OrigamiOperationNode>;
 /// Folds applied again below a flap must land where they were made on the paper, also at and below
 /// pieces that are turned over.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public class InnerFoldFrameTests
 {
     public InnerFoldFrameTests() => FoldScene.ResetAll();

@@ -1,6 +1,5 @@
 namespace Crease.Game.Tests.Fold;
 
-[Collection(GlobalStateCollection.Name)]
 public class JBinaryTreeTests
 {
     sealed class Item

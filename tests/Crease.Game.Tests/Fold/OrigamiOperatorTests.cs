@@ -3,7 +3,6 @@ using Crease.Engine;
 
 namespace Crease.Game.Tests.Fold;
 
-[Collection(GlobalStateCollection.Name)]
 public class OrigamiOperatorTests
 {
     public OrigamiOperatorTests() => FoldScene.ResetAll();

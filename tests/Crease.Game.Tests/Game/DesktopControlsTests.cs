@@ -1,7 +1,6 @@
 namespace Crease.Game.Tests;
 
 /// <summary>The desktop player's keys and the Esc menu, played through the real level scene.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class DesktopControlsTests
 {
     static PauseMenu Menu(PlayHarness h) => h.UI.pauseMenu!;

@@ -11,15 +11,11 @@ namespace Crease.Game.Tests;
 sealed class GameTestWorld : IDisposable
 {
     readonly string m_root = Directory.CreateTempSubdirectory("crease-game-").FullName;
-    readonly string m_oldContentRoot;
-    readonly string m_oldDataPath;
     readonly List<(LogLevel Level, string Text)> m_lines = new();
 
     public GameTestWorld()
     {
         CleanState.Reset();
-        m_oldContentRoot = AppPaths.ContentRoot;
-        m_oldDataPath = AppPaths.PersistentDataPath;
         DataDir = Path.Combine(m_root, "data");
         ContentRoot = Path.Combine(m_root, "content");
         Directory.CreateDirectory(DataDir);
@@ -87,8 +83,6 @@ sealed class GameTestWorld : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= OnLine;
-        AppPaths.ContentRoot = m_oldContentRoot;
-        AppPaths.PersistentDataPath = m_oldDataPath;
         Crease.Engine.Engine.Reset();
         try
         {

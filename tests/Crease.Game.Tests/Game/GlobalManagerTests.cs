@@ -2,7 +2,6 @@ using Crease.Engine;
 
 namespace Crease.Game.Tests;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class GlobalManagerTests : IDisposable
 {
     readonly GameTestWorld m_world = new();

@@ -7,11 +7,14 @@ namespace Crease.Game.Tests;
 /// <summary>The shipped first pack (and the texts) as the application package of a temporary content folder.</summary>
 sealed class ShippedPack : IDisposable
 {
-    readonly string m_oldRoot = AppPaths.ContentRoot;
+    readonly string m_oldRoot;
     readonly string m_root = Directory.CreateTempSubdirectory("crease-pack-").FullName;
 
     public ShippedPack([CallerFilePath] string source = "")
     {
+        // The test's own game before the content folder is set: the harness started next carries it over.
+        CleanState.Reset();
+        m_oldRoot = AppPaths.ContentRoot;
         var dir = new DirectoryInfo(Path.GetDirectoryName(source)!);
         while (!File.Exists(Path.Combine(dir.FullName, "Crease.slnx"))) dir = dir.Parent!;
         var folder = Path.Combine(dir.FullName, "content", "levels", "leveldata");
@@ -35,7 +38,6 @@ sealed class ShippedPack : IDisposable
 /// The level scene played through the pointer and keys as a player would: the counter counts folds that
 /// happened, undo takes everything back, and nothing behind a panel or a video takes input.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class HonestPlayTests
 {
     static readonly Vector2[] Sheet = [new(100, 100), new(100, -100), new(-100, -100), new(-100, 100)];

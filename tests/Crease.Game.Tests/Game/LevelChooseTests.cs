@@ -4,7 +4,6 @@ using Crease.Engine;
 namespace Crease.Game.Tests;
 
 /// <summary>The level-choose screen headless: the buttons and their states, taps, the gift and its wait, the panels, the authoring switch.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelChooseTests : IDisposable
 {
     // 2023-11-14 22:13:20.123 UTC.
@@ -182,6 +181,9 @@ public sealed class LevelChooseTests : IDisposable
     [InlineData(-90, "4h0min", false)]
     public void A_running_wait_goes_on_from_when_the_gift_was_taken(double minutesAgo, string? shown, bool ready)
     {
+        // The stored times hold whole seconds, and a second that turns before the scene reads the clock
+        // takes one off the last-minute count: begin early in a second, whatever else the machine runs.
+        while (DateTime.Now.Millisecond > 500) Thread.Sleep(5);
         TimeManager.SetTimeCountState(1);
         TimeManager.SavaLastTimeString(Text(DateTime.Now.AddMinutes(-minutesAgo)));
 

@@ -4,7 +4,6 @@ using Crease.Game.Tests.Level;
 namespace Crease.Game.Tests;
 
 /// <summary>Where the game goes when there is no level to play: after the last level, a stored level out of range, a level text that cannot be loaded.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelEndTests : IDisposable
 {
     readonly GameTestWorld m_world = new();

@@ -3,7 +3,6 @@ using Crease.Engine;
 namespace Crease.Game.Tests;
 
 /// <summary>The step-diagram preview of the level choice: right click or long press on a finished level.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelPreviewTests : IDisposable
 {
     // A two-fold level: the sheet halved upwards, then halved again to the left.

@@ -3,7 +3,6 @@ using Crease.Engine;
 namespace Crease.Game.Tests;
 
 /// <summary>Redo, the out-of-moves panel's undo, and what the finish panel gains: played through the level scene.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class RedoTests
 {
     // What the player sees and the matcher knows. A redone fold is cut in one go rather than over the

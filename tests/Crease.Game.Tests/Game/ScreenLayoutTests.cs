@@ -7,7 +7,6 @@ namespace Crease.Game.Tests;
 /// The level and the level choice laid out for the window's shape: portrait as built, landscape with
 /// the paper at full height and the UI beside it; nothing overlaps, everything stays in the window.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ScreenLayoutTests : IDisposable
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 }, { 900, 700 }, { 540, 960 } };

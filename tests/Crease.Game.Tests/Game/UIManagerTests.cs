@@ -1,6 +1,5 @@
 namespace Crease.Game.Tests;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class UIManagerTests
 {
     [Theory]
@@ -40,28 +39,21 @@ public sealed class UIManagerTests
     [Fact]
     public void The_offset_makes_the_reference_ratio_read_100_and_belongs_to_the_level_actually_played()
     {
-        var saved = LevelPercent.pecent[4];
-        try
+        // The table belongs to the game the harness starts.
+        using var h = new PlayHarness(beforeStart: dir =>
         {
             LevelPercent.pecent[4] = 0.95f;
-            using var h = new PlayHarness(beforeStart: dir =>
-            {
-                KeyValueStore.Open(dir);
-                GlobalManager.isFirstLogin = true;
-                GlobalManager.presentLevelIndex = 1;
-                GlobalManager.SetLastLevelIndex(5);
-            });
-            Assert.Equal(5, GlobalManager.presentLevelIndex);
-            Assert.Equal(0.05f, h.UI.percentOffset, 5);
-            h.UI.SetPercentText(0.95f);
-            Assert.Equal("100%", h.UI.percentText!.text);
-            h.UI.SetPercentText(0.85f);
-            Assert.Equal("90%", h.UI.percentText.text);
-        }
-        finally
-        {
-            LevelPercent.pecent[4] = saved;
-        }
+            KeyValueStore.Open(dir);
+            GlobalManager.isFirstLogin = true;
+            GlobalManager.presentLevelIndex = 1;
+            GlobalManager.SetLastLevelIndex(5);
+        });
+        Assert.Equal(5, GlobalManager.presentLevelIndex);
+        Assert.Equal(0.05f, h.UI.percentOffset, 5);
+        h.UI.SetPercentText(0.95f);
+        Assert.Equal("100%", h.UI.percentText!.text);
+        h.UI.SetPercentText(0.85f);
+        Assert.Equal("90%", h.UI.percentText.text);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using static Crease.Game.Tests.Geometry.GeometryTestKit;
 namespace Crease.Game.Tests.Geometry;
 
 /// <summary>Properties of the polygon model and of cutting over random strictly convex polygons and random lines.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class GeometryProperties
 {
     /// <summary>Vertices closer to the line than this share of the polygon's size make an ill-conditioned cut; such lines are skipped.</summary>

@@ -4,7 +4,6 @@ using static Crease.Game.Tests.Geometry.GeometryTestKit;
 namespace Crease.Game.Tests.Geometry;
 
 /// <summary>Cutting a polygon along a fold line, and the line and ray queries.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class PolygonCuttingTests
 {
     public PolygonCuttingTests() => ResetStatics();
@@ -332,21 +331,29 @@ public class PolygonCuttingTests
 
     // ------------------------------------------------------------------ CheckAllOneSide
 
-    public static TheoryData<string, PolygonData, Vector2, Vector2, Vector2, int> OneSideCases => new()
+    public static TheoryData<string, PolygonData, Vector2, Vector2, Vector2, int> OneSideCases
     {
-        { "square, line through the middle", JUtility.GetRectPolygon(1, 1), new(0, 0), new(0, 1), new(1, 0), 0 },
-        { "square, line along the right side, pointing out", JUtility.GetRectPolygon(1, 1), new(1, 0), new(1, 1), new(1, 0), -1 },
-        { "square, line along the right side, pointing in", JUtility.GetRectPolygon(1, 1), new(1, 0), new(1, 1), new(-1, 0), 1 },
-        { "square, line outside", JUtility.GetRectPolygon(1, 1), new(5, 0), new(5, 1), new(1, 0), -1 },
-        { "square, toe is not used", JUtility.GetRectPolygon(1, 1), new(5, 0), new(123, -7), new(-1, 0), 1 },
-        { "no vertex list", new PolygonData(), new(0, 0), new(1, 0), new(0, 1), 0 },
-        { "every vertex on the line", Raw((0, 0), (1, 0), (2, 0)), new(0, 0), new(1, 0), new(0, 1), 0 },
-        { "exactly +1e-5 counts", Raw((0, 1e-5f), (1, 0), (-1, 0)), new(0, 0), new(1, 0), new(0, 1), 1 },
-        { "exactly -1e-5 counts", Raw((0, -1e-5f), (1, 0), (-1, 0)), new(0, 0), new(1, 0), new(0, 1), -1 },
-        { "just under 1e-5 is on the line", Raw((0, 0.9e-5f), (1, 0), (-1, 0)), new(0, 0), new(1, 0), new(0, 1), 0 },
-        { "1e-7 off, unit direction: on the line", NearBottom(), new(0, 0), new(1, 0), new(0, 1), 1 },
-        { "1e-7 off, direction of length 1000: off the line", NearBottom(), new(0, 0), new(1, 0), new(0, 1000), 0 },
-    };
+        get
+        {
+            // Listed before any test has a game: the sheets register their edges in one of their own.
+            using var game = GameContext.Enter();
+            return new()
+            {
+                { "square, line through the middle", JUtility.GetRectPolygon(1, 1), new(0, 0), new(0, 1), new(1, 0), 0 },
+                { "square, line along the right side, pointing out", JUtility.GetRectPolygon(1, 1), new(1, 0), new(1, 1), new(1, 0), -1 },
+                { "square, line along the right side, pointing in", JUtility.GetRectPolygon(1, 1), new(1, 0), new(1, 1), new(-1, 0), 1 },
+                { "square, line outside", JUtility.GetRectPolygon(1, 1), new(5, 0), new(5, 1), new(1, 0), -1 },
+                { "square, toe is not used", JUtility.GetRectPolygon(1, 1), new(5, 0), new(123, -7), new(-1, 0), 1 },
+                { "no vertex list", new PolygonData(), new(0, 0), new(1, 0), new(0, 1), 0 },
+                { "every vertex on the line", Raw((0, 0), (1, 0), (2, 0)), new(0, 0), new(1, 0), new(0, 1), 0 },
+                { "exactly +1e-5 counts", Raw((0, 1e-5f), (1, 0), (-1, 0)), new(0, 0), new(1, 0), new(0, 1), 1 },
+                { "exactly -1e-5 counts", Raw((0, -1e-5f), (1, 0), (-1, 0)), new(0, 0), new(1, 0), new(0, 1), -1 },
+                { "just under 1e-5 is on the line", Raw((0, 0.9e-5f), (1, 0), (-1, 0)), new(0, 0), new(1, 0), new(0, 1), 0 },
+                { "1e-7 off, unit direction: on the line", NearBottom(), new(0, 0), new(1, 0), new(0, 1), 1 },
+                { "1e-7 off, direction of length 1000: off the line", NearBottom(), new(0, 0), new(1, 0), new(0, 1000), 0 },
+            };
+        }
+    }
 
     /// <summary>Two vertices 1e-7 below y = 0, two well above.</summary>
     static PolygonData NearBottom() => Raw((-1, -1e-7f), (1, -1e-7f), (1, 2), (-1, 2));

@@ -4,7 +4,6 @@ using static Crease.Game.Tests.Geometry.GeometryTestKit;
 namespace Crease.Game.Tests.Geometry;
 
 /// <summary>The polygon model, its normalisation, queries, identifiers and the edge map.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class PolygonModelTests
 {
     public PolygonModelTests() => ResetStatics();

@@ -1,7 +1,6 @@
 namespace Crease.Game.Tests.Layered;
 
 /// <summary>Layers, their depths, names, places and colours, and the layer's own cut and touch queries.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class LayerDepthTests
 {
     static OrigamiPaper NewPaper()

@@ -3,7 +3,6 @@ using FsCheck.Xunit;
 namespace Crease.Game.Tests.Layered;
 
 /// <summary>Whatever the drags, a fold moves polygons whole: their shape, area and vertices never change, only their pose.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class LayeredFoldProperties
 {
     /// <summary>Presses in the middle of the pieces of the set-ups, so that many drags cross a seam.</summary>

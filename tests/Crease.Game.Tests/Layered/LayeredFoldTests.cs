@@ -3,7 +3,6 @@ using static Crease.Game.Tests.Layered.LayeredWorld;
 namespace Crease.Game.Tests.Layered;
 
 /// <summary>Folding the layered paper with the pointer: the fold edge, the closure over linked layers, new depths.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class LayeredFoldTests
 {
     static List<string> Expected(params string[] outlines) => outlines.Order(StringComparer.Ordinal).ToList();

@@ -1,7 +1,6 @@
 namespace Crease.Game.Tests.Layered;
 
 /// <summary>The headless replay of the layered scene prints what the scene shows.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class LayeredReplayTests
 {
     [Fact]

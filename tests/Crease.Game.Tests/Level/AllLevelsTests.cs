@@ -9,7 +9,6 @@ namespace Crease.Game.Tests.Level;
 /// the level starts through the game's loader, and its solution is folded drag by drag. The
 /// authoring sources go through the authoring mode's conversion and auto-fold.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class AllLevelsTests
 {
     const int Levels = GlobalManager.levelCount;

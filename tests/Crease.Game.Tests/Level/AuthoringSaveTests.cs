@@ -7,7 +7,6 @@ namespace Crease.Game.Tests.Level;
 /// The authoring tools in the real level scene, pressed through its editor panel with a scripted pointer:
 /// saving, self-made recording, the batch tools, and what they do with bad input.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class AuthoringSaveTests : IDisposable
 {
     const float FrameTime = 1f / 60f;

@@ -2,7 +2,6 @@ using Crease.Engine;
 
 namespace Crease.Game.Tests.Level;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class HintTests
 {
     static readonly Vector2[] Sheet = [new(100, 100), new(100, -100), new(-100, -100), new(-100, 100)];

@@ -2,7 +2,6 @@ using Crease.Engine;
 
 namespace Crease.Game.Tests.Level;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelDataTests : IDisposable
 {
     readonly GameTestWorld m_world = new();

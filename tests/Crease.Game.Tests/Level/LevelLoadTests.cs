@@ -2,7 +2,6 @@ using Crease.Engine;
 
 namespace Crease.Game.Tests.Level;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelLoadTests
 {
     static readonly Vector3[] QuarterTarget = [new(0, 0, 0), new(0, -100, 0), new(-100, -100, 0), new(-100, 0, 0)];

@@ -3,7 +3,6 @@ using System.Text;
 
 namespace Crease.Game.Tests.Level;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class TargetSizeTests
 {
     /// <summary>A one-fold level whose target is a circle of <paramref name="corners"/> corners.</summary>

@@ -2,7 +2,6 @@ using Clipper2Lib;
 
 namespace Crease.Game.Tests;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ClipManagerTests
 {
     /// <summary>A paper object with hand-made pieces under "root", and the matcher looking at it.</summary>

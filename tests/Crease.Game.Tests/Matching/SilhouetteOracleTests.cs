@@ -8,7 +8,6 @@ namespace Crease.Game.Tests;
 /// ratio and its depth order must be exactly those of the plain rule: collect, exchange-sort, chain the
 /// two-polygon unions with a fresh clipper each, measure. The plain rule lives here as the oracle.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class SilhouetteOracleTests
 {
     public SilhouetteOracleTests() => FoldScene.ResetAll();

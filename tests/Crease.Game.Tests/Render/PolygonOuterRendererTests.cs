@@ -6,7 +6,6 @@ namespace Crease.Game.Tests.Render;
 
 using Engine = Crease.Engine.Engine;
 
-[Collection("GlobalState")]
 public class PolygonOuterRendererTests
 {
     const float Eps = 1e-5f;

@@ -6,7 +6,6 @@ namespace Crease.Game.Tests.Render;
 
 using Engine = Crease.Engine.Engine;
 
-[Collection("GlobalState")]
 public class PolygonViewTests
 {
     const float Step = 1f / 60f;

@@ -1,6 +1,5 @@
 namespace Crease.Game.Tests;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ThemeAndCameraTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using static Crease.Game.Tests.Services.ServicesWorld;
 
 namespace Crease.Game.Tests.Services;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AdNetworkTests : IDisposable
 {
     readonly ServicesWorld m_world = new();

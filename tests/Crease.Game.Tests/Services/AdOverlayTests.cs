@@ -5,7 +5,6 @@ namespace Crease.Game.Tests.Services;
 
 using Engine = Crease.Engine.Engine;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AdOverlayTests : IDisposable
 {
     readonly ServicesWorld m_world = new();

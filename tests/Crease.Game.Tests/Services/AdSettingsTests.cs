@@ -1,5 +1,6 @@
 namespace Crease.Game.Tests.Services;
 
+// Sets the no-ads variable of the environment, which every game in the process reads.
 [Collection(GlobalStateCollection.Name)]
 public sealed class AdSettingsTests : IDisposable
 {

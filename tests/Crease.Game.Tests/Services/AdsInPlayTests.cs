@@ -3,7 +3,6 @@ using Crease.Engine;
 namespace Crease.Game.Tests.Services;
 
 /// <summary>The ad facade as the level scene uses it: quiet level starts, and honest video buttons with ads off.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class AdsInPlayTests
 {
     sealed class Errors : IDisposable

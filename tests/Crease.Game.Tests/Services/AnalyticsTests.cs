@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 
 namespace Crease.Game.Tests.Services;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
     readonly ServicesWorld m_world = new();

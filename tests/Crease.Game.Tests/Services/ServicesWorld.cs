@@ -12,13 +12,11 @@ sealed class ServicesWorld : IDisposable
 {
     public const float Step = 1f / 60f;
 
-    readonly string m_oldDataPath;
     readonly List<(LogLevel Level, string Text, int Thread)> m_lines = new();
 
     public ServicesWorld()
     {
         CleanState.Reset();
-        m_oldDataPath = AppPaths.PersistentDataPath;
         DataDir = Directory.CreateTempSubdirectory("crease-services-").FullName;
         AppPaths.PersistentDataPath = DataDir;
         KeyValueStore.Open(DataDir);
@@ -75,7 +73,6 @@ sealed class ServicesWorld : IDisposable
     {
         Log.LineWritten -= OnLine;
         CleanState.Reset();
-        AppPaths.PersistentDataPath = m_oldDataPath;
         try
         {
             Directory.Delete(DataDir, recursive: true);

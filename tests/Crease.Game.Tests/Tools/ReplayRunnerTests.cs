@@ -1,6 +1,5 @@
 namespace Crease.Game.Tests.Tools;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ReplayRunnerTests
 {
     // Level 30 ships no level text: the sheet alone, with the default limit of ten folds.
