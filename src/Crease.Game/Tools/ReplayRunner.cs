@@ -87,9 +87,9 @@ public sealed class ReplayRunner
     {
         Calculator = SceneObject.Find("paper")?.GetComponent<OrigamiOperationCalculator>();
         // The first level start of a process opens the level package on a worker thread. Frames here take
-        // no real time, so on a busy machine a frame limit alone gives up before the worker is done, and
-        // frames run meanwhile would let game time pass that a player never sees: while the worker works,
-        // wait in real time without frames.
+        // no real time: on a busy machine a frame limit gives up before the worker is done, and frames run
+        // meanwhile let as much game time pass as the machine is slow (a tip runs out, an ad answers).
+        // While the worker works, wait in real time without frames.
         var clock = Stopwatch.StartNew();
         for (var frames = 0; frames < LoadFrameLimit && LevelEditorManager.instance is { levelStarted: false } level; )
         {
