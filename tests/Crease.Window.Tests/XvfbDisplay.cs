@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Crease.Window.Tests;
 
-/// <summary>A private virtual X display for one test class; killed when the class is done.</summary>
+/// <summary>A private virtual X display for one test class; stopped when the class is done.</summary>
 public sealed class XvfbDisplay : IDisposable
 {
     readonly Process m_process;
@@ -14,11 +14,11 @@ public sealed class XvfbDisplay : IDisposable
         if (Tools.Find("xdotool") is null)
             throw new InvalidOperationException("xdotool is not installed; run ./test.sh or install it");
         Exception? last = null;
-        for (var attempt = 0; attempt < 20; attempt++)
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            var n = Random.Shared.Next(100, 900);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1200x24 -nolisten tcp -noreset")
+            // The server picks a free display itself and says which on its standard output: no race with
+            // other displays starting at the same time, and stale lock files of dead servers are its to clear.
+            var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1200x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -27,18 +27,21 @@ public sealed class XvfbDisplay : IDisposable
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out var n))
             {
-                m_process = p;
-                Name = $":{n}";
-                return;
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                    Thread.Sleep(50);
+                if (!p.HasExited)
+                {
+                    m_process = p;
+                    Name = $":{n}";
+                    return;
+                }
             }
-            last = new InvalidOperationException($"Xvfb :{n} did not start");
-            try { p.Kill(); } catch (InvalidOperationException) { }
+            last = new InvalidOperationException("Xvfb did not start");
+            Stop(p);
         }
         throw last ?? new InvalidOperationException("no free display for Xvfb");
     }
@@ -48,17 +51,23 @@ public sealed class XvfbDisplay : IDisposable
 
     public void Dispose()
     {
+        Stop(m_process);
+        m_process.Dispose();
+    }
+
+    // Asked to end, the server removes its lock file and socket; killed outright it leaves them behind,
+    // and enough of those use up every display number on the machine.
+    static void Stop(Process p)
+    {
         try
         {
-            if (!m_process.HasExited)
-            {
-                m_process.Kill(entireProcessTree: true);
-                m_process.WaitForExit(5000);
-            }
+            if (p.HasExited) return;
+            using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {p.Id}") { UseShellExecute = false }))
+                term?.WaitForExit(2000);
+            if (!p.WaitForExit(5000)) p.Kill(entireProcessTree: true);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
         }
-        m_process.Dispose();
     }
 }
