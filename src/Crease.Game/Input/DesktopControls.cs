@@ -51,7 +51,7 @@ public sealed class DesktopControls : Behaviour
             : Input.GetKey(KeyCode.D) ? "Inner layer"
             : "";
         if (pauseMenu is { isOpen: true }) text = "";
-        modeLabel.text = text;
-        modeLabel.gameObject.SetActive(text.Length > 0);
+        if (modeLabel.text != text) modeLabel.text = text;
+        if (modeLabel.gameObject.activeSelf != text.Length > 0) modeLabel.gameObject.SetActive(text.Length > 0);
     }
 }

@@ -1,3 +1,5 @@
+using static Crease.Game.UiPalette;
+
 namespace Crease.Game;
 
 /// <summary>The level-choose scene, built in code: the level grid, the gift, the store and prize panels, the authoring switch.</summary>
@@ -5,13 +7,6 @@ public static class LevelChooseScene
 {
     public const string Name = "LevelChoose";
 
-    static readonly Color Card = new(0.98f, 0.97f, 0.94f);
-    static readonly Color Ink = new(0.16f, 0.20f, 0.26f);
-    static readonly Color Muted = new(0.35f, 0.38f, 0.44f);
-    static readonly Color Accent = new(0.96f, 0.55f, 0.27f);
-    static readonly Color Calm = new(0.20f, 0.56f, 0.86f);
-    static readonly Color Quiet = new(1, 1, 1, 0.16f);
-    static readonly Color Gold = new(0.99f, 0.80f, 0.25f);
     static readonly Color Ribbon = new(0.85f, 0.25f, 0.30f);
     static readonly Color Done = new(0.30f, 0.72f, 0.45f);
 
@@ -237,7 +232,7 @@ public static class LevelChooseScene
         var prices = new List<Text>();
         for (var i = 0; i < items.Length; i++)
         {
-            var row = UIFactory.CreateButton(items[i].name, card.transform, "", new Vector2(360, 64), new Color(0.45f, 0.50f, 0.58f), 24);
+            var row = UIFactory.CreateButton(items[i].name, card.transform, "", new Vector2(360, 64), Plain, 24);
             row.GetComponent<RectTransform>()!.Place(Top, new Vector2(0, -160 - i * 80), new Vector2(360, 64), Centre);
             row.onClick.AddListener(items[i].buy);
             // Nothing can be bought in this build: the rows show what the shop holds, greyed, under its note.
@@ -254,7 +249,7 @@ public static class LevelChooseScene
         manager.productNameTexts = names.ToArray();
         manager.productPriceTexts = prices.ToArray();
 
-        var restore = PanelButton(card.transform, "restore_button", "Restore purchases", new Color(0.45f, 0.50f, 0.58f), -170, 300);
+        var restore = PanelButton(card.transform, "restore_button", "Restore purchases", Plain, -170, 300);
         restore.onClick.AddListener(manager.Restore);
         restore.interactable = GlobalManager.purchasesAvailable;
         var close = PanelButton(card.transform, "store_close_button", "Close", Accent, -250, 300);

@@ -1,12 +1,10 @@
+using static Crease.Game.UiPalette;
+
 namespace Crease.Game;
 
 /// <summary>Builds the level choice's step-diagram preview on its panel canvas.</summary>
 public static class LevelPreviewUi
 {
-    static readonly Color Card = new(0.98f, 0.97f, 0.94f);
-    static readonly Color Ink = new(0.16f, 0.20f, 0.26f);
-    static readonly Color Muted = new(0.35f, 0.38f, 0.44f);
-    static readonly Color Accent = new(0.96f, 0.55f, 0.27f);
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 

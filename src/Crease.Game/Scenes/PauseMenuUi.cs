@@ -1,13 +1,10 @@
+using static Crease.Game.UiPalette;
+
 namespace Crease.Game;
 
 /// <summary>Builds the pause menu and its controls help on a canvas above every level panel.</summary>
 public static class PauseMenuUi
 {
-    static readonly Color Card = new(0.98f, 0.97f, 0.94f);
-    static readonly Color Ink = new(0.16f, 0.20f, 0.26f);
-    static readonly Color Accent = new(0.96f, 0.55f, 0.27f);
-    static readonly Color Calm = new(0.20f, 0.56f, 0.86f);
-    static readonly Color Plain = new(0.45f, 0.50f, 0.58f);
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 

@@ -1,14 +1,10 @@
+using static Crease.Game.UiPalette;
+
 namespace Crease.Game;
 
 /// <summary>The in-level UI of the level scene, laid out for a portrait window, wired into a <see cref="UIManager"/>.</summary>
 public static class PlayUi
 {
-    static readonly Color Card = new(0.98f, 0.97f, 0.94f);
-    static readonly Color Ink = new(0.16f, 0.20f, 0.26f);
-    static readonly Color Accent = new(0.96f, 0.55f, 0.27f);
-    static readonly Color Calm = new(0.20f, 0.56f, 0.86f);
-    static readonly Color Quiet = new(1, 1, 1, 0.16f);
-    static readonly Color Gold = new(0.99f, 0.80f, 0.25f);
 
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 TopLeft = new(0f, 1f);
@@ -150,7 +146,7 @@ public static class PlayUi
         card.anchoredPosition = new Vector2(0, -FinishCardDrop);
         var title = UIFactory.CreateText("finish_title", card.transform, "Well folded!", 44, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(Top, new Vector2(0, -36), new Vector2(380, 64));
-        var sub = UIFactory.CreateText("finish_sub", card.transform, "The paper matches the outline.", 24, new Color(0.35f, 0.38f, 0.44f));
+        var sub = UIFactory.CreateText("finish_sub", card.transform, "The paper matches the outline.", 24, Muted);
         sub.rectTransform.Place(Top, new Vector2(0, -96), new Vector2(380, 40));
         ui.finishTitleText = title;
         ui.finishSubText = sub;
@@ -164,10 +160,10 @@ public static class PlayUi
         ui.removeAdButton = PanelButton(card.transform, "remove_ad_button", "Remove ads", Calm, -100);
         ui.removeAdButton.gameObject.SetActive(false);
         // One video button on the panel: this one keeps its listener but is not shown beside the free hint.
-        ui.rewardButton_LevelPanel = PanelButton(card.transform, "reward_button", "Watch a video for a hint", new Color(0.45f, 0.50f, 0.58f), -100, 300);
+        ui.rewardButton_LevelPanel = PanelButton(card.transform, "reward_button", "Watch a video for a hint", Plain, -100, 300);
         ui.rewardButton_LevelPanel.gameObject.SetActive(false);
-        ui.restartButton_LevelPanel = PanelButton(card.transform, "restart_button_panel", "Play again", new Color(0.45f, 0.50f, 0.58f), -185);
-        ui.saveCreasePatternButton = UIFactory.CreateButton("save_crease_pattern_button", card.transform, "Save crease pattern", new Vector2(300, 54), new Color(0.45f, 0.50f, 0.58f), 22);
+        ui.restartButton_LevelPanel = PanelButton(card.transform, "restart_button_panel", "Play again", Plain, -185);
+        ui.saveCreasePatternButton = UIFactory.CreateButton("save_crease_pattern_button", card.transform, "Save crease pattern", new Vector2(300, 54), Plain, 22);
         ui.saveCreasePatternButton.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -258), new Vector2(300, 54), Centre);
         backdrop.SetActive(false);
         card.gameObject.SetActive(false);
@@ -180,10 +176,10 @@ public static class PlayUi
         var card = CardUnder(backdrop.transform, "out_move_panel", new Vector2(420, 500));
         var title = UIFactory.CreateText("out_move_title", card.transform, "Out of folds", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 60));
-        var sub = UIFactory.CreateText("out_move_sub", card.transform, "Take a fold back, try again, or let a hint show the way.", 22, new Color(0.35f, 0.38f, 0.44f));
+        var sub = UIFactory.CreateText("out_move_sub", card.transform, "Take a fold back, try again, or let a hint show the way.", 22, Muted);
         sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 56));
         ui.getHintButton_OutMovePanel = PanelButton(card.transform, "get_hint_button", "Get a hint (video)", Calm, 20);
-        ui.undoButton_OutMovePanel = PanelButton(card.transform, "undo_last_fold_button", "Undo last fold", new Color(0.45f, 0.50f, 0.58f), -70);
+        ui.undoButton_OutMovePanel = PanelButton(card.transform, "undo_last_fold_button", "Undo last fold", Plain, -70);
         ui.restartButton_OutMovePanel = PanelButton(card.transform, "try_again_button", "Try again", Accent, -160);
         backdrop.SetActive(false);
         card.gameObject.SetActive(false);

@@ -1,3 +1,5 @@
+using static Crease.Game.UiPalette;
+
 namespace Crease.Game;
 
 /// <summary>
@@ -8,7 +10,6 @@ public static class SandboxScene
 {
     public const string Name = "sandbox";
 
-    static readonly Color Quiet = new(1, 1, 1, 0.16f);
 
     public static void Build()
     {
