@@ -60,66 +60,42 @@ public sealed class CreasePattern
     public Vector2[] SheetFace(int face) => Array.ConvertAll(Faces[face], v => Vertices[v]);
 
     /// <summary>The crease pattern of the paper as the calculator holds it now.</summary>
-    public static CreasePattern FromCalculator(OrigamiOperationCalculator calc) => FromPieces(PiecesOf(calc));
+    public static CreasePattern FromCalculator(OrigamiOperationCalculator calc) => FromPieces(PiecesOf(calc.model));
+
+    /// <summary>The crease pattern of the folded paper.</summary>
+    public static CreasePattern FromModel(FoldModel model) => FromPieces(PiecesOf(model));
 
     /// <summary>The pieces on the table, each on the sheet and in world coordinates, with its turn and layer slot.</summary>
-    public static List<CreasePiece> PiecesOf(OrigamiOperationCalculator calc)
+    public static List<CreasePiece> PiecesOf(OrigamiOperationCalculator calc) => PiecesOf(calc.model);
+
+    /// <summary>
+    /// The pieces on the table (an inner-layer fold can show pieces below the fold level), each on the
+    /// sheet and in world coordinates, with its turn and layer slot.
+    /// </summary>
+    public static List<CreasePiece> PiecesOf(FoldModel model)
     {
         var pieces = new List<CreasePiece>();
-        var root = calc.m_operatorTree;
-        if (root?.Data == null) return pieces;
-        foreach (var node in ShownPieces(calc, root))
+        var shown = new List<Node>();
+        model.VisibleNodes(shown);
+        foreach (var node in shown)
         {
             var n = node.Data!;
             var points = n.polygon!.m_points!;
-            var toWorld = n.trans.localToWorldMatrix;
+            if (points.Count < 3) continue;
+            var toWorld = FoldModel.WorldPose(node);
             var sheet = new Vector2[points.Count];
             var world = new Vector2[points.Count];
             for (var i = 0; i < points.Count; i++)
             {
                 // A child's frame is its parent's before the turn, so every polygon is in the root's frame: the sheet.
                 sheet[i] = points[i].position;
-                world[i] = OrigamiOperator.Point(points[i].position, toWorld);
+                world[i] = Vector2.Transform(points[i].position, toWorld);
             }
-            // A turn about an axis in the paper plane mirrors the piece: its xy part has a negative determinant.
-            var turned = toWorld.M11 * toWorld.M22 - toWorld.M12 * toWorld.M21 < 0;
+            // A turn about a line in the paper plane mirrors the piece: a negative determinant.
+            var turned = toWorld.GetDeterminant() < 0;
             pieces.Add(new CreasePiece(sheet, world, turned, n.fold_order));
         }
         return pieces;
-    }
-
-    /// <summary>
-    /// The pieces on the table: the shown views when the tree has views (an inner-layer fold can show
-    /// pieces below the fold level), else the nodes of the last fold level.
-    /// </summary>
-    static List<Node> ShownPieces(OrigamiOperationCalculator calc, Node root)
-    {
-        var result = new List<Node>();
-        var hasViews = root.Data!.trans.gameObject.GetComponent<Polygon>() != null;
-        if (!hasViews)
-        {
-            root.TraverseOneDepthWithCheck(calc.m_cur_depth, n =>
-            {
-                if (n.Data?.polygon?.m_points is { Count: >= 3 }) result.Add(n);
-                return true;
-            });
-            return result;
-        }
-        root.TraverseAllWithCheck(n =>
-        {
-            if (n.Data?.polygon?.m_points is { Count: >= 3 } && IsShown(n.Data.trans.gameObject)) result.Add(n);
-            return true;
-        });
-        return result;
-    }
-
-    static bool IsShown(SceneObject o)
-    {
-        if (!o.activeInHierarchy) return false;
-        var jitter = o.GetComponent<PolygonJitter>();
-        if (jitter != null && !jitter.m_bShow) return false;
-        var face = o.GetComponent<MeshRenderer>();
-        return face == null || face.enabled;
     }
 
     /// <summary>Builds the pattern from pieces given on the sheet and in the folded state.</summary>

@@ -1,10 +1,10 @@
 namespace Crease.Game;
 
-/// <summary>The payload of one fold-tree node: one piece of paper and the object that shows it.</summary>
+/// <summary>The payload of one fold-tree node: one piece of paper, its pose and its layer slot.</summary>
 public class OrigamiOperationNode
 {
-    /// <summary>The view object's transform: its pose and its place in the scene.</summary>
-    public Transform trans;
+    /// <summary>The view object's transform, set by the calculator that shows the model; null without a scene.</summary>
+    public Transform? trans;
 
     /// <summary>0 when made; nothing changes or reads it.</summary>
     public float fold_angle;
@@ -29,18 +29,42 @@ public class OrigamiOperationNode
     /// </summary>
     public int fold_force_side;
 
-    public OrigamiOperationNode(Transform trans) => this.trans = trans;
+    /// <summary>
+    /// The pose relative to the parent piece: the identity for a staying part, the turn about the fold
+    /// line (in the parent's frame) for a turned one. The world pose is this after the parent's.
+    /// </summary>
+    public Matrix3x2 localPose = Matrix3x2.Identity;
+
+    /// <summary>Whether the piece is part of the folded paper as it lies now.</summary>
+    public bool visible;
+
+    // World pose and its inverse, kept until this piece or one above it moves; a child's cache is only
+    // valid where its parent's is.
+    internal Matrix3x2 worldPose;
+    internal Matrix3x2 worldInverse;
+    internal bool worldValid;
+    internal bool inverseValid;
+
+    // Waiting in the model's change list, and what changed, for the views to catch up.
+    internal bool queued;
+    internal bool polygonChanged;
+
+    public OrigamiOperationNode()
+    {
+    }
+
+    public OrigamiOperationNode(Transform? trans) => this.trans = trans;
 
     /// <summary>
-    /// The piece, in the local frame of the view object. Nodes share polygons (a staying child holds its
-    /// parent's very object), so the tree counts its uses and the edge map lets a polygon go when its last
-    /// use goes.
+    /// The piece, in the node's local frame. Nodes share polygons (a staying child holds its parent's
+    /// very object), so the tree counts its uses and the edge map lets a polygon go when its last use goes.
     /// </summary>
     public PolygonData? polygon
     {
         get => m_polygon;
         set
         {
+            polygonChanged = true;
             if (ReferenceEquals(m_polygon, value)) return;
             if (value != null) TreePolygonUses.Retain(value);
             if (m_polygon != null) TreePolygonUses.Release(m_polygon);

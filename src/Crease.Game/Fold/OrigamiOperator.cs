@@ -74,6 +74,19 @@ public class OrigamiOperator
         return op;
     }
 
+    /// <summary>The same by a 2D pose.</summary>
+    internal OrigamiOperator TransformBy(in Matrix3x2 m)
+    {
+        var op = new OrigamiOperator
+        {
+            head_pos = Vector2.Transform(head_pos, m),
+            toe_pos = Vector2.Transform(toe_pos, m),
+        };
+        op.touch_dir = Vector2.TransformNormal(_touch_dir, m);
+        op.is_forward = is_forward;
+        return op;
+    }
+
     internal static Vector2 Point(Vector2 p, in Matrix4x4 m)
     {
         var v = Vector3.Transform(new Vector3(p, 0), m);

@@ -5,7 +5,8 @@ namespace Crease.Game;
 /// <summary>One visible piece of paper in world coordinates, with its stacking depth.</summary>
 public sealed class ClipData
 {
-    public PolygonJitter polygonJitter;
+    /// <summary>The view's stacking part; null for a piece read from a fold model without a scene.</summary>
+    public PolygonJitter? polygonJitter;
     public Vector3[] meshPoint;
     public int depth;
 
@@ -14,7 +15,7 @@ public sealed class ClipData
 
     internal long pathHash;
 
-    public ClipData(PolygonJitter polygonJitter, Vector3[] vector3s, int depth)
+    public ClipData(PolygonJitter? polygonJitter, Vector3[] vector3s, int depth)
     {
         this.polygonJitter = polygonJitter;
         meshPoint = vector3s;

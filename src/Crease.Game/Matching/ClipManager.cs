@@ -74,11 +74,69 @@ public sealed class ClipManager : Behaviour
     // The pieces of the last collection, reused frame after frame with their corner arrays and paths.
     readonly List<ClipData> m_pool = new();
 
+    /// <summary>The fold model matched: the one set, or the one the paper's calculator shows.</summary>
+    public FoldModel? model;
+
+    readonly List<JBinaryTree<OrigamiOperationNode>> m_visible = new();
+
     void SearchNewPolygon()
     {
         clipDatas.Clear();
+        var folded = model ?? paper?.GetComponent<OrigamiOperationCalculator>()?.model;
+        if (folded != null)
+        {
+            CollectModel(folded);
+            return;
+        }
+        // Paper without a model: its shown views are the pieces.
         var root = paper?.transform.Find("root");
         if (root != null) FindNewChild(root);
+    }
+
+    /// <summary>The model's shown pieces in world coordinates, walked as the views are: staying part before turned one.</summary>
+    void CollectModel(FoldModel folded)
+    {
+        folded.VisibleNodes(m_visible);
+        for (var k = 0; k < m_visible.Count; k++)
+        {
+            var node = m_visible[k];
+            var n = node.Data!;
+            var points = n.polygon!.m_points!;
+            var count = points.Count;
+            var data = Slot(n.trans?.gameObject.GetComponent<PolygonJitter>(), n.fold_order, count);
+            var m = FoldModel.WorldPose(node);
+            var world = data.meshPoint;
+            var path = data.path;
+            path.Clear();
+            for (var i = 0; i < count; i++)
+            {
+                var w = Vector2.Transform(points[i].position, m);
+                world[i] = new Vector3(w, 0);
+                path.Add(ToPoint(w.X, w.Y));
+            }
+            data.pathHash = Hash(path);
+            clipDatas.Add(data);
+        }
+    }
+
+    /// <summary>The next pooled piece, sized for <paramref name="n"/> corners.</summary>
+    ClipData Slot(PolygonJitter? jitter, int depth, int n)
+    {
+        var index = clipDatas.Count;
+        ClipData data;
+        if (index < m_pool.Count)
+        {
+            data = m_pool[index];
+            data.polygonJitter = jitter;
+            data.depth = depth;
+            if (data.meshPoint.Length != n) data.meshPoint = new Vector3[n];
+        }
+        else
+        {
+            data = new ClipData(jitter, new Vector3[n], depth);
+            m_pool.Add(data);
+        }
+        return data;
     }
 
     void FindNewChild(Transform parent)
@@ -103,20 +161,7 @@ public sealed class ClipManager : Behaviour
     void Collect(PolygonJitter jitter, Transform t, Vector3[] pos)
     {
         var n = Math.Max(0, pos.Length - 1);
-        var index = clipDatas.Count;
-        ClipData data;
-        if (index < m_pool.Count)
-        {
-            data = m_pool[index];
-            data.polygonJitter = jitter;
-            data.depth = jitter.m_polygon_depth;
-            if (data.meshPoint.Length != n) data.meshPoint = new Vector3[n];
-        }
-        else
-        {
-            data = new ClipData(jitter, new Vector3[n], jitter.m_polygon_depth);
-            m_pool.Add(data);
-        }
+        var data = Slot(jitter, jitter.m_polygon_depth, n);
         var m = t.localToWorldMatrix;
         var world = data.meshPoint;
         var path = data.path;

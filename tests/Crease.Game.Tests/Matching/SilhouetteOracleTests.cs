@@ -19,6 +19,12 @@ public sealed class SilhouetteOracleTests
     static List<OraclePiece> OracleCollect(SceneObject paper)
     {
         var list = new List<OraclePiece>();
+        // Folded paper is matched as its model holds it: every shown piece, staying part before turned one.
+        if (paper.GetComponent<OrigamiOperationCalculator>()?.model is { } model)
+        {
+            OracleVisit(model.tree, list);
+            return list;
+        }
         var root = paper.transform.Find("root");
         if (root != null) OracleVisit(root, list);
         return list;
@@ -44,6 +50,15 @@ public sealed class SilhouetteOracleTests
             var c = t.GetChild(i);
             if (c.name is "child_left" or "child_right") OracleVisit(c, into);
         }
+    }
+
+    static void OracleVisit(JBinaryTree<OrigamiOperationNode>? node, List<OraclePiece> into)
+    {
+        if (node?.Data is not { } n) return;
+        if (n.visible && n.polygon?.m_points is { Count: > 0 } points)
+            into.Add(new OraclePiece(n.fold_order, points.Select(p => new Vector3(Vector2.Transform(p.position, FoldModel.WorldPose(node)), 0)).ToArray()));
+        OracleVisit(node.GetLeftNode(), into);
+        OracleVisit(node.GetRightNode(), into);
     }
 
     static Paths64 OracleExecute(ClipType type, Path64 subject, Path64 clip)

@@ -1,0 +1,656 @@
+namespace Crease.Game;
+
+using Node = JBinaryTree<OrigamiOperationNode>;
+
+/// <summary>
+/// The folded paper without a scene: the fold tree, each piece's polygon, 2D pose, layer slot and
+/// visibility, and the folds that change them. A fold is applied to the nodes of one tree level: each
+/// gets a left child with the part that stays and a right child with the part that is turned over the
+/// line. Every operator handed in is in world coordinates on the paper plane.
+/// Views follow the model: after each command the pieces whose polygon, pose, slot or visibility
+/// changed are in <see cref="TakeChanges"/>, and <see cref="Changed"/> is raised once.
+/// </summary>
+public sealed class FoldModel
+{
+    /// <summary>Slots after fold k run up to 2^k − 1 in a signed 32-bit integer.</summary>
+    public const int MaxFolds = 31;
+
+    public Node? tree;
+
+    /// <summary>The fold level: the number of folds in force.</summary>
+    public int depth;
+
+    /// <summary>The flap root of the top-layer fold being dragged.</summary>
+    public Node? addingRoot;
+
+    /// <summary>The piece under the press point when a top-layer fold began.</summary>
+    public Node? originTouchNode;
+
+    /// <summary>The flap root of the inner-layer fold being dragged.</summary>
+    public Node? revertingNode;
+
+    // A fold refused at the limit: the rest of that drag must not replace the fold before it.
+    bool m_addRefused;
+
+    /// <summary>Raised after every command that changed a piece, once per outermost command.</summary>
+    public event Action? Changed;
+
+    readonly List<Node> m_changes = new();
+    int m_nesting;
+
+    public FoldModel() => BuildRoot();
+
+    /// <summary>The unfolded sheet, 200 × 200 around the origin.</summary>
+    public void BuildRoot()
+    {
+        Run(() =>
+        {
+            Release();
+            var n = new OrigamiOperationNode { polygon = JUtility.GetRectPolygon(100, 100), visible = true };
+            tree = new Node(true, n);
+            depth = 0;
+            Mark(tree);
+        });
+    }
+
+    // ------------------------------------------------------------------ changes
+
+    /// <summary>The nodes changed since the last call, parents before their children; the list is reused.</summary>
+    public List<Node> TakeChanges(List<Node> into)
+    {
+        into.Clear();
+        into.AddRange(m_changes);
+        foreach (var n in m_changes) n.Data!.queued = false;
+        m_changes.Clear();
+        return into;
+    }
+
+    /// <summary>Whether anything waits to be shown.</summary>
+    public bool HasChanges => m_changes.Count > 0;
+
+    void Mark(Node node)
+    {
+        var n = node.Data!;
+        if (n.queued) return;
+        n.queued = true;
+        m_changes.Add(node);
+    }
+
+    void Run(Action body)
+    {
+        m_nesting++;
+        try
+        {
+            body();
+        }
+        finally
+        {
+            m_nesting--;
+            if (m_nesting == 0 && m_changes.Count > 0) Changed?.Invoke();
+        }
+    }
+
+    T Run<T>(Func<T> body)
+    {
+        var result = default(T)!;
+        Run(() => { result = body(); });
+        return result;
+    }
+
+    // ------------------------------------------------------------------ poses
+
+    /// <summary>Local to world: the node's local pose after its parent's world pose.</summary>
+    public static Matrix3x2 WorldPose(Node node)
+    {
+        var n = node.Data!;
+        if (!n.worldValid)
+        {
+            n.worldPose = node.parent_node?.Data is null ? n.localPose : n.localPose * WorldPose(node.parent_node);
+            n.worldValid = true;
+            n.inverseValid = false;
+        }
+        return n.worldPose;
+    }
+
+    /// <summary>World to local.</summary>
+    public static Matrix3x2 WorldToLocal(Node node)
+    {
+        var n = node.Data!;
+        var w = WorldPose(node);
+        if (!n.inverseValid)
+        {
+            Matrix3x2.Invert(w, out n.worldInverse);
+            n.inverseValid = true;
+        }
+        return n.worldInverse;
+    }
+
+    void SetLocalPose(Node node, in Matrix3x2 pose)
+    {
+        node.Data!.localPose = pose;
+        Invalidate(node);
+        Mark(node);
+    }
+
+    static void Invalidate(Node node)
+    {
+        var n = node.Data;
+        if (n == null || !n.worldValid) return;
+        n.worldValid = n.inverseValid = false;
+        if (node.child_node[0] is { } l) Invalidate(l);
+        if (node.child_node[1] is { } r) Invalidate(r);
+    }
+
+    /// <summary>The turn by 180° about the line through <paramref name="head"/> and <paramref name="toe"/>: a mirror in the plane.</summary>
+    public static Matrix3x2 Reflection(Vector2 head, Vector2 toe)
+    {
+        var u = VectorMath.Normalize(toe - head);
+        if (u == Vector2.Zero) return Matrix3x2.Identity;
+        float a = u.X * u.X - u.Y * u.Y, b = 2 * u.X * u.Y;
+        var m = new Matrix3x2(a, b, b, -a, 0, 0);
+        var t = head - Vector2.Transform(head, m);
+        m.M31 = t.X;
+        m.M32 = t.Y;
+        return m;
+    }
+
+    /// <summary>A point of the node's polygon in world coordinates.</summary>
+    public static Vector2 ToWorld(Node node, Vector2 local) => Vector2.Transform(local, WorldPose(node));
+
+    void SetVisible(Node node, bool visible)
+    {
+        var n = node.Data!;
+        if (n.visible == visible) return;
+        n.visible = visible;
+        Mark(node);
+    }
+
+    /// <summary>A kept child takes over the new polygon with its parent's pose, shown.</summary>
+    void Reuse(Node child, PolygonData? p)
+    {
+        var n = child.Data!;
+        n.polygon = p;
+        n.visible = true;
+        n.localPose = Matrix3x2.Identity;
+        Invalidate(child);
+        Mark(child);
+    }
+
+    /// <summary>The payload for an empty child slot: the parent's pose, shown.</summary>
+    static OrigamiOperationNode NewPiece(PolygonData? p) => new() { polygon = p, visible = true };
+
+    void SetSlot(Node node, int order)
+    {
+        node.Data!.fold_order = order;
+        Mark(node);
+    }
+
+    // ------------------------------------------------------------------ whole-stack folds
+
+    public void AddOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) => Run(() =>
+    {
+        if (tree == null) return;
+        if (depth >= MaxFolds)
+        {
+            Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
+            m_addRefused = true;
+            return;
+        }
+        m_addRefused = false;
+        var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        TraverseOneDepthToChangeOperator(tree, depth, op);
+        depth += 1;
+    });
+
+    public bool ChangeLastOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) => Run(() =>
+    {
+        if (tree == null || m_addRefused || depth == 0) return true;
+        var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        TraverseOneDepthToChangeOperator(tree, depth - 1, op);
+        return true;
+    });
+
+    /// <summary>
+    /// Undoes the last fold; the children stay attached, hidden, for the next fold to reuse. Everything
+    /// below them is hidden too: an inner-layer fold may show pieces one level deeper.
+    /// </summary>
+    public void RemoveLastRightNodes() => Run(() =>
+    {
+        m_addRefused = false;
+        if (tree == null || depth == 0) return;
+        tree.TraverseOneDepthWithCheck(depth - 1, node =>
+        {
+            HideBelow(node.GetLeftNode());
+            HideBelow(node.GetRightNode());
+            SetVisible(node, true);
+            return true;
+        });
+        depth -= 1;
+    });
+
+    void HideBelow(Node? top) =>
+        top?.TraverseAllWithCheck(c =>
+        {
+            if (c.Data != null) SetVisible(c, false);
+            return true;
+        });
+
+    public bool TraverseOneDepthToChangeOperator(Node? origin, int at, OrigamiOperator op) => Run(() =>
+    {
+        origin?.TraverseOneDepthWithCheck(at, node =>
+        {
+            SetOperatorForNode(node, op);
+            return true;
+        });
+        return true;
+    });
+
+    /// <summary>Folds every node at one absolute depth of <paramref name="origin"/>'s subtree except those in <paramref name="cull_node"/>'s.</summary>
+    public bool TraverseOneDepthToChangeOperatorWithCull(Node? origin, Node? cull_node, int at, OrigamiOperator op) => Run(() =>
+    {
+        if (origin == null) return true;
+        var real = at + origin.Depth;
+        origin.TraverseAllWithCheck(node =>
+        {
+            if (node == cull_node) return false;
+            if (node.Depth == real)
+            {
+                SetOperatorForNode(node, op);
+                return false; // nothing below can be at this depth
+            }
+            return node.Depth < real;
+        });
+        return true;
+    });
+
+    /// <summary>The node whose polygon was divided by the cut that made <paramref name="edge_id"/>.</summary>
+    public Node? FindNodeByEdgeId(int edge_id)
+    {
+        Node? found = null;
+        tree?.TraverseAllWithCheck(node =>
+        {
+            if (node.Data!.fold_edgeid != edge_id) return true;
+            found = node.parent_node;
+            return false;
+        });
+        return found;
+    }
+
+    // ------------------------------------------------------------------ one node
+
+    /// <summary>1 when the whole piece stays, −1 when it all turns, 0 when the line crosses it.</summary>
+    public int CheckFoldSide(Node node, OrigamiOperator op)
+    {
+        if (op.force_side != 0) return op.force_side;
+        var m = WorldToLocal(node);
+        return SideOf(node.Data!, Vector2.Transform(op.head_pos, m), Vector2.Transform(op.toe_pos, m),
+            Vector2.TransformNormal(op.touch_dir, m));
+    }
+
+    static int SideOf(OrigamiOperationNode n, Vector2 head, Vector2 toe, Vector2 dir) =>
+        n.polygon?.CheckAllOneSide(head, toe, dir) ?? 0;
+
+    /// <summary>Layer slot of the staying part: <paramref name="fold_order"/> is the fold's number, at least 1.</summary>
+    public static int GetLeftDepth(int fold_order, int parent_order, bool is_forward) =>
+        is_forward ? parent_order : parent_order + (1 << (fold_order - 1));
+
+    /// <summary>Layer slot of the turned part: above everything in reverse order, or below everything when backward.</summary>
+    public static int GetRightDepth(int fold_order, int parent_order, bool is_forward) =>
+        is_forward ? (1 << fold_order) - 1 - parent_order : (1 << (fold_order - 1)) - 1 - parent_order;
+
+    /// <summary>Folds one node with a world-space operator.</summary>
+    public bool SetOperatorForNode(Node node, OrigamiOperator op) => Run(() =>
+    {
+        var n = node.Data!;
+        var d = node.Depth;
+        if (d >= MaxFolds)
+        {
+            Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, node not folded");
+            return true;
+        }
+
+        // One matrix for every conversion into this node's frame.
+        var toLocal = WorldToLocal(node);
+        var head = Vector2.Transform(op.head_pos, toLocal);
+        var toe = Vector2.Transform(op.toe_pos, toLocal);
+        var dir = Vector2.TransformNormal(op.touch_dir, toLocal);
+        n.fold_op = op.TransformBy(toLocal);
+        n.fold_force_side = op.force_side;
+
+        var s = op.force_side != 0 ? op.force_side : SideOf(n, head, toe, dir);
+        if (s > 0)
+        {
+            var l = Place(node, 0, n.polygon);
+            l.Data!.fold_forward = op.is_forward;
+            SetSlot(l, GetLeftDepth(d + 1, n.fold_order, op.is_forward));
+            if (node.HasRightChild()) DropChild(node, 1);
+        }
+        else if (s < 0)
+        {
+            var r = Place(node, 1, n.polygon);
+            r.Data!.fold_edgeid = 0;
+            r.Data.fold_forward = op.is_forward;
+            SetSlot(r, GetRightDepth(d + 1, n.fold_order, op.is_forward));
+            Turn(r, op, head, toe);
+            if (node.HasLeftChild()) DropChild(node, 0);
+        }
+        else if (n.polygon == null || !n.polygon.CutPolygon(d + 1, head, toe, dir, out var left, out var right, out var id))
+        {
+            Log.Error("Cannot cut polygon!!!");
+        }
+        else
+        {
+            var r = Place(node, 1, right);
+            var l = Place(node, 0, left);
+
+            l.Data!.fold_edgeid = id;
+            l.Data.fold_forward = op.is_forward;
+            SetSlot(l, GetLeftDepth(d + 1, n.fold_order, op.is_forward));
+
+            r.Data!.fold_edgeid = id;
+            r.Data.fold_forward = op.is_forward;
+            SetSlot(r, GetRightDepth(d + 1, n.fold_order, op.is_forward));
+            Turn(r, op, head, toe);
+        }
+
+        SetVisible(node, false);
+        return true;
+    });
+
+    /// <summary>The child in <paramref name="slot"/> with the polygon, its parent's pose and shown; made when the slot is empty.</summary>
+    Node Place(Node node, int slot, PolygonData? p)
+    {
+        var existing = node.child_node[slot];
+        if (existing?.Data != null)
+        {
+            Reuse(existing, p);
+            return existing;
+        }
+        if (slot == 0) node.SetLeftChild(NewPiece(p));
+        else node.SetRightChild(NewPiece(p));
+        var child = node.child_node[slot]!;
+        Mark(child);
+        return child;
+    }
+
+    /// <summary>Turns the right part, which has its parent's pose, about the fold line (given in the parent's frame).</summary>
+    void Turn(Node r, OrigamiOperator op, Vector2 localHead, Vector2 localToe)
+    {
+        if (op.rotate_ang == 0) return;
+        SetLocalPose(r, Reflection(localHead, localToe));
+    }
+
+    /// <summary>
+    /// Empties a child slot. The dropped subtree is hidden as a whole (pieces below it may be on screen
+    /// after an inner-layer fold) and lets its polygons go; views of it stay for a later child.
+    /// </summary>
+    void DropChild(Node node, int slot)
+    {
+        var child = node.child_node[slot];
+        if (child == null) return;
+        if (slot == 0) node.SetLeftChildNull();
+        else node.SetRightChildNull();
+        child.TraverseAllWithCheck(c =>
+        {
+            var payload = c.Data;
+            if (payload != null)
+            {
+                payload.visible = false;
+                payload.polygon = null;
+                Mark(c);
+            }
+            return true;
+        });
+    }
+
+    /// <summary>Lets every polygon of the tree go, as when the level scene ends.</summary>
+    public void Release()
+    {
+        tree?.TraverseAllWithCheck(c =>
+        {
+            if (c.Data != null) c.Data.polygon = null;
+            return true;
+        });
+        tree = null;
+        addingRoot = originTouchNode = revertingNode = null;
+        foreach (var n in m_changes) n.Data!.queued = false;
+        m_changes.Clear();
+    }
+
+    static OrigamiOperator MakeOperator(Vector2 head, Vector2 toe, Vector2 dir, bool is_forward)
+    {
+        var op = new OrigamiOperator { head_pos = head, toe_pos = toe };
+        op.touch_dir = dir;
+        op.is_forward = is_forward;
+        return op;
+    }
+
+    // ------------------------------------------------------------------ searches
+
+    /// <summary>The topmost piece that holds the point, seen from the front or from the back.</summary>
+    public Node? GetTouchingNode(Vector2 world_touching_pos, bool is_forward)
+    {
+        if (tree == null) return null;
+        Node? found = null;
+        GetOrder<OrigamiOperationNode> order = is_forward ? d => -d.fold_order : d => d.fold_order;
+        tree.TraverseOneDepthByOrder(depth, order, node =>
+        {
+            var n = node.Data!;
+            var local = Vector2.Transform(world_touching_pos, WorldToLocal(node));
+            if (n.polygon == null || !n.polygon.IsPointInside(local)) return true;
+            found = node;
+            return false;
+        });
+        return found;
+    }
+
+    /// <summary>Creases crossed by the line on the leaves below <paramref name="origin"/>, skipping <paramref name="checked_nodes"/>.</summary>
+    public List<int> SearchAllNeedChangeEdgeIdsInChild(Node origin, Vector2 world_head_pos, Vector2 world_toe_pos,
+        List<Node> checked_nodes)
+    {
+        var result = new List<int>();
+        origin.TraverseAllWithCheck(node =>
+        {
+            if (checked_nodes.Contains(node)) return false;
+            if (node.HasLeftChild() || node.HasRightChild()) return true;
+            CrossingEdges(node, world_head_pos, world_toe_pos, out var l, out var r);
+            if (result.Contains(l)) l = 0;
+            if (result.Contains(r)) r = 0;
+            if (l != 0) result.Add(l);
+            if (r != 0) result.Add(r);
+            return true;
+        });
+        return result;
+    }
+
+    static void CrossingEdges(Node node, Vector2 world_head, Vector2 world_toe, out int l, out int r)
+    {
+        l = r = 0;
+        var n = node.Data!;
+        if (n.polygon == null) return;
+        var m = WorldToLocal(node);
+        n.polygon.GetCrossingEdge(Vector2.Transform(world_head, m), Vector2.Transform(world_toe, m), out l, out r);
+    }
+
+    /// <summary>
+    /// The flap root: the shallowest node whose cut made a crease that the line crosses on the touched
+    /// piece or, following creases, on a piece joined to it; the piece itself when it crosses none.
+    /// </summary>
+    public Node FindNeedChangeTallestParent(Node origin, Vector2 world_head_pos, Vector2 world_toe_pos, bool is_forward)
+    {
+        CrossingEdges(origin, world_head_pos, world_toe_pos, out var l, out var r);
+        var ids = new List<int>();
+        if (l != 0) ids.Add(l);
+        if (r != 0 && r != l) ids.Add(r);
+
+        var visited = new List<Node> { origin };
+        var best = origin;
+        var bestDepth = depth;
+        for (var i = 0; i < ids.Count; i++)
+        {
+            var x = FindNodeByEdgeId(ids[i]);
+            if (x == null) continue;
+            if (x.Depth < bestDepth)
+            {
+                best = x;
+                bestDepth = x.Depth;
+            }
+            var more = SearchAllNeedChangeEdgeIdsInChild(x, world_head_pos, world_toe_pos, visited);
+            visited.Add(x);
+            foreach (var id in more)
+            {
+                if (!ids.Contains(id)) ids.Add(id);
+            }
+        }
+        return best;
+    }
+
+    // ------------------------------------------------------------------ top-layer folds
+
+    /// <summary>Begins a top-layer fold of the piece under <paramref name="world_choose_pos"/>.</summary>
+    public void AddOperationOnlyTop(Vector2 world_choose_pos, Vector2 world_head_pos, Vector2 world_toe_pos,
+        Vector2 world_fold_dir, bool is_forward) => Run(() =>
+    {
+        var origin = GetTouchingNode(world_choose_pos, is_forward);
+        if (origin == null)
+        {
+            // Nothing under the press: the later frames of this drag must do nothing either.
+            originTouchNode = null;
+            addingRoot = null;
+            return;
+        }
+        originTouchNode = origin;
+        AddOperationOnlyTop(FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward),
+            world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+    });
+
+    /// <summary>Folds every piece of <paramref name="change_parent"/>'s subtree; every other piece stays as it is.</summary>
+    public void AddOperationOnlyTop(Node change_parent, Vector2 world_head_pos, Vector2 world_toe_pos,
+        Vector2 world_fold_dir, bool is_forward) => Run(() =>
+    {
+        if (tree == null) return;
+        if (depth >= MaxFolds)
+        {
+            Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
+            originTouchNode = null;
+            addingRoot = null;
+            return;
+        }
+        addingRoot = change_parent;
+        var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        TraverseOneDepthToChangeOperator(change_parent, depth - change_parent.Depth, op);
+        TraverseOneDepthToChangeOperatorWithCull(tree, change_parent, depth, OrigamiOperator.getForceOp(1, is_forward));
+        depth += 1;
+    });
+
+    /// <summary>Replaces the line of the top-layer fold being dragged; refolds with a new flap root when it changes.</summary>
+    public bool ChangeLastOperationAndCheckFoldTop(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir,
+        bool is_forward) => Run(() =>
+    {
+        if (originTouchNode == null || addingRoot == null) return true;
+        var f = FindNeedChangeTallestParent(originTouchNode, world_head_pos, world_toe_pos, is_forward);
+        if (f == addingRoot)
+        {
+            var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+            TraverseOneDepthToChangeOperator(addingRoot, depth - addingRoot.Depth - 1, op);
+        }
+        else
+        {
+            RemoveLastOperation(addingRoot);
+            AddOperationOnlyTop(f, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        }
+        return true;
+    });
+
+    /// <summary>Takes back the last fold after folding <paramref name="origin"/>'s part of it flat again.</summary>
+    public void RemoveLastOperation(Node origin) => Run(() =>
+    {
+        TraverseOneDepthToChangeOperator(origin, depth - origin.Depth - 1, OrigamiOperator.forceLeftForward);
+        RemoveLastRightNodes();
+    });
+
+    /// <summary>End of a top-layer or whole-stack drag.</summary>
+    public void ConfirmAddOperation()
+    {
+        addingRoot = null;
+        originTouchNode = null;
+        m_addRefused = false;
+    }
+
+    // ------------------------------------------------------------------ inner-layer folds
+
+    /// <summary>Begins an inner-layer fold at the piece under the point; false when there is none.</summary>
+    public bool AddOperationInLeastChange(Vector2 world_choose_pos, Vector2 world_head_pos, Vector2 world_toe_pos,
+        Vector2 world_fold_dir, bool is_forward) => Run(() =>
+    {
+        var origin = GetTouchingNode(world_choose_pos, is_forward);
+        if (origin == null) return false;
+        revertingNode = FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward);
+        ChangeOperationInLeaseChange(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        return true;
+    });
+
+    /// <summary>Gives the flap root the new line and applies the folds below it again; the fold level stays.</summary>
+    public void ChangeOperationInLeaseChange(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir,
+        bool is_forward) => Run(() =>
+    {
+        if (revertingNode == null) return;
+        // The flap root gets the line where it was drawn, without a round trip through its frame.
+        RefoldWithChildren(revertingNode, MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward));
+    });
+
+    /// <summary>
+    /// Folds <paramref name="origin"/> with <paramref name="op_local"/> (in its local frame) and applies
+    /// again the stored folds of its descendants.
+    /// </summary>
+    public void ResetNodeOperationAndChild(Node origin, OrigamiOperator op_local) => Run(() =>
+    {
+        RefoldWithChildren(origin, op_local.has_force_side() ? op_local : op_local.TransformBy(WorldPose(origin)));
+    });
+
+    /// <summary>
+    /// Each stored fold is in its node's frame, which the refold above it may have turned: it goes back
+    /// to world coordinates through the node's current pose, so folds below a flap stay on the paper
+    /// they were made on. A forced fold is applied again as forced.
+    /// </summary>
+    void RefoldWithChildren(Node origin, OrigamiOperator world_op)
+    {
+        SetOperatorForNode(origin, world_op);
+        var left = origin.GetLeftNode();
+        if (left?.Data?.fold_op != null) RefoldWithChildren(left, StoredFoldInWorld(left));
+        var right = origin.GetRightNode();
+        if (right?.Data?.fold_op != null) RefoldWithChildren(right, StoredFoldInWorld(right));
+    }
+
+    static OrigamiOperator StoredFoldInWorld(Node node)
+    {
+        var n = node.Data!;
+        return n.fold_force_side != 0
+            ? OrigamiOperator.getForceOp(n.fold_force_side, n.fold_op!.is_forward)
+            : n.fold_op!.TransformBy(WorldPose(node));
+    }
+
+    /// <summary>End of an inner-layer drag.</summary>
+    public void ClearLastOperationInLeaseChange() => revertingNode = null;
+
+    // ------------------------------------------------------------------ reading
+
+    /// <summary>
+    /// Every shown piece, depth first with the staying part before the turned one, as the matcher and the
+    /// tools read the paper.
+    /// </summary>
+    public void VisibleNodes(List<Node> into)
+    {
+        into.Clear();
+        if (tree != null) CollectVisible(tree, into);
+    }
+
+    static void CollectVisible(Node node, List<Node> into)
+    {
+        var n = node.Data;
+        if (n == null) return;
+        if (n.visible && n.polygon?.m_points is { Count: > 0 }) into.Add(node);
+        if (node.child_node[0] is { } l) CollectVisible(l, into);
+        if (node.child_node[1] is { } r) CollectVisible(r, into);
+    }
+}
