@@ -633,6 +633,32 @@ public sealed class FoldModel
     /// <summary>End of an inner-layer drag.</summary>
     public void ClearLastOperationInLeaseChange() => revertingNode = null;
 
+    // ------------------------------------------------------------------ drags
+
+    /// <summary>
+    /// The fold line of a drag from <paramref name="start"/> to <paramref name="cur"/>: the perpendicular
+    /// bisector, so the pressed point of the paper lands on the pointer; <paramref name="dir"/> points to
+    /// the pointer, the side that turns.
+    /// </summary>
+    public static void LineFromPoints(Vector2 start, Vector2 cur, out Vector2 head, out Vector2 toe, out Vector2 dir)
+    {
+        var mid = (start + cur) / 2;
+        dir = VectorMath.Normalize(cur - start);
+        var p = new Vector2(dir.Y, -dir.X);
+        head = mid;
+        toe = mid - p;
+    }
+
+    /// <summary>One whole-stack fold as a finished drag from the first point to the second; false when it folded nothing.</summary>
+    public bool FoldByPoint(Vector2 start, Vector2 end, bool is_forward = true) => Run(() =>
+    {
+        var before = depth;
+        LineFromPoints(start, end, out var head, out var toe, out var dir);
+        AddOperation(head, toe, dir, is_forward);
+        ConfirmAddOperation();
+        return depth > before;
+    });
+
     // ------------------------------------------------------------------ reading
 
     /// <summary>

@@ -244,14 +244,8 @@ public sealed class OrigamiOperationHandler : Behaviour
         return true;
     }
 
-    internal static void LineFromPoints(Vector2 start, Vector2 cur, out Vector2 head, out Vector2 toe, out Vector2 dir)
-    {
-        var mid = (start + cur) / 2;
-        dir = VectorMath.Normalize(cur - start);
-        var p = new Vector2(dir.Y, -dir.X);
-        head = mid;
-        toe = mid - p;
-    }
+    internal static void LineFromPoints(Vector2 start, Vector2 cur, out Vector2 head, out Vector2 toe, out Vector2 dir) =>
+        FoldModel.LineFromPoints(start, cur, out head, out toe, out dir);
 
     public void OnPressing_foldAll()
     {
