@@ -67,6 +67,34 @@ public class DragFrameBench
         calc.m_sample = PaperViewTemplate.CreateDefault();
         Engine.Frame(FrameTime);
 
+        foreach (var l in StackLines(level, out a, out b))
+        {
+            calc.AddOperation(l.Head, l.Toe, l.Dir, true);
+            Engine.Frame(FrameTime);
+        }
+
+        var pieces = FoldInspector.VisiblePieces(calc).Count;
+        if (pieces != 1 << level) throw new InvalidOperationException($"fold level {level} shows {pieces} pieces, not {1 << level}");
+        return calc;
+    }
+
+    /// <summary>The same stack in a fold model alone, without a scene.</summary>
+    public static FoldModel BuildModel(int level, out FoldLine a, out FoldLine b)
+    {
+        Engine.Reset();
+        PolygonEdge.ResetForTests();
+        PolygonEdgeMapping.ResetForTests();
+        var model = new FoldModel();
+        foreach (var l in StackLines(level, out a, out b)) model.AddOperation(l.Head, l.Toe, l.Dir, true);
+        var shown = new List<JBinaryTree<OrigamiOperationNode>>();
+        model.VisibleNodes(shown);
+        if (shown.Count != 1 << level) throw new InvalidOperationException($"fold level {level} shows {shown.Count} pieces, not {1 << level}");
+        return model;
+    }
+
+    static List<FoldLine> StackLines(int level, out FoldLine a, out FoldLine b)
+    {
+        var lines = new List<FoldLine>();
         float x0 = -100, x1 = 100, y0 = -100, y1 = 100;
         a = b = default;
         for (var k = 1; k <= level; k++)
@@ -87,12 +115,8 @@ public class DragFrameBench
                 b = a with { Head = a.Head + new Vector2(0, (y1 - y0) * 0.01f), Toe = a.Toe + new Vector2(0, (y1 - y0) * 0.01f) };
                 y1 = ym;
             }
-            calc.AddOperation(a.Head, a.Toe, a.Dir, true);
-            Engine.Frame(FrameTime);
+            lines.Add(a);
         }
-
-        var pieces = FoldInspector.VisiblePieces(calc).Count;
-        if (pieces != 1 << level) throw new InvalidOperationException($"fold level {level} shows {pieces} pieces, not {1 << level}");
-        return calc;
+        return lines;
     }
 }

@@ -25,6 +25,7 @@ public sealed class SilhouetteMatcher
     /// <summary>The model's shown pieces in world coordinates, walked as the views are: staying part before turned one.</summary>
     public void CollectModel(FoldModel folded)
     {
+        pieces.Clear();
         folded.VisibleNodes(m_visible);
         for (var k = 0; k < m_visible.Count; k++)
         {
