@@ -29,6 +29,9 @@ public sealed class FoldModel
     /// <summary>The flap root of the inner-layer fold being dragged.</summary>
     public Node? revertingNode;
 
+    /// <summary>The counted folds and the match of the level being played on this paper.</summary>
+    public readonly FoldScore score = new();
+
     // A fold refused at the limit: the rest of that drag must not replace the fold before it.
     bool m_addRefused;
 
@@ -658,6 +661,186 @@ public sealed class FoldModel
         ConfirmAddOperation();
         return depth > before;
     });
+
+    // ------------------------------------------------------------------ presses
+
+    /// <summary>Squared drag length below which a drag changes nothing.</summary>
+    public const double DeadZone = 1e-4;
+
+    /// <summary>The mode of the press under way; idle between presses.</summary>
+    public OrigamiOperationHandler.FoldHandlState pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
+
+    public Vector2 pressStart, pressCurrent;
+
+    /// <summary>The press has left the dead zone: its fold is in the tree and later moves replace it.</summary>
+    public bool lineSet;
+
+    /// <summary>This press (or the hint folds since the last release) really folded the paper: only then it counts.</summary>
+    public bool pressFolded;
+
+    /// <summary>The folds in force and those undone since, for redo.</summary>
+    public readonly FoldHistory history = new();
+
+    /// <summary>A press on the paper begins in <paramref name="mode"/> at <paramref name="start"/>.</summary>
+    public void BeginPress(OrigamiOperationHandler.FoldHandlState mode, Vector2 start)
+    {
+        pressStart = pressCurrent = start;
+        pressMode = mode;
+    }
+
+    /// <summary>
+    /// The pointer of the press is at <paramref name="current"/>: the first move out of the dead zone
+    /// makes the fold, later moves replace its line. False inside the dead zone.
+    /// </summary>
+    public bool UpdatePress(Vector2 current, bool is_forward) => Run(() =>
+    {
+        pressCurrent = current;
+        if ((double)(current - pressStart).LengthSquared() < DeadZone) return false;
+        LineFromPoints(pressStart, current, out var head, out var toe, out var dir);
+        var before = depth;
+        switch (pressMode)
+        {
+            case OrigamiOperationHandler.FoldHandlState.FoldAll:
+                if (lineSet)
+                {
+                    ChangeLastOperation(head, toe, dir, is_forward);
+                }
+                else
+                {
+                    AddOperation(head, toe, dir, is_forward);
+                    lineSet = true;
+                    pressFolded |= depth > before;
+                }
+                break;
+            case OrigamiOperationHandler.FoldHandlState.FoldTop:
+                if (lineSet)
+                {
+                    ChangeLastOperationAndCheckFoldTop(head, toe, dir, is_forward);
+                }
+                else
+                {
+                    AddOperationOnlyTop(pressStart, head, toe, dir, is_forward);
+                    lineSet = true;
+                    // A press beside every piece folds nothing.
+                    pressFolded |= depth > before;
+                }
+                break;
+            case OrigamiOperationHandler.FoldHandlState.FoldInside:
+                if (lineSet)
+                {
+                    ChangeOperationInLeaseChange(head, toe, dir, is_forward);
+                }
+                else
+                {
+                    pressFolded |= AddOperationInLeastChange(pressStart, head, toe, dir, is_forward);
+                    lineSet = true;
+                }
+                break;
+        }
+        return true;
+    });
+
+    /// <summary>
+    /// The press ends. A called-off drag takes its fold back. Returns the fold as made when it counts: a
+    /// tap, a press that folded nothing or a called-off drag is no fold.
+    /// </summary>
+    public FoldRecord? EndPress(bool calledOff, bool is_forward) => Run(() =>
+    {
+        var made = new FoldRecord(pressStart, pressCurrent, pressMode, is_forward);
+        pressStart = pressCurrent = Vector2.Zero;
+        switch (pressMode)
+        {
+            case OrigamiOperationHandler.FoldHandlState.FoldInside:
+                lineSet = false;
+                ClearLastOperationInLeaseChange();
+                break;
+            case OrigamiOperationHandler.FoldHandlState.FoldTop:
+            case OrigamiOperationHandler.FoldHandlState.FoldAll:
+                lineSet = false;
+                ConfirmAddOperation();
+                break;
+        }
+        if (calledOff) RemoveLastRightNodes();
+        var folded = pressFolded && !calledOff;
+        if (folded)
+        {
+            // An inner-layer refold changes an older fold: the history no longer matches the paper.
+            if (made.mode == OrigamiOperationHandler.FoldHandlState.FoldInside) history.Forget();
+            else history.Folded(made, depth - 1);
+        }
+        pressFolded = false;
+        pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
+        return folded ? made : (FoldRecord?)null;
+    });
+
+    /// <summary>One whole-stack fold from two world points as a hint makes it; the release that follows counts the hint's folds as one.</summary>
+    public void HintFold(Vector2 start, Vector2 end, bool is_forward) => Run(() =>
+    {
+        pressStart = start;
+        pressCurrent = end;
+        LineFromPoints(start, end, out var head, out var toe, out var dir);
+        if (lineSet)
+        {
+            ChangeLastOperation(head, toe, dir, is_forward);
+        }
+        else
+        {
+            var before = depth;
+            AddOperation(head, toe, dir, is_forward);
+            lineSet = true;
+            pressFolded |= depth > before;
+            if (depth > before)
+                history.Folded(new FoldRecord(start, end, OrigamiOperationHandler.FoldHandlState.FoldAll, is_forward), before);
+        }
+        ConfirmAddOperation();
+        lineSet = false;
+        pressStart = pressCurrent = Vector2.Zero;
+        pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
+    });
+
+    /// <summary>Undoes the last fold unless a drag is making one right now; true when a fold went.</summary>
+    public bool Undo() => Run(() =>
+    {
+        if (lineSet) return false;
+        var before = depth;
+        RemoveLastRightNodes();
+        return depth < before;
+    });
+
+    /// <summary>
+    /// Makes again the fold undone last, exactly as it was made; false when there is none, a drag is
+    /// under way, or the paper has changed since (the redo list is then cleared). <paramref name="takenBack"/>
+    /// says that the fold went in and had to be taken out again.
+    /// </summary>
+    public bool Redo(out FoldRecord fold, out int steps, out bool takenBack)
+    {
+        var s = 0;
+        var f = default(FoldRecord);
+        var back = false;
+        var done = Run(() =>
+        {
+            if (lineSet) return false;
+            var before = depth;
+            if (!history.TryTakeRedo(before, out f, out s)) return false;
+            LineFromPoints(f.start, f.end, out var head, out var toe, out var dir);
+            if (f.mode == OrigamiOperationHandler.FoldHandlState.FoldTop) AddOperationOnlyTop(f.start, head, toe, dir, f.forward);
+            else AddOperation(head, toe, dir, f.forward);
+            ConfirmAddOperation();
+            if (depth != before + 1)
+            {
+                Log.Warning("redo: the fold no longer applies; the redo list is cleared");
+                history.Forget();
+                back = true;
+                return false;
+            }
+            history.Redone(f);
+            return true;
+        });
+        fold = f;
+        steps = done ? s : 0;
+        takenBack = back;
+        return done;
+    }
 
     // ------------------------------------------------------------------ reading
 

@@ -21,7 +21,9 @@ public class OrigamiOperationCalculator : Behaviour
     public Template? m_sample;
 
     /// <summary>The folded paper; the views below this object show it.</summary>
-    public FoldModel model { get; private set; } = null!;
+    public FoldModel model => m_model ?? Attach(new FoldModel());
+
+    FoldModel? m_model;
 
     public Node? m_operatorTree { get => Model.tree; set => Model.tree = value; }
 
@@ -40,40 +42,33 @@ public class OrigamiOperationCalculator : Behaviour
     bool m_missingTemplateLogged;
     readonly List<Node> m_changes = new();
 
-    FoldModel Model
-    {
-        get
-        {
-            if (model == null) Attach(new FoldModel());
-            return model!;
-        }
-    }
+    FoldModel Model => model;
 
     protected override void Start()
     {
-        if (model == null) BuildRoot();
+        if (model.tree == null) model.BuildRoot();
+        SyncViews();
     }
 
     protected override void OnDestroy()
     {
-        if (model == null) return;
-        model.Changed -= SyncViews;
-        model.Release();
+        if (m_model == null) return;
+        m_model.Changed -= SyncViews;
+        m_model.Release();
     }
 
     /// <summary>The unfolded sheet, 200 × 200 around the origin, shown by "root".</summary>
     internal void BuildRoot()
     {
-        if (model == null) Attach(new FoldModel());
-        else model.BuildRoot();
+        model.BuildRoot();
         SyncViews();
     }
 
-    void Attach(FoldModel m)
+    FoldModel Attach(FoldModel m)
     {
-        if (model != null) model.Changed -= SyncViews;
-        model = m;
+        m_model = m;
         m.Changed += SyncViews;
+        return m;
     }
 
     // ------------------------------------------------------------------ views
@@ -81,8 +76,8 @@ public class OrigamiOperationCalculator : Behaviour
     /// <summary>Brings the view of every changed piece in line with the model.</summary>
     void SyncViews()
     {
-        if (model == null || !model.HasChanges) return;
-        model.TakeChanges(m_changes);
+        if (m_model == null || !m_model.HasChanges) return;
+        m_model.TakeChanges(m_changes);
         foreach (var node in m_changes) SyncView(node);
         m_changes.Clear();
     }

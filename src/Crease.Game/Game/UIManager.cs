@@ -101,11 +101,32 @@ public sealed class UIManager : Behaviour
 
     /// <summary>The level is finished: the finish panel is open and the paper takes no more input.</summary>
     public bool isLevelFinished;
-    public int step;
-    public int targetStep = 5;
-    public float presentPercent;
-    public float percentOffset;
-    public float targetPercnet = 0.9f;
+    /// <summary>Folds counted: the paper's own count, shown here.</summary>
+    public int step { get => Score.steps; set => Score.steps = value; }
+    public int targetStep { get => Score.targetSteps; set => Score.targetSteps = value; }
+    public float presentPercent { get => Score.shownPercent; set => Score.shownPercent = value; }
+    public float percentOffset { get => Score.percentOffset; set => Score.percentOffset = value; }
+    public float targetPercnet { get => Score.targetPercent; set => Score.targetPercent = value; }
+
+    // Figures set before the paper exists are kept here and handed to the paper's score when it comes.
+    readonly FoldScore m_unbound = new();
+    FoldScore? m_bound;
+
+    /// <summary>The score of the paper being played: the fold model's; until there is one, the UI's own.</summary>
+    public FoldScore Score
+    {
+        get
+        {
+            var paper = OrigamiOperationHandler.instance?.m_calculator?.model?.score;
+            if (paper == null) return m_bound ?? m_unbound;
+            if (!ReferenceEquals(paper, m_bound))
+            {
+                paper.CopyFrom(m_bound ?? m_unbound);
+                m_bound = paper;
+            }
+            return paper;
+        }
+    }
 
     /// <summary>
     /// The erase-everything (D) and free-hint (A) keys are for developers: D is also the inner-layer
@@ -222,21 +243,17 @@ public sealed class UIManager : Behaviour
 
     public void SetStepText(int add)
     {
-        var n = step + add;
         // Authors may fold past the limit (nothing locks their paper), so their counter keeps counting.
-        if (n < 0 || (n > targetStep && LevelEditorManager.instance is not { IsAuthoring: true })) return;
-        step = n;
+        if (!Score.AddSteps(add, LevelEditorManager.instance is { IsAuthoring: true })) return;
         if (stepText != null) stepText.text = $"{step}/{targetStep}";
     }
 
     public void SetPercentText(float percent)
     {
-        var v = percentOffset + percent;
-        presentPercent = v;
+        var v = Score.Show(percent);
         Color c;
         if (v >= 0.98f)
         {
-            presentPercent = 1f;
             c = green;
         }
         else if (v >= 0.9f)
@@ -260,13 +277,13 @@ public sealed class UIManager : Behaviour
         // paper or to the player's progress.
         if (LevelEditorManager.instance is { IsAuthoring: true } author)
         {
-            author.ReportFold(presentPercent > targetPercnet, step);
+            author.ReportFold(Score.Matched, step);
             return;
         }
         // Decided once per attempt: a check after the end must not record, report or open a panel again.
         if (isLevelFinished || isOutMove) return;
         var level = GlobalManager.presentLevelIndex;
-        if (presentPercent > targetPercnet)
+        if (Score.Matched)
         {
             isLevelFinished = true;
             Log.Info("level finished");
@@ -276,7 +293,7 @@ public sealed class UIManager : Behaviour
             GlobalManager.SetLastLevelIndex(level + 1);
             AnalyticManager.LogLevelFinishEvent(level);
         }
-        else if (step >= targetStep)
+        else if (Score.OutOfFolds)
         {
             StartCoroutine(ShowGameoverPanel());
             ThemeManager.instance?.SetPaperTheme(ThemeManager.outMoveThemeIndex);

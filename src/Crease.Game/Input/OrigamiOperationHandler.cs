@@ -14,8 +14,6 @@ public sealed class OrigamiOperationHandler : Behaviour
         FoldInside = 3,
     }
 
-    /// <summary>Squared drag length below which a drag changes nothing.</summary>
-    const double DeadZone = 1e-4;
 
     public const string FoldAreaTag = "FoldArea";
 
@@ -36,10 +34,12 @@ public sealed class OrigamiOperationHandler : Behaviour
 
     public OrigamiOperationCalculator? m_calculator;
     public bool m_isPressing;
-    public Vector2 m_press_startPos;
-    public Vector2 m_press_curPos;
-    public bool m_is_distance_valid;
-    public FoldHandlState m_cur_state = FoldHandlState.Idle;
+
+    // The press itself is the paper's: its start, pointer, mode and whether it has folded.
+    public Vector2 m_press_startPos { get => Paper.pressStart; set => Paper.pressStart = value; }
+    public Vector2 m_press_curPos { get => Paper.pressCurrent; set => Paper.pressCurrent = value; }
+    public bool m_is_distance_valid { get => Paper.lineSet; set => Paper.lineSet = value; }
+    public FoldHandlState m_cur_state { get => Paper.pressMode; set => Paper.pressMode = value; }
     public SceneObject? m_mainCamera;
     public SceneObject? m_backCamera;
     public bool m_is_forward = true;
@@ -49,10 +49,11 @@ public sealed class OrigamiOperationHandler : Behaviour
     public RaycastHit2D rayInfo;
 
     /// <summary>The folds in force and those undone since, for redo.</summary>
-    public readonly FoldHistory history = new();
+    public FoldHistory history => Paper.history;
 
-    // This press (or the hint folds since the last release) really folded the paper: only then it counts.
-    bool m_pressFolded;
+    // Without a calculator there is no paper to fold; a spare model keeps the press state meanwhile.
+    FoldModel? m_spare;
+    FoldModel Paper => m_calculator?.model ?? (m_spare ??= new FoldModel());
 
     /// <summary>Raised on every release of a press that began on the paper.</summary>
     public event Action? PressReleased;
@@ -210,10 +211,9 @@ public sealed class OrigamiOperationHandler : Behaviour
 
     public void OnPressDown()
     {
-        m_press_startPos = m_press_curPos = GetMousePos();
-        m_cur_state = m_isFoldingOne ? FoldHandlState.FoldTop
+        Paper.BeginPress(m_isFoldingOne ? FoldHandlState.FoldTop
             : m_isReverting ? FoldHandlState.FoldInside
-            : FoldHandlState.FoldAll;
+            : FoldHandlState.FoldAll, GetMousePos());
     }
 
     public void OnPressing()
@@ -233,73 +233,29 @@ public sealed class OrigamiOperationHandler : Behaviour
         ClipManager.instance?.UpdateFoldState(false);
     }
 
-    /// <summary>The drag's fold line; false inside the dead zone, and while the pointer is out of reach (the fold waits).</summary>
-    bool DragLine(out Vector2 head, out Vector2 toe, out Vector2 dir)
+    /// <summary>Moves the press to the pointer; the fold waits while the pointer is out of reach.</summary>
+    void DragTo()
     {
-        head = toe = dir = default;
-        if (!PointerInReach()) return false;
-        m_press_curPos = GetMousePos();
-        if ((double)(m_press_curPos - m_press_startPos).LengthSquared() < DeadZone) return false;
-        LineFromPoints(m_press_startPos, m_press_curPos, out head, out toe, out dir);
-        return true;
+        if (m_calculator is null || !PointerInReach()) return;
+        Paper.UpdatePress(GetMousePos(), m_is_forward);
     }
 
     internal static void LineFromPoints(Vector2 start, Vector2 cur, out Vector2 head, out Vector2 toe, out Vector2 dir) =>
         FoldModel.LineFromPoints(start, cur, out head, out toe, out dir);
 
-    public void OnPressing_foldAll()
-    {
-        if (m_calculator is null || !DragLine(out var head, out var toe, out var dir)) return;
-        if (m_is_distance_valid)
-        {
-            m_calculator.ChangeLastOperation(head, toe, dir, m_is_forward);
-        }
-        else
-        {
-            var before = m_calculator.m_cur_depth;
-            m_calculator.AddOperation(head, toe, dir, m_is_forward);
-            m_is_distance_valid = true;
-            m_pressFolded |= m_calculator.m_cur_depth > before;
-        }
-    }
+    public void OnPressing_foldAll() => DragTo();
 
-    public void OnPressing_foldTop()
-    {
-        if (m_calculator is null || !DragLine(out var head, out var toe, out var dir)) return;
-        if (m_is_distance_valid)
-        {
-            m_calculator.ChangeLastOperationAndCheckFoldTop(head, toe, dir, m_is_forward);
-        }
-        else
-        {
-            var before = m_calculator.m_cur_depth;
-            m_calculator.AddOperationOnlyTop(m_press_startPos, head, toe, dir, m_is_forward);
-            m_is_distance_valid = true;
-            // A press beside every piece folds nothing.
-            m_pressFolded |= m_calculator.m_cur_depth > before;
-        }
-    }
+    public void OnPressing_foldTop() => DragTo();
 
-    public void OnPressing_foldInside()
-    {
-        if (m_calculator is null || !DragLine(out var head, out var toe, out var dir)) return;
-        if (m_is_distance_valid)
-        {
-            m_calculator.ChangeOperationInLeaseChange(head, toe, dir, m_is_forward);
-        }
-        else
-        {
-            m_pressFolded |= m_calculator.AddOperationInLeastChange(m_press_startPos, head, toe, dir, m_is_forward);
-            m_is_distance_valid = true;
-        }
-    }
+    public void OnPressing_foldInside() => DragTo();
 
     public void OnPressUp()
     {
         UIManager.instance?.ShowTurialAnimation(false, 1);
         // Let go far off the window: the drag is called off, as a desktop drag is, and the paper returns.
         // An inner-layer fold reworks an older fold and keeps its last line within reach instead.
-        var calledOff = m_pressFolded && (m_cur_state is FoldHandlState.FoldAll or FoldHandlState.FoldTop) && !PointerInReach();
+        var paper = Paper;
+        var calledOff = paper.pressFolded && (m_cur_state is FoldHandlState.FoldAll or FoldHandlState.FoldTop) && !PointerInReach();
         // Only a press that folded is a solution fold: a tap, or the release after a hint's folds, would
         // record a drag of no length, whose line cuts nothing and hides the paper when replayed.
         if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor && m_is_distance_valid && !calledOff)
@@ -308,37 +264,20 @@ public sealed class OrigamiOperationHandler : Behaviour
             editor.AddHint(m_press_startPos, m_press_curPos);
         }
         if (m_is_distance_valid && !calledOff) AudioManager.instance?.PlayFoldMusic();
-        var made = new FoldRecord(m_press_startPos, m_press_curPos, m_cur_state, m_is_forward);
-        m_press_startPos = m_press_curPos = Vector2.Zero;
-        switch (m_cur_state)
+        var folded = m_calculator != null ? paper.EndPress(calledOff, m_is_forward) : null;
+        if (m_calculator == null)
         {
-            case FoldHandlState.FoldInside:
-                OnPressUp_foldInside();
-                break;
-            case FoldHandlState.FoldTop:
-                OnPressUp_foldTop();
-                break;
-            case FoldHandlState.FoldAll:
-                OnPressUp_foldAll();
-                break;
+            paper.pressFolded = false;
+            paper.pressMode = FoldHandlState.Idle;
+            paper.lineSet = false;
         }
         if (calledOff)
         {
             Log.Info("drag let go far off the window: no fold");
-            m_calculator?.RemoveLastRightNodes();
             ClipManager.instance?.UpdateFoldState_Revert();
         }
-        var folded = m_pressFolded && !calledOff;
-        if (folded && m_calculator != null)
-        {
-            // An inner-layer refold changes an older fold: the history no longer matches the paper.
-            if (made.mode == FoldHandlState.FoldInside) history.Forget();
-            else history.Folded(made, m_calculator.m_cur_depth - 1);
-        }
-        m_pressFolded = false;
-        m_cur_state = FoldHandlState.Idle;
         // The counter counts folds: a press that folded nothing (a tap, a press beside the paper) is no step.
-        if (folded)
+        if (folded != null)
         {
             UIManager.instance?.SetStepText(1);
             UIManager.instance?.CheckLevelFinish();
@@ -367,28 +306,8 @@ public sealed class OrigamiOperationHandler : Behaviour
     /// <summary>One whole-stack fold from two world points, as if dragged from the first to the second.</summary>
     public void FoldByPoint(Vector2 startPos, Vector2 endPos)
     {
-        m_press_startPos = startPos;
         m_isPressing = true;
-        m_press_curPos = endPos;
-        LineFromPoints(startPos, endPos, out var head, out var toe, out var dir);
-        if (m_calculator != null)
-        {
-            if (m_is_distance_valid)
-            {
-                m_calculator.ChangeLastOperation(head, toe, dir, m_is_forward);
-            }
-            else
-            {
-                var before = m_calculator.m_cur_depth;
-                m_calculator.AddOperation(head, toe, dir, m_is_forward);
-                m_is_distance_valid = true;
-                // The release that follows counts all of one hint's folds as one step.
-                m_pressFolded |= m_calculator.m_cur_depth > before;
-                if (m_calculator.m_cur_depth > before)
-                    history.Folded(new FoldRecord(startPos, endPos, FoldHandlState.FoldAll, m_is_forward), before);
-            }
-            m_calculator.ConfirmAddOperation();
-        }
+        if (m_calculator != null) Paper.HintFold(startPos, endPos, m_is_forward);
         m_is_distance_valid = false;
         m_press_startPos = m_press_curPos = Vector2.Zero;
         m_cur_state = FoldHandlState.Idle;
@@ -403,20 +322,12 @@ public sealed class OrigamiOperationHandler : Behaviour
     {
         steps = 0;
         if (m_calculator is null || m_is_distance_valid || m_isPressing) return false;
-        var depth = m_calculator.m_cur_depth;
-        if (!history.TryTakeRedo(depth, out var fold, out steps)) return false;
-        LineFromPoints(fold.start, fold.end, out var head, out var toe, out var dir);
-        if (fold.mode == FoldHandlState.FoldTop) m_calculator.AddOperationOnlyTop(fold.start, head, toe, dir, fold.forward);
-        else m_calculator.AddOperation(head, toe, dir, fold.forward);
-        m_calculator.ConfirmAddOperation();
-        if (m_calculator.m_cur_depth != depth + 1)
+        if (!Paper.Redo(out var fold, out steps, out var takenBack))
         {
-            Log.Warning("redo: the fold no longer applies; the redo list is cleared");
-            history.Forget();
-            ClipManager.instance?.UpdateFoldState_Revert();
+            // The fold went in and came out again: the match goes back to the paper as it is.
+            if (takenBack) ClipManager.instance?.UpdateFoldState_Revert();
             return false;
         }
-        history.Redone(fold);
         if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor) editor.AddHint(fold.start, fold.end);
         ClipManager.instance?.UpdateFoldState(true);
         AudioManager.instance?.PlayFoldMusic();
@@ -426,6 +337,6 @@ public sealed class OrigamiOperationHandler : Behaviour
     /// <summary>Undo the last fold unless a drag is making one right now.</summary>
     public void BackOperation()
     {
-        if (!m_is_distance_valid) m_calculator?.RemoveLastRightNodes();
+        if (m_calculator != null) Paper.Undo();
     }
 }

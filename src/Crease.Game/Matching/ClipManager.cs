@@ -170,7 +170,10 @@ public sealed class ClipManager : Behaviour
     {
         var ratio = m_matcher.Ratio(playPath, FinalPath, finalPathArea);
         percent = ratio;
-        UIManager.instance?.SetPercentText(ratio);
+        // The match belongs to the paper; the UI shows it.
+        var ui = UIManager.instance;
+        if (ui != null) ui.SetPercentText(ratio);
+        else (model ?? paper?.GetComponent<OrigamiOperationCalculator>()?.model)?.score.Show(ratio);
     }
 
     public void CreateDisplayMeshLine(Vector3[] vector3s, bool setCollider)
