@@ -46,14 +46,19 @@ public sealed class FoldModel
     /// <summary>The unfolded sheet, 200 × 200 around the origin.</summary>
     public void BuildRoot()
     {
-        Run(() =>
+        Enter();
+        try
         {
             Release();
             var n = new OrigamiOperationNode { polygon = JUtility.GetRectPolygon(100, 100), visible = true };
             tree = new Node(true, n);
             depth = 0;
             Mark(tree);
-        });
+        }
+        finally
+        {
+            Exit();
+        }
     }
 
     // ------------------------------------------------------------------ changes
@@ -79,25 +84,12 @@ public sealed class FoldModel
         m_changes.Add(node);
     }
 
-    void Run(Action body)
-    {
-        m_nesting++;
-        try
-        {
-            body();
-        }
-        finally
-        {
-            m_nesting--;
-            if (m_nesting == 0 && m_changes.Count > 0) Changed?.Invoke();
-        }
-    }
+    // Commands call commands: the views hear of the change once, when the outermost one ends.
+    void Enter() => m_nesting++;
 
-    T Run<T>(Func<T> body)
+    void Exit()
     {
-        var result = default(T)!;
-        Run(() => { result = body(); });
-        return result;
+        if (--m_nesting == 0 && m_changes.Count > 0) Changed?.Invoke();
     }
 
     // ------------------------------------------------------------------ poses
@@ -190,46 +182,70 @@ public sealed class FoldModel
 
     // ------------------------------------------------------------------ whole-stack folds
 
-    public void AddOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) => Run(() =>
+    public void AddOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward)
     {
-        if (tree == null) return;
-        if (depth >= MaxFolds)
+        Enter();
+        try
         {
-            Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
-            m_addRefused = true;
-            return;
+            if (tree == null) return;
+            if (depth >= MaxFolds)
+            {
+                Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
+                m_addRefused = true;
+                return;
+            }
+            m_addRefused = false;
+            var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+            TraverseOneDepthToChangeOperator(tree, depth, op);
+            depth += 1;
         }
-        m_addRefused = false;
-        var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
-        TraverseOneDepthToChangeOperator(tree, depth, op);
-        depth += 1;
-    });
+        finally
+        {
+            Exit();
+        }
+    }
 
-    public bool ChangeLastOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) => Run(() =>
+    public bool ChangeLastOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward)
     {
-        if (tree == null || m_addRefused || depth == 0) return true;
-        var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
-        TraverseOneDepthToChangeOperator(tree, depth - 1, op);
-        return true;
-    });
+        Enter();
+        try
+        {
+            if (tree == null || m_addRefused || depth == 0) return true;
+            var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+            TraverseOneDepthToChangeOperator(tree, depth - 1, op);
+            return true;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>
     /// Undoes the last fold; the children stay attached, hidden, for the next fold to reuse. Everything
     /// below them is hidden too: an inner-layer fold may show pieces one level deeper.
     /// </summary>
-    public void RemoveLastRightNodes() => Run(() =>
+    public void RemoveLastRightNodes()
     {
-        m_addRefused = false;
-        if (tree == null || depth == 0) return;
-        tree.TraverseOneDepthWithCheck(depth - 1, node =>
+        Enter();
+        try
         {
-            HideBelow(node.GetLeftNode());
-            HideBelow(node.GetRightNode());
-            SetVisible(node, true);
-            return true;
-        });
-        depth -= 1;
-    });
+            m_addRefused = false;
+            if (tree == null || depth == 0) return;
+            tree.TraverseOneDepthWithCheck(depth - 1, node =>
+            {
+                HideBelow(node.GetLeftNode());
+                HideBelow(node.GetRightNode());
+                SetVisible(node, true);
+                return true;
+            });
+            depth -= 1;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     void HideBelow(Node? top) =>
         top?.TraverseAllWithCheck(c =>
@@ -238,33 +254,61 @@ public sealed class FoldModel
             return true;
         });
 
-    public bool TraverseOneDepthToChangeOperator(Node? origin, int at, OrigamiOperator op) => Run(() =>
+    public bool TraverseOneDepthToChangeOperator(Node? origin, int at, OrigamiOperator op)
     {
-        origin?.TraverseOneDepthWithCheck(at, node =>
+        Enter();
+        try
         {
-            SetOperatorForNode(node, op);
+            if (origin != null) FoldAtDepth(origin, at, op);
             return true;
-        });
-        return true;
-    });
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>Folds every node at one absolute depth of <paramref name="origin"/>'s subtree except those in <paramref name="cull_node"/>'s.</summary>
-    public bool TraverseOneDepthToChangeOperatorWithCull(Node? origin, Node? cull_node, int at, OrigamiOperator op) => Run(() =>
+    public bool TraverseOneDepthToChangeOperatorWithCull(Node? origin, Node? cull_node, int at, OrigamiOperator op)
     {
-        if (origin == null) return true;
-        var real = at + origin.Depth;
-        origin.TraverseAllWithCheck(node =>
+        Enter();
+        try
         {
-            if (node == cull_node) return false;
-            if (node.Depth == real)
-            {
-                SetOperatorForNode(node, op);
-                return false; // nothing below can be at this depth
-            }
-            return node.Depth < real;
-        });
-        return true;
-    });
+            if (origin == null) return true;
+            FoldAtDepthExcept(origin, cull_node, at + origin.Depth, op);
+            return true;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    // The walks of the two traversals above, without a delegate per call: same order, left before right.
+    void FoldAtDepth(Node node, int at, OrigamiOperator op)
+    {
+        if (at == 0)
+        {
+            SetOperatorForNode(node, op);
+            return;
+        }
+        if (at < 0) return;
+        if (node.child_node[0] is { } l) FoldAtDepth(l, at - 1, op);
+        if (node.child_node[1] is { } r) FoldAtDepth(r, at - 1, op);
+    }
+
+    void FoldAtDepthExcept(Node node, Node? cull, int real, OrigamiOperator op)
+    {
+        if (node == cull) return;
+        if (node.Depth == real)
+        {
+            SetOperatorForNode(node, op);
+            return; // nothing below can be at this depth
+        }
+        if (node.Depth > real) return;
+        if (node.child_node[0] is { } l) FoldAtDepthExcept(l, cull, real, op);
+        if (node.child_node[1] is { } r) FoldAtDepthExcept(r, cull, real, op);
+    }
 
     /// <summary>The node whose polygon was divided by the cut that made <paramref name="edge_id"/>.</summary>
     public Node? FindNodeByEdgeId(int edge_id)
@@ -302,63 +346,71 @@ public sealed class FoldModel
         is_forward ? (1 << fold_order) - 1 - parent_order : (1 << (fold_order - 1)) - 1 - parent_order;
 
     /// <summary>Folds one node with a world-space operator.</summary>
-    public bool SetOperatorForNode(Node node, OrigamiOperator op) => Run(() =>
+    public bool SetOperatorForNode(Node node, OrigamiOperator op)
     {
-        var n = node.Data!;
-        var d = node.Depth;
-        if (d >= MaxFolds)
+        Enter();
+        try
         {
-            Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, node not folded");
+            var n = node.Data!;
+            var d = node.Depth;
+            if (d >= MaxFolds)
+            {
+                Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, node not folded");
+                return true;
+            }
+
+            // One matrix for every conversion into this node's frame.
+            var toLocal = WorldToLocal(node);
+            var head = Vector2.Transform(op.head_pos, toLocal);
+            var toe = Vector2.Transform(op.toe_pos, toLocal);
+            var dir = Vector2.TransformNormal(op.touch_dir, toLocal);
+            n.fold_op = op.TransformInto(n.fold_op, toLocal);
+            n.fold_force_side = op.force_side;
+
+            var s = op.force_side != 0 ? op.force_side : SideOf(n, head, toe, dir);
+            if (s > 0)
+            {
+                var l = Place(node, 0, n.polygon);
+                l.Data!.fold_forward = op.is_forward;
+                SetSlot(l, GetLeftDepth(d + 1, n.fold_order, op.is_forward));
+                if (node.HasRightChild()) DropChild(node, 1);
+            }
+            else if (s < 0)
+            {
+                var r = Place(node, 1, n.polygon);
+                r.Data!.fold_edgeid = 0;
+                r.Data.fold_forward = op.is_forward;
+                SetSlot(r, GetRightDepth(d + 1, n.fold_order, op.is_forward));
+                Turn(r, op, head, toe);
+                if (node.HasLeftChild()) DropChild(node, 0);
+            }
+            else if (n.polygon == null || !n.polygon.CutPolygon(d + 1, head, toe, dir, out var left, out var right, out var id))
+            {
+                Log.Error("Cannot cut polygon!!!");
+            }
+            else
+            {
+                var r = Place(node, 1, right);
+                var l = Place(node, 0, left);
+
+                l.Data!.fold_edgeid = id;
+                l.Data.fold_forward = op.is_forward;
+                SetSlot(l, GetLeftDepth(d + 1, n.fold_order, op.is_forward));
+
+                r.Data!.fold_edgeid = id;
+                r.Data.fold_forward = op.is_forward;
+                SetSlot(r, GetRightDepth(d + 1, n.fold_order, op.is_forward));
+                Turn(r, op, head, toe);
+            }
+
+            SetVisible(node, false);
             return true;
         }
-
-        // One matrix for every conversion into this node's frame.
-        var toLocal = WorldToLocal(node);
-        var head = Vector2.Transform(op.head_pos, toLocal);
-        var toe = Vector2.Transform(op.toe_pos, toLocal);
-        var dir = Vector2.TransformNormal(op.touch_dir, toLocal);
-        n.fold_op = op.TransformBy(toLocal);
-        n.fold_force_side = op.force_side;
-
-        var s = op.force_side != 0 ? op.force_side : SideOf(n, head, toe, dir);
-        if (s > 0)
+        finally
         {
-            var l = Place(node, 0, n.polygon);
-            l.Data!.fold_forward = op.is_forward;
-            SetSlot(l, GetLeftDepth(d + 1, n.fold_order, op.is_forward));
-            if (node.HasRightChild()) DropChild(node, 1);
+            Exit();
         }
-        else if (s < 0)
-        {
-            var r = Place(node, 1, n.polygon);
-            r.Data!.fold_edgeid = 0;
-            r.Data.fold_forward = op.is_forward;
-            SetSlot(r, GetRightDepth(d + 1, n.fold_order, op.is_forward));
-            Turn(r, op, head, toe);
-            if (node.HasLeftChild()) DropChild(node, 0);
-        }
-        else if (n.polygon == null || !n.polygon.CutPolygon(d + 1, head, toe, dir, out var left, out var right, out var id))
-        {
-            Log.Error("Cannot cut polygon!!!");
-        }
-        else
-        {
-            var r = Place(node, 1, right);
-            var l = Place(node, 0, left);
-
-            l.Data!.fold_edgeid = id;
-            l.Data.fold_forward = op.is_forward;
-            SetSlot(l, GetLeftDepth(d + 1, n.fold_order, op.is_forward));
-
-            r.Data!.fold_edgeid = id;
-            r.Data.fold_forward = op.is_forward;
-            SetSlot(r, GetRightDepth(d + 1, n.fold_order, op.is_forward));
-            Turn(r, op, head, toe);
-        }
-
-        SetVisible(node, false);
-        return true;
-    });
+    }
 
     /// <summary>The child in <paramref name="slot"/> with the polygon, its parent's pose and shown; made when the slot is empty.</summary>
     Node Place(Node node, int slot, PolygonData? p)
@@ -420,9 +472,17 @@ public sealed class FoldModel
         m_changes.Clear();
     }
 
-    static OrigamiOperator MakeOperator(Vector2 head, Vector2 toe, Vector2 dir, bool is_forward)
+    // The world operator of a command lives only while the command runs (nodes keep local copies), so
+    // one is reused; so are the two forced operators that keep pieces where they are.
+    readonly OrigamiOperator m_worldOp = new();
+    readonly OrigamiOperator m_keepForward = OrigamiOperator.getForceOp(1, true);
+    readonly OrigamiOperator m_keepBackward = OrigamiOperator.getForceOp(1, false);
+
+    OrigamiOperator MakeOperator(Vector2 head, Vector2 toe, Vector2 dir, bool is_forward)
     {
-        var op = new OrigamiOperator { head_pos = head, toe_pos = toe };
+        var op = m_worldOp;
+        op.head_pos = head;
+        op.toe_pos = toe;
         op.touch_dir = dir;
         op.is_forward = is_forward;
         return op;
@@ -512,65 +572,97 @@ public sealed class FoldModel
 
     /// <summary>Begins a top-layer fold of the piece under <paramref name="world_choose_pos"/>.</summary>
     public void AddOperationOnlyTop(Vector2 world_choose_pos, Vector2 world_head_pos, Vector2 world_toe_pos,
-        Vector2 world_fold_dir, bool is_forward) => Run(() =>
+        Vector2 world_fold_dir, bool is_forward)
     {
-        var origin = GetTouchingNode(world_choose_pos, is_forward);
-        if (origin == null)
+        Enter();
+        try
         {
-            // Nothing under the press: the later frames of this drag must do nothing either.
-            originTouchNode = null;
-            addingRoot = null;
-            return;
+            var origin = GetTouchingNode(world_choose_pos, is_forward);
+            if (origin == null)
+            {
+                // Nothing under the press: the later frames of this drag must do nothing either.
+                originTouchNode = null;
+                addingRoot = null;
+                return;
+            }
+            originTouchNode = origin;
+            AddOperationOnlyTop(FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward),
+                world_head_pos, world_toe_pos, world_fold_dir, is_forward);
         }
-        originTouchNode = origin;
-        AddOperationOnlyTop(FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward),
-            world_head_pos, world_toe_pos, world_fold_dir, is_forward);
-    });
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>Folds every piece of <paramref name="change_parent"/>'s subtree; every other piece stays as it is.</summary>
     public void AddOperationOnlyTop(Node change_parent, Vector2 world_head_pos, Vector2 world_toe_pos,
-        Vector2 world_fold_dir, bool is_forward) => Run(() =>
+        Vector2 world_fold_dir, bool is_forward)
     {
-        if (tree == null) return;
-        if (depth >= MaxFolds)
+        Enter();
+        try
         {
-            Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
-            originTouchNode = null;
-            addingRoot = null;
-            return;
+            if (tree == null) return;
+            if (depth >= MaxFolds)
+            {
+                Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
+                originTouchNode = null;
+                addingRoot = null;
+                return;
+            }
+            addingRoot = change_parent;
+            var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+            TraverseOneDepthToChangeOperator(change_parent, depth - change_parent.Depth, op);
+            TraverseOneDepthToChangeOperatorWithCull(tree, change_parent, depth, is_forward ? m_keepForward : m_keepBackward);
+            depth += 1;
         }
-        addingRoot = change_parent;
-        var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
-        TraverseOneDepthToChangeOperator(change_parent, depth - change_parent.Depth, op);
-        TraverseOneDepthToChangeOperatorWithCull(tree, change_parent, depth, OrigamiOperator.getForceOp(1, is_forward));
-        depth += 1;
-    });
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>Replaces the line of the top-layer fold being dragged; refolds with a new flap root when it changes.</summary>
     public bool ChangeLastOperationAndCheckFoldTop(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir,
-        bool is_forward) => Run(() =>
+        bool is_forward)
     {
-        if (originTouchNode == null || addingRoot == null) return true;
-        var f = FindNeedChangeTallestParent(originTouchNode, world_head_pos, world_toe_pos, is_forward);
-        if (f == addingRoot)
+        Enter();
+        try
         {
-            var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
-            TraverseOneDepthToChangeOperator(addingRoot, depth - addingRoot.Depth - 1, op);
+            if (originTouchNode == null || addingRoot == null) return true;
+            var f = FindNeedChangeTallestParent(originTouchNode, world_head_pos, world_toe_pos, is_forward);
+            if (f == addingRoot)
+            {
+                var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+                TraverseOneDepthToChangeOperator(addingRoot, depth - addingRoot.Depth - 1, op);
+            }
+            else
+            {
+                RemoveLastOperation(addingRoot);
+                AddOperationOnlyTop(f, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+            }
+            return true;
         }
-        else
+        finally
         {
-            RemoveLastOperation(addingRoot);
-            AddOperationOnlyTop(f, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+            Exit();
         }
-        return true;
-    });
+    }
 
     /// <summary>Takes back the last fold after folding <paramref name="origin"/>'s part of it flat again.</summary>
-    public void RemoveLastOperation(Node origin) => Run(() =>
+    public void RemoveLastOperation(Node origin)
     {
-        TraverseOneDepthToChangeOperator(origin, depth - origin.Depth - 1, OrigamiOperator.forceLeftForward);
-        RemoveLastRightNodes();
-    });
+        Enter();
+        try
+        {
+            TraverseOneDepthToChangeOperator(origin, depth - origin.Depth - 1, OrigamiOperator.forceLeftForward);
+            RemoveLastRightNodes();
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>End of a top-layer or whole-stack drag.</summary>
     public void ConfirmAddOperation()
@@ -584,32 +676,56 @@ public sealed class FoldModel
 
     /// <summary>Begins an inner-layer fold at the piece under the point; false when there is none.</summary>
     public bool AddOperationInLeastChange(Vector2 world_choose_pos, Vector2 world_head_pos, Vector2 world_toe_pos,
-        Vector2 world_fold_dir, bool is_forward) => Run(() =>
+        Vector2 world_fold_dir, bool is_forward)
     {
-        var origin = GetTouchingNode(world_choose_pos, is_forward);
-        if (origin == null) return false;
-        revertingNode = FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward);
-        ChangeOperationInLeaseChange(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
-        return true;
-    });
+        Enter();
+        try
+        {
+            var origin = GetTouchingNode(world_choose_pos, is_forward);
+            if (origin == null) return false;
+            revertingNode = FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward);
+            ChangeOperationInLeaseChange(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+            return true;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>Gives the flap root the new line and applies the folds below it again; the fold level stays.</summary>
     public void ChangeOperationInLeaseChange(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir,
-        bool is_forward) => Run(() =>
+        bool is_forward)
     {
-        if (revertingNode == null) return;
-        // The flap root gets the line where it was drawn, without a round trip through its frame.
-        RefoldWithChildren(revertingNode, MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward));
-    });
+        Enter();
+        try
+        {
+            if (revertingNode == null) return;
+            // The flap root gets the line where it was drawn, without a round trip through its frame.
+            RefoldWithChildren(revertingNode, MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward));
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>
     /// Folds <paramref name="origin"/> with <paramref name="op_local"/> (in its local frame) and applies
     /// again the stored folds of its descendants.
     /// </summary>
-    public void ResetNodeOperationAndChild(Node origin, OrigamiOperator op_local) => Run(() =>
+    public void ResetNodeOperationAndChild(Node origin, OrigamiOperator op_local)
     {
-        RefoldWithChildren(origin, op_local.has_force_side() ? op_local : op_local.TransformBy(WorldPose(origin)));
-    });
+        Enter();
+        try
+        {
+            RefoldWithChildren(origin, op_local.has_force_side() ? op_local : op_local.TransformBy(WorldPose(origin)));
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>
     /// Each stored fold is in its node's frame, which the refold above it may have turned: it goes back
@@ -653,14 +769,22 @@ public sealed class FoldModel
     }
 
     /// <summary>One whole-stack fold as a finished drag from the first point to the second; false when it folded nothing.</summary>
-    public bool FoldByPoint(Vector2 start, Vector2 end, bool is_forward = true) => Run(() =>
+    public bool FoldByPoint(Vector2 start, Vector2 end, bool is_forward = true)
     {
-        var before = depth;
-        LineFromPoints(start, end, out var head, out var toe, out var dir);
-        AddOperation(head, toe, dir, is_forward);
-        ConfirmAddOperation();
-        return depth > before;
-    });
+        Enter();
+        try
+        {
+            var before = depth;
+            LineFromPoints(start, end, out var head, out var toe, out var dir);
+            AddOperation(head, toe, dir, is_forward);
+            ConfirmAddOperation();
+            return depth > before;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     // ------------------------------------------------------------------ presses
 
@@ -692,120 +816,152 @@ public sealed class FoldModel
     /// The pointer of the press is at <paramref name="current"/>: the first move out of the dead zone
     /// makes the fold, later moves replace its line. False inside the dead zone.
     /// </summary>
-    public bool UpdatePress(Vector2 current, bool is_forward) => Run(() =>
+    public bool UpdatePress(Vector2 current, bool is_forward)
     {
-        pressCurrent = current;
-        if ((double)(current - pressStart).LengthSquared() < DeadZone) return false;
-        LineFromPoints(pressStart, current, out var head, out var toe, out var dir);
-        var before = depth;
-        switch (pressMode)
+        Enter();
+        try
         {
-            case OrigamiOperationHandler.FoldHandlState.FoldAll:
-                if (lineSet)
-                {
-                    ChangeLastOperation(head, toe, dir, is_forward);
-                }
-                else
-                {
-                    AddOperation(head, toe, dir, is_forward);
-                    lineSet = true;
-                    pressFolded |= depth > before;
-                }
-                break;
-            case OrigamiOperationHandler.FoldHandlState.FoldTop:
-                if (lineSet)
-                {
-                    ChangeLastOperationAndCheckFoldTop(head, toe, dir, is_forward);
-                }
-                else
-                {
-                    AddOperationOnlyTop(pressStart, head, toe, dir, is_forward);
-                    lineSet = true;
-                    // A press beside every piece folds nothing.
-                    pressFolded |= depth > before;
-                }
-                break;
-            case OrigamiOperationHandler.FoldHandlState.FoldInside:
-                if (lineSet)
-                {
-                    ChangeOperationInLeaseChange(head, toe, dir, is_forward);
-                }
-                else
-                {
-                    pressFolded |= AddOperationInLeastChange(pressStart, head, toe, dir, is_forward);
-                    lineSet = true;
-                }
-                break;
+            pressCurrent = current;
+            if ((double)(current - pressStart).LengthSquared() < DeadZone) return false;
+            LineFromPoints(pressStart, current, out var head, out var toe, out var dir);
+            var before = depth;
+            switch (pressMode)
+            {
+                case OrigamiOperationHandler.FoldHandlState.FoldAll:
+                    if (lineSet)
+                    {
+                        ChangeLastOperation(head, toe, dir, is_forward);
+                    }
+                    else
+                    {
+                        AddOperation(head, toe, dir, is_forward);
+                        lineSet = true;
+                        pressFolded |= depth > before;
+                    }
+                    break;
+                case OrigamiOperationHandler.FoldHandlState.FoldTop:
+                    if (lineSet)
+                    {
+                        ChangeLastOperationAndCheckFoldTop(head, toe, dir, is_forward);
+                    }
+                    else
+                    {
+                        AddOperationOnlyTop(pressStart, head, toe, dir, is_forward);
+                        lineSet = true;
+                        // A press beside every piece folds nothing.
+                        pressFolded |= depth > before;
+                    }
+                    break;
+                case OrigamiOperationHandler.FoldHandlState.FoldInside:
+                    if (lineSet)
+                    {
+                        ChangeOperationInLeaseChange(head, toe, dir, is_forward);
+                    }
+                    else
+                    {
+                        pressFolded |= AddOperationInLeastChange(pressStart, head, toe, dir, is_forward);
+                        lineSet = true;
+                    }
+                    break;
+            }
+            return true;
         }
-        return true;
-    });
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>
     /// The press ends. A called-off drag takes its fold back. Returns the fold as made when it counts: a
     /// tap, a press that folded nothing or a called-off drag is no fold.
     /// </summary>
-    public FoldRecord? EndPress(bool calledOff, bool is_forward) => Run(() =>
+    public FoldRecord? EndPress(bool calledOff, bool is_forward)
     {
-        var made = new FoldRecord(pressStart, pressCurrent, pressMode, is_forward);
-        pressStart = pressCurrent = Vector2.Zero;
-        switch (pressMode)
+        Enter();
+        try
         {
-            case OrigamiOperationHandler.FoldHandlState.FoldInside:
-                lineSet = false;
-                ClearLastOperationInLeaseChange();
-                break;
-            case OrigamiOperationHandler.FoldHandlState.FoldTop:
-            case OrigamiOperationHandler.FoldHandlState.FoldAll:
-                lineSet = false;
-                ConfirmAddOperation();
-                break;
+            var made = new FoldRecord(pressStart, pressCurrent, pressMode, is_forward);
+            pressStart = pressCurrent = Vector2.Zero;
+            switch (pressMode)
+            {
+                case OrigamiOperationHandler.FoldHandlState.FoldInside:
+                    lineSet = false;
+                    ClearLastOperationInLeaseChange();
+                    break;
+                case OrigamiOperationHandler.FoldHandlState.FoldTop:
+                case OrigamiOperationHandler.FoldHandlState.FoldAll:
+                    lineSet = false;
+                    ConfirmAddOperation();
+                    break;
+            }
+            if (calledOff) RemoveLastRightNodes();
+            var folded = pressFolded && !calledOff;
+            if (folded)
+            {
+                // An inner-layer refold changes an older fold: the history no longer matches the paper.
+                if (made.mode == OrigamiOperationHandler.FoldHandlState.FoldInside) history.Forget();
+                else history.Folded(made, depth - 1);
+            }
+            pressFolded = false;
+            pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
+            return folded ? made : (FoldRecord?)null;
         }
-        if (calledOff) RemoveLastRightNodes();
-        var folded = pressFolded && !calledOff;
-        if (folded)
+        finally
         {
-            // An inner-layer refold changes an older fold: the history no longer matches the paper.
-            if (made.mode == OrigamiOperationHandler.FoldHandlState.FoldInside) history.Forget();
-            else history.Folded(made, depth - 1);
+            Exit();
         }
-        pressFolded = false;
-        pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
-        return folded ? made : (FoldRecord?)null;
-    });
+    }
 
     /// <summary>One whole-stack fold from two world points as a hint makes it; the release that follows counts the hint's folds as one.</summary>
-    public void HintFold(Vector2 start, Vector2 end, bool is_forward) => Run(() =>
+    public void HintFold(Vector2 start, Vector2 end, bool is_forward)
     {
-        pressStart = start;
-        pressCurrent = end;
-        LineFromPoints(start, end, out var head, out var toe, out var dir);
-        if (lineSet)
+        Enter();
+        try
         {
-            ChangeLastOperation(head, toe, dir, is_forward);
+            pressStart = start;
+            pressCurrent = end;
+            LineFromPoints(start, end, out var head, out var toe, out var dir);
+            if (lineSet)
+            {
+                ChangeLastOperation(head, toe, dir, is_forward);
+            }
+            else
+            {
+                var before = depth;
+                AddOperation(head, toe, dir, is_forward);
+                lineSet = true;
+                pressFolded |= depth > before;
+                if (depth > before)
+                    history.Folded(new FoldRecord(start, end, OrigamiOperationHandler.FoldHandlState.FoldAll, is_forward), before);
+            }
+            ConfirmAddOperation();
+            lineSet = false;
+            pressStart = pressCurrent = Vector2.Zero;
+            pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
         }
-        else
+        finally
         {
-            var before = depth;
-            AddOperation(head, toe, dir, is_forward);
-            lineSet = true;
-            pressFolded |= depth > before;
-            if (depth > before)
-                history.Folded(new FoldRecord(start, end, OrigamiOperationHandler.FoldHandlState.FoldAll, is_forward), before);
+            Exit();
         }
-        ConfirmAddOperation();
-        lineSet = false;
-        pressStart = pressCurrent = Vector2.Zero;
-        pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
-    });
+    }
 
     /// <summary>Undoes the last fold unless a drag is making one right now; true when a fold went.</summary>
-    public bool Undo() => Run(() =>
+    public bool Undo()
     {
-        if (lineSet) return false;
-        var before = depth;
-        RemoveLastRightNodes();
-        return depth < before;
-    });
+        Enter();
+        try
+        {
+            if (lineSet) return false;
+            var before = depth;
+            RemoveLastRightNodes();
+            return depth < before;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     /// <summary>
     /// Makes again the fold undone last, exactly as it was made; false when there is none, a drag is
@@ -814,32 +970,34 @@ public sealed class FoldModel
     /// </summary>
     public bool Redo(out FoldRecord fold, out int steps, out bool takenBack)
     {
-        var s = 0;
-        var f = default(FoldRecord);
-        var back = false;
-        var done = Run(() =>
+        fold = default;
+        steps = 0;
+        takenBack = false;
+        if (lineSet) return false;
+        Enter();
+        try
         {
-            if (lineSet) return false;
             var before = depth;
-            if (!history.TryTakeRedo(before, out f, out s)) return false;
-            LineFromPoints(f.start, f.end, out var head, out var toe, out var dir);
-            if (f.mode == OrigamiOperationHandler.FoldHandlState.FoldTop) AddOperationOnlyTop(f.start, head, toe, dir, f.forward);
-            else AddOperation(head, toe, dir, f.forward);
+            if (!history.TryTakeRedo(before, out fold, out var s)) return false;
+            LineFromPoints(fold.start, fold.end, out var head, out var toe, out var dir);
+            if (fold.mode == OrigamiOperationHandler.FoldHandlState.FoldTop) AddOperationOnlyTop(fold.start, head, toe, dir, fold.forward);
+            else AddOperation(head, toe, dir, fold.forward);
             ConfirmAddOperation();
             if (depth != before + 1)
             {
                 Log.Warning("redo: the fold no longer applies; the redo list is cleared");
                 history.Forget();
-                back = true;
+                takenBack = true;
                 return false;
             }
-            history.Redone(f);
+            history.Redone(fold);
+            steps = s;
             return true;
-        });
-        fold = f;
-        steps = done ? s : 0;
-        takenBack = back;
-        return done;
+        }
+        finally
+        {
+            Exit();
+        }
     }
 
     // ------------------------------------------------------------------ reading

@@ -87,6 +87,21 @@ public class OrigamiOperator
         return op;
     }
 
+    /// <summary>
+    /// The same written into <paramref name="target"/> when it is a real fold, so a node refolded every
+    /// frame keeps one operator; otherwise a new one.
+    /// </summary>
+    internal OrigamiOperator TransformInto(OrigamiOperator? target, in Matrix3x2 m)
+    {
+        if (target == null || target.has_force_side() || ReferenceEquals(target, this)) return TransformBy(m);
+        var dir = Vector2.TransformNormal(_touch_dir, m);
+        target.head_pos = Vector2.Transform(head_pos, m);
+        target.toe_pos = Vector2.Transform(toe_pos, m);
+        target.touch_dir = dir;
+        target.is_forward = is_forward;
+        return target;
+    }
+
     internal static Vector2 Point(Vector2 p, in Matrix4x4 m)
     {
         var v = Vector3.Transform(new Vector3(p, 0), m);
