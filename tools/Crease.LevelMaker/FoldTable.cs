@@ -52,6 +52,7 @@ sealed class FoldTable
         if (level == LogLevel.Error) m_errors.Add(text);
     }
 
+    /// <summary>The folds in force.</summary>
     public int FoldCount => m_model.depth;
 
     /// <summary>A solution fold as a hint performs it: one whole-stack drag, confirmed, then the match of a drag frame.</summary>
