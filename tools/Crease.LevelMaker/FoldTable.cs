@@ -1,36 +1,43 @@
+using Clipper2Lib;
+
 namespace Crease.LevelMaker;
 
 /// <summary>
-/// The level scene's paper, gesture handler and matcher, headless: folds go through the gesture
-/// handler's hint path into the real fold tree, and the matcher measures the silhouette, exactly as
-/// in a level. Opening a table starts from a fresh process state, so every run sees the same game.
+/// A level's paper without a scene: folds go into the fold model as the gesture handler's hint path
+/// makes them, and the matcher measures the silhouette and publishes it as the level's matcher does.
+/// Each table is a game of its own (its own crease numbers and edge map, its own log listener), so
+/// every run sees the same game, and tables on different threads never meet.
 /// </summary>
 sealed class FoldTable
 {
-    const float FrameTime = 1f / 60f;
-
+    readonly GameContext m_context = new();
+    readonly FoldModel m_model;
+    readonly SilhouetteMatcher m_matcher = new();
     readonly List<string> m_errors = new();
+    readonly List<JBinaryTree<OrigamiOperationNode>> m_visible = new();
 
-    FoldTable()
+    // The target as the level loader hands it to the matcher; empty on a bare sheet.
+    readonly Path64 m_target = new();
+    readonly float m_targetArea;
+
+    static readonly Vector2[] s_sheet = { new(100, 100), new(100, -100), new(-100, -100), new(-100, 100) };
+
+    FoldTable(Vector3[]? target)
     {
-        var paper = new SceneObject("paper");
-        Calculator = paper.AddComponent<OrigamiOperationCalculator>();
-        Calculator.m_sample = PaperViewTemplate.CreateDefault();
-        Handler = paper.AddComponent<OrigamiOperationHandler>();
-        Handler.m_calculator = Calculator;
-
-        var matcher = new SceneObject("clip_manager");
-        Clip = matcher.AddComponent<ClipManager>();
-        Clip.paper = paper;
-        Clip.edgeCollider = new SceneObject("silhouette").AddComponent<EdgeCollider2D>();
-
-        // The first frame starts the components: the sheet is laid out and the matcher knows it.
-        Crease.Engine.Engine.Frame(FrameTime);
+        using (GameContext.Enter(m_context))
+        {
+            Log.ConsoleEnabled = false;
+            Log.LineWritten += OnLine;
+            m_model = new FoldModel();
+        }
+        if (target != null)
+        {
+            foreach (var p in target) m_target.Add(ClipManager.ToPoint(p.X, p.Y));
+            m_targetArea = MathF.Abs((float)Clipper.Area(m_target));
+        }
+        // The sheet is the first silhouette, with or without a target.
+        PublishRevert();
     }
-
-    public OrigamiOperationCalculator Calculator { get; }
-    public OrigamiOperationHandler Handler { get; }
-    public ClipManager Clip { get; }
 
     /// <summary>Error lines the game wrote since the table was opened or the errors were last cleared.</summary>
     public IReadOnlyList<string> Errors => m_errors;
@@ -38,68 +45,87 @@ sealed class FoldTable
     public void ClearErrors() => m_errors.Clear();
 
     /// <summary>A fresh sheet; with a target the matcher is set up as the level loader sets it up.</summary>
-    public static FoldTable Open(Vector3[]? target = null)
-    {
-        s_current?.Detach();
-        ResetGame();
-        var table = new FoldTable();
-        Log.LineWritten += table.OnLine;
-        s_current = table;
-        // Without a target the matcher still publishes the sheet as the first silhouette.
-        if (target != null) table.Clip.InitFinallyPath(target);
-        else table.Clip.UpdateFoldState_Revert();
-        return table;
-    }
-
-    /// <summary>The process-wide state a level start depends on, back to its first value.</summary>
-    static void ResetGame()
-    {
-        Crease.Engine.Engine.Reset();
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
-        OrigamiOperationHandler.instance = null;
-        ClipManager.instance = null;
-        UIManager.instance = null;
-        LevelEditorManager.instance = null;
-    }
-
-    // Only the latest table listens to the log.
-    static FoldTable? s_current;
+    public static FoldTable Open(Vector3[]? target = null) => new(target);
 
     void OnLine(LogLevel level, string text)
     {
         if (level == LogLevel.Error) m_errors.Add(text);
     }
 
-    void Detach() => Log.LineWritten -= OnLine;
+    /// <summary>The folds in force.</summary>
+    public int FoldCount => m_model.depth;
 
-    public int FoldCount => Calculator.m_cur_depth;
-
-    /// <summary>
-    /// A solution fold as a hint performs it, then the frame in which the gesture handler releases
-    /// it: the pieces take their stacking depths there, which the next fold's union order depends on.
-    /// </summary>
+    /// <summary>A solution fold as a hint performs it: one whole-stack drag, confirmed, then the match of a drag frame.</summary>
     public void Fold(Hint h)
     {
-        Handler.FoldByPoint(h.startPos, h.endPos);
-        Crease.Engine.Engine.Frame(FrameTime);
+        using (GameContext.Enter(m_context))
+        {
+            m_model.FoldByPoint(h.startPos, h.endPos);
+            Collect();
+            // With a single piece the drag has not folded yet: the shown figures stay as they are.
+            if (m_matcher.pieces.Count >= 2) Publish(m_matcher.UnionSingle());
+        }
     }
 
     /// <summary>Undoes the last fold as the revert button does, and recomputes the match.</summary>
     public void Undo()
     {
-        Handler.BackOperation();
-        Clip.UpdateFoldState_Revert();
+        using (GameContext.Enter(m_context)) m_model.RemoveLastRightNodes();
+        PublishRevert();
     }
 
     /// <summary>Whether a press at <paramref name="p"/> lands on the paper as it lies now.</summary>
-    public bool OnPaper(Vector2 p) => Calculator.GetTouchingNode(p, true) != null;
+    public bool OnPaper(Vector2 p)
+    {
+        using (GameContext.Enter(m_context)) return m_model.GetTouchingNode(p, true) != null;
+    }
 
     /// <summary>The silhouette's corners in world units, as the matcher published them.</summary>
-    public Vector2[] Silhouette => Clip.updatePolyArray;
+    public Vector2[] Silhouette { get; private set; } = Array.Empty<Vector2>();
 
-    public float Percent => Clip.percent;
+    public float Percent { get; private set; }
 
     /// <summary>Every shown piece in world coordinates.</summary>
-    public List<Vector2[]> Pieces() => FoldInspector.VisiblePieces(Calculator).Select(p => p.points).ToList();
+    public List<Vector2[]> Pieces() => PiecesWithDepth().Select(p => p.points).ToList();
+
+    /// <summary>Every shown piece with its layer slot, in world coordinates.</summary>
+    public List<(int depth, Vector2[] points)> PiecesWithDepth()
+    {
+        var result = new List<(int, Vector2[])>();
+        using (GameContext.Enter(m_context)) m_model.VisibleNodes(m_visible);
+        foreach (var node in m_visible)
+        {
+            var points = node.Data!.polygon!.m_points!;
+            var m = FoldModel.WorldPose(node);
+            var world = new Vector2[points.Count];
+            for (var i = 0; i < world.Length; i++) world[i] = Vector2.Transform(points[i].position, m);
+            result.Add((node.Data.fold_order, world));
+        }
+        return result;
+    }
+
+    void Collect()
+    {
+        m_matcher.Clear();
+        m_matcher.CollectModel(m_model);
+    }
+
+    /// <summary>After an undo, or on a fresh sheet: the union of two or more pieces, else the bare sheet.</summary>
+    void PublishRevert()
+    {
+        using (GameContext.Enter(m_context))
+        {
+            Collect();
+            Publish(m_matcher.pieces.Count >= 2 ? m_matcher.UnionSingle() : ClipManager.VectorsToPath(s_sheet));
+        }
+    }
+
+    void Publish(Path64 silhouette)
+    {
+        Percent = m_matcher.Ratio(silhouette, m_target, m_targetArea);
+        // World units as the matcher's edge collider gets them.
+        var pts = new Vector2[silhouette.Count];
+        for (var i = 0; i < pts.Length; i++) pts[i] = new Vector2(silhouette[i].X * 0.01f, silhouette[i].Y * 0.01f);
+        Silhouette = pts;
+    }
 }

@@ -177,7 +177,7 @@ sealed class LevelSearch
     /// <summary>What is wrong with the fold just made, or null when it is a proper step.</summary>
     public static string? StepFault(FoldTable table, Vector2[] before)
     {
-        if (table.Errors.Count > 0) return "the game reported an error";
+        if (table.Errors.Count > 0) return $"the game reported an error: {table.Errors[0]}";
         var after = table.Silhouette;
         if (after.Length < 3) return "no silhouette";
         if (Shapes.XorArea(before, after) < SmallestChange) return "the fold hardly changes the silhouette";

@@ -5,8 +5,8 @@ using System.Text.Json.Nodes;
 namespace Crease.LevelMaker;
 
 /// <summary>
-/// Makes and measures the 120 levels with the game's own fold tree, gesture handler and matcher,
-/// headless; writes the play-form texts, the authoring sources and the table of measured ratios.
+/// Makes and measures the 120 levels with the game's own fold model and matcher, without a scene;
+/// writes the play-form texts, the authoring sources and the table of measured ratios.
 /// </summary>
 static class Program
 {
@@ -347,7 +347,7 @@ static class Program
         var table = FoldTable.Open(data.finalMeshPoint);
         foreach (var h in data.hintList!) table.Fold(h);
         var pieces = new JsonArray();
-        foreach (var (depth, points) in FoldInspector.VisiblePieces(table.Calculator))
+        foreach (var (depth, points) in table.PiecesWithDepth())
             pieces.Add(new JsonObject { ["depth"] = depth, ["points"] = Points(points) });
         var json = new JsonObject
         {

@@ -47,7 +47,7 @@ public sealed class AllLevelsTests
 
     static string LevelFolder() => System.IO.Path.Combine(ContentFolder(), "levels", "leveldata");
 
-    static string LevelText(int level) => File.ReadAllText(System.IO.Path.Combine(LevelFolder(), $"{level}.txt"));
+    internal static string LevelText(int level) => File.ReadAllText(System.IO.Path.Combine(LevelFolder(), $"{level}.txt"));
 
     static string AuthoringResource(int level) => $"levels/{PackFolders[(level - 1) / 24]}/{(level - 1) % 24 + 1}";
 
