@@ -14,7 +14,6 @@ sealed class FoldTable
     readonly FoldModel m_model;
     readonly SilhouetteMatcher m_matcher = new();
     readonly List<string> m_errors = new();
-    readonly List<JBinaryTree<OrigamiOperationNode>> m_visible = new();
 
     // The target as the level loader hands it to the matcher; empty on a bare sheet.
     readonly Path64 m_target = new();
@@ -91,17 +90,7 @@ sealed class FoldTable
     /// <summary>Every shown piece with its layer slot, in world coordinates.</summary>
     public List<(int depth, Vector2[] points)> PiecesWithDepth()
     {
-        var result = new List<(int, Vector2[])>();
-        using (GameContext.Enter(m_context)) m_model.VisibleNodes(m_visible);
-        foreach (var node in m_visible)
-        {
-            var points = node.Data!.polygon!.m_points!;
-            var m = FoldModel.WorldPose(node);
-            var world = new Vector2[points.Count];
-            for (var i = 0; i < world.Length; i++) world[i] = Vector2.Transform(points[i].position, m);
-            result.Add((node.Data.fold_order, world));
-        }
-        return result;
+        using (GameContext.Enter(m_context)) return FoldInspector.VisiblePieces(m_model);
     }
 
     void Collect()

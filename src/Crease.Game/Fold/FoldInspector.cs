@@ -1,57 +1,27 @@
 namespace Crease.Game;
 
-/// <summary>Reads the folded paper as it is shown, for tests and the headless tools.</summary>
+/// <summary>Reads the folded paper as the model holds it, for tests and the headless tools.</summary>
 public static class FoldInspector
 {
     /// <summary>
-    /// Every shown piece under the calculator's "root", depth first with the staying part before the
-    /// turned one: its layer slot and its vertices in world coordinates, in the polygon's vertex order.
+    /// Every shown piece, depth first with the staying part before the turned one: its layer slot and its
+    /// vertices in world coordinates, in the polygon's vertex order; exactly what the matcher unites.
     /// </summary>
-    public static List<(int depth, Vector2[] points)> VisiblePieces(OrigamiOperationCalculator calc)
+    public static List<(int depth, Vector2[] points)> VisiblePieces(OrigamiOperationCalculator calc) => VisiblePieces(calc.model);
+
+    public static List<(int depth, Vector2[] points)> VisiblePieces(FoldModel model)
     {
         var result = new List<(int depth, Vector2[] points)>();
-        var root = Child(calc.transform, OrigamiOperationCalculator.RootName);
-        if (root != null) Collect(root, result);
+        var shown = new List<JBinaryTree<OrigamiOperationNode>>();
+        model.VisibleNodes(shown);
+        foreach (var node in shown)
+        {
+            var points = node.Data!.polygon!.m_points!;
+            var m = FoldModel.WorldPose(node);
+            var world = new Vector2[points.Count];
+            for (var i = 0; i < world.Length; i++) world[i] = Vector2.Transform(points[i].position, m);
+            result.Add((node.Data.fold_order, world));
+        }
         return result;
-    }
-
-    static void Collect(Transform t, List<(int depth, Vector2[] points)> into)
-    {
-        if (!t.gameObject.activeInHierarchy) return;
-        var view = t.gameObject.GetComponent<Polygon>();
-        if (view != null && IsShown(t.gameObject))
-        {
-            var polygon = view.GetPolygonDate();
-            var points = polygon?.m_points;
-            if (points != null && points.Count > 0)
-            {
-                var m = t.localToWorldMatrix;
-                var world = new Vector2[points.Count];
-                for (var i = 0; i < world.Length; i++) world[i] = OrigamiOperator.Point(points[i].position, m);
-                into.Add((t.gameObject.GetComponent<PolygonJitter>()?.m_polygon_depth ?? 0, world));
-            }
-        }
-        var left = Child(t, OrigamiOperationCalculator.LeftName);
-        if (left != null) Collect(left, into);
-        var right = Child(t, OrigamiOperationCalculator.RightName);
-        if (right != null) Collect(right, into);
-    }
-
-    /// <summary>Shown as the view sets it: the stacking part on and the face drawn.</summary>
-    static bool IsShown(SceneObject o)
-    {
-        var jitter = o.GetComponent<PolygonJitter>();
-        if (jitter != null && !jitter.m_bShow) return false;
-        var face = o.GetComponent<MeshRenderer>();
-        return face == null || face.enabled;
-    }
-
-    static Transform? Child(Transform parent, string name)
-    {
-        foreach (var c in parent.children)
-        {
-            if (c.gameObject.name == name) return c;
-        }
-        return null;
     }
 }
