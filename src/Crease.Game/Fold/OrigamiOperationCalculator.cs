@@ -92,15 +92,33 @@ public class OrigamiOperationCalculator : Behaviour
             if (parent == null) return;
             var name = node.parent_node == null ? RootName : node.m_isLeft ? LeftName : RightName;
             n.trans = (FindChild(parent, name)?.gameObject ?? MakeView(name, parent)).transform;
+            n.view = n.trans.gameObject.GetComponent<Polygon>();
             n.polygonChanged = true;
+            n.viewPosed = false;
+            n.viewSlot = -1;
+            // A found object may show anything: it is told everything once.
+            n.viewVisible = !n.visible;
         }
-        SetPose(n.trans, n.localPose);
-        var view = n.trans.gameObject.GetComponent<Polygon>();
+        if (!n.viewPosed || n.viewPose != n.localPose)
+        {
+            SetPose(n.trans, n.localPose);
+            n.viewPose = n.localPose;
+            n.viewPosed = true;
+        }
+        var view = n.view ??= n.trans.gameObject.GetComponent<Polygon>();
         if (view == null) return;
         if (n.polygonChanged && n.polygon != null) view.SetPolygon(n.polygon);
         n.polygonChanged = false;
-        view.ShowPolygon(n.visible);
-        view.SetPolygonDepth(n.fold_order);
+        if (n.viewVisible != n.visible)
+        {
+            view.ShowPolygon(n.visible);
+            n.viewVisible = n.visible;
+        }
+        if (n.viewSlot != n.fold_order)
+        {
+            view.SetPolygonDepth(n.fold_order);
+            n.viewSlot = n.fold_order;
+        }
     }
 
     /// <summary>

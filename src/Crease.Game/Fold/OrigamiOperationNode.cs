@@ -49,6 +49,13 @@ public class OrigamiOperationNode
     internal bool queued;
     internal bool polygonChanged;
 
+    // What the view shows now, so that a sync touches only what differs.
+    internal bool viewVisible;
+    internal int viewSlot = -1;
+    internal Matrix3x2 viewPose;
+    internal bool viewPosed;
+    internal Polygon? view;
+
     public OrigamiOperationNode()
     {
     }
