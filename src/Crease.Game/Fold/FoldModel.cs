@@ -368,15 +368,6 @@ public sealed class FoldModel
             n.fold_force_side = op.force_side;
 
             var s = op.force_side != 0 ? op.force_side : SideOf(n, head, toe, dir);
-            PolygonData? left = null, right = null;
-            var id = 0;
-            if (s == 0 && n.polygon != null && !n.polygon.CutPolygon(d + 1, head, toe, dir, out left, out right, out id))
-            {
-                Log.Error("Cannot cut polygon!!!");
-                // The line only grazes the piece (within the cut's tolerance): rather than vanish, the
-                // piece goes whole to the side where nearly all of it lies.
-                s = MostlyOn(n.polygon, head, dir);
-            }
             if (s > 0)
             {
                 var l = Place(node, 0, n.polygon);
@@ -393,7 +384,7 @@ public sealed class FoldModel
                 Turn(r, op, head, toe);
                 if (node.HasLeftChild()) DropChild(node, 0);
             }
-            else if (n.polygon == null)
+            else if (n.polygon == null || !n.polygon.CutPolygon(d + 1, head, toe, dir, out var left, out var right, out var id))
             {
                 Log.Error("Cannot cut polygon!!!");
             }
@@ -419,15 +410,6 @@ public sealed class FoldModel
         {
             Exit();
         }
-    }
-
-    /// <summary>1 when the corners lie on the staying side on the whole, else −1.</summary>
-    static int MostlyOn(PolygonData p, Vector2 head, Vector2 dir)
-    {
-        if (p.m_points == null) return 1;
-        var sum = 0f;
-        foreach (var point in p.m_points) sum += Vector2.Dot(point.position - head, dir);
-        return sum >= 0 ? 1 : -1;
     }
 
     /// <summary>The child in <paramref name="slot"/> with the polygon, its parent's pose and shown; made when the slot is empty.</summary>
