@@ -108,7 +108,7 @@ cy=$(awk -v a="$y0" -v b="$y1" 'BEGIN { print (a + b) / 2 }')
 sleep 0.5
 shot
 
-# The held drag: from near the stack's right edge to the left and back, so that the fold line sweeps
+# The held drag: from near the stack's right edge to the left and back, again and again, so that the fold line sweeps
 # through the stack and cuts every layer in two; it swings up and down as well, so the line turns.
 hx=$(awk -v a="$x0" -v b="$x1" 'BEGIN { print b - (b - a) * 0.1 }')
 sw=$(awk -v a="$x0" -v b="$x1" 'BEGIN { print b - a }')
@@ -118,7 +118,8 @@ xdotool mousedown 1; sleep 0.2
 steps=$(awk -v s="$seconds" 'BEGIN { printf "%d", s * 60 }')
 moves=$(awk -v n="$steps" -v hx="$hx" -v cy="$cy" -v sw="$sw" -v w="$win" 'BEGIN {
   for (i = 0; i <= n; i++) {
-    t = i / n; u = t < 0.5 ? t * 2 : 2 - t * 2
+    # Back and forth about once a second and a half, so that the pointer moves a pixel or more every tick.
+    t = i / n; c = t * n / 96; c -= int(c); u = c < 0.5 ? c * 2 : 2 - c * 2
     x = int(270 + (hx - u * 1.6 * sw) * 2.4 + 0.5); y = int(480 - (cy + 0.3 * sw * sin(t * 6.2832)) * 2.4 + 0.5)
     printf "mousemove --window %s %d %d sleep 0.016 ", w, x, y
   } }')

@@ -45,6 +45,7 @@ sealed class HiddenMeshes
     float[] m_xs = new float[1024], m_ys = new float[1024];
     Vector2[] m_points = new Vector2[256];
     Vector2[] m_hull = new Vector2[256];
+    (float x, float y, float limit)[] m_edges = new (float, float, float)[256];
     int m_hullUsed, m_vertexUsed;
     readonly List<int> m_covers = new();
     List<int>[] m_itemsOf = Array.Empty<List<int>>();
@@ -148,15 +149,10 @@ sealed class HiddenMeshes
             || back.minY < front.minY - Tolerance || back.maxY > front.maxY + Tolerance) return false;
         var xs = m_xs.AsSpan(back.firstVertex, back.vertexCount);
         var ys = m_ys.AsSpan(back.firstVertex, back.vertexCount);
-        for (var k = 0; k < front.pointCount; k++)
+        for (var k = front.firstPoint; k < front.firstPoint + front.pointCount; k++)
         {
-            var a = m_hull[front.firstPoint + k];
-            var b = m_hull[front.firstPoint + (k + 1) % front.pointCount];
-            var e = b - a;
-            // Every vertex left of every edge of the counter-clockwise outline, give or take the tolerance:
-            // e.x * y - e.y * x >= e.x * a.y - e.y * a.x - tolerance * |e|.
-            var limit = e.X * a.Y - e.Y * a.X - Tolerance * e.Length();
-            if (Least(xs, ys, e.X, e.Y) < limit) return false;
+            var (ex, ey, limit) = m_edges[k];
+            if (Least(xs, ys, ex, ey) < limit) return false;
         }
         return true;
     }
@@ -200,22 +196,49 @@ sealed class HiddenMeshes
                 Array.Resize(ref m_ys, m_xs.Length);
             }
             var first = count;
-            foreach (var p in v)
+            if (mvp.M14 == 0 && mvp.M24 == 0 && mvp.M34 == 0 && mvp.M44 == 1)
             {
-                var c = Vector4.Transform(new Vector4(p, 1), mvp);
-                // Behind the eye or outside the depth range: leave the piece to the GL.
-                if (!(c.W > 0) || c.Z < -c.W || c.Z > c.W) return default;
-                var z = c.Z / c.W;
-                var x = c.X / c.W * halfWidth;
-                var y = c.Y / c.W * halfHeight;
-                piece.zMin = Math.Min(piece.zMin, z);
-                piece.zMax = Math.Max(piece.zMax, z);
-                piece.minX = Math.Min(piece.minX, x);
-                piece.maxX = Math.Max(piece.maxX, x);
-                piece.minY = Math.Min(piece.minY, y);
-                piece.maxY = Math.Max(piece.maxY, y);
-                m_xs[count] = x;
-                m_ys[count++] = y;
+                // Orthographic, as the game's cameras are: no division, and the pixel scale folded in.
+                float ax = mvp.M11 * halfWidth, bx = mvp.M21 * halfWidth, cx = mvp.M31 * halfWidth, dx = mvp.M41 * halfWidth;
+                float ay = mvp.M12 * halfHeight, by = mvp.M22 * halfHeight, cy = mvp.M32 * halfHeight, dy = mvp.M42 * halfHeight;
+                float zMin = piece.zMin, zMax = piece.zMax, minX = piece.minX, maxX = piece.maxX, minY = piece.minY, maxY = piece.maxY;
+                foreach (var p in v)
+                {
+                    var z = p.X * mvp.M13 + p.Y * mvp.M23 + p.Z * mvp.M33 + mvp.M43;
+                    var x = p.X * ax + p.Y * bx + p.Z * cx + dx;
+                    var y = p.X * ay + p.Y * by + p.Z * cy + dy;
+                    zMin = Math.Min(zMin, z);
+                    zMax = Math.Max(zMax, z);
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y);
+                    maxY = Math.Max(maxY, y);
+                    m_xs[count] = x;
+                    m_ys[count++] = y;
+                }
+                // Outside the depth range: leave the piece to the GL, which clips it.
+                if (!(zMin >= -1 && zMax <= 1)) return default;
+                (piece.zMin, piece.zMax, piece.minX, piece.maxX, piece.minY, piece.maxY) = (zMin, zMax, minX, maxX, minY, maxY);
+            }
+            else
+            {
+                foreach (var p in v)
+                {
+                    var c = Vector4.Transform(new Vector4(p, 1), mvp);
+                    // Behind the eye or outside the depth range: leave the piece to the GL.
+                    if (!(c.W > 0) || c.Z < -c.W || c.Z > c.W) return default;
+                    var z = c.Z / c.W;
+                    var x = c.X / c.W * halfWidth;
+                    var y = c.Y / c.W * halfHeight;
+                    piece.zMin = Math.Min(piece.zMin, z);
+                    piece.zMax = Math.Max(piece.zMax, z);
+                    piece.minX = Math.Min(piece.minX, x);
+                    piece.maxX = Math.Max(piece.maxX, x);
+                    piece.minY = Math.Min(piece.minY, y);
+                    piece.maxY = Math.Max(piece.maxY, y);
+                    m_xs[count] = x;
+                    m_ys[count++] = y;
+                }
             }
             var tri = mesh.triangles;
             for (var t = 0; t + 2 < tri.Length; t += 3)
@@ -272,6 +295,15 @@ sealed class HiddenMeshes
         piece.firstPoint = start;
         piece.pointCount = n;
         m_hullUsed = h;
+        // Every vertex of a hidden piece lies left of every edge of the counter-clockwise outline, give or
+        // take the tolerance: e.x * y - e.y * x >= e.x * a.y - e.y * a.x - tolerance * |e|.
+        if (m_edges.Length < m_hull.Length) Array.Resize(ref m_edges, m_hull.Length);
+        for (var k = 0; k < n; k++)
+        {
+            var a = m_hull[start + k];
+            var e = m_hull[start + (k + 1) % n] - a;
+            m_edges[start + k] = (e.X, e.Y, e.X * a.Y - e.Y * a.X - Tolerance * e.Length());
+        }
         return true;
     }
 
