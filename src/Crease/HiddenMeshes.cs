@@ -147,32 +147,22 @@ sealed class HiddenMeshes
         if (!(front.zMax + DepthStep < back.zMin)) return false;
         if (back.minX < front.minX - Tolerance || back.maxX > front.maxX + Tolerance
             || back.minY < front.minY - Tolerance || back.maxY > front.maxY + Tolerance) return false;
-        var xs = m_xs.AsSpan(back.firstVertex, back.vertexCount);
-        var ys = m_ys.AsSpan(back.firstVertex, back.vertexCount);
+        // The vertices are padded to whole vectors (with copies of the last), so no tail is left over.
+        var lanes = Vector<float>.Count;
+        var least = new Vector<float>(float.MaxValue);
+        var end = back.firstVertex + back.vertexCount;
         for (var k = front.firstPoint; k < front.firstPoint + front.pointCount; k++)
         {
             var (ex, ey, limit) = m_edges[k];
-            if (Least(xs, ys, ex, ey) < limit) return false;
-        }
-        return true;
-    }
-
-    /// <summary>The least of ex * y - ey * x over the points.</summary>
-    static float Least(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, float ex, float ey)
-    {
-        var least = float.MaxValue;
-        var i = 0;
-        if (Vector.IsHardwareAccelerated && xs.Length >= Vector<float>.Count)
-        {
             var vx = new Vector<float>(ex);
             var vy = new Vector<float>(ey);
-            var m = new Vector<float>(float.MaxValue);
-            for (; i <= xs.Length - Vector<float>.Count; i += Vector<float>.Count)
-                m = Vector.Min(m, vx * new Vector<float>(ys[i..]) - vy * new Vector<float>(xs[i..]));
-            for (var l = 0; l < Vector<float>.Count; l++) least = Math.Min(least, m[l]);
+            var vl = new Vector<float>(limit);
+            for (var i = back.firstVertex; i < end; i += lanes)
+                least = Vector.Min(least, vx * new Vector<float>(m_ys, i) - vy * new Vector<float>(m_xs, i) - vl);
         }
-        for (; i < xs.Length; i++) least = Math.Min(least, ex * ys[i] - ey * xs[i]);
-        return least;
+        for (var l = 0; l < lanes; l++)
+            if (least[l] < 0) return false;
+        return true;
     }
 
     Piece Measure(IReadOnlyList<MeshItem> items, IReadOnlyList<Material> materials, List<int> members, in Matrix4x4 viewProj,
@@ -190,9 +180,9 @@ sealed class HiddenMeshes
             var mesh = item.mesh;
             var v = mesh.vertices;
             var mvp = item.world * viewProj;
-            if (m_xs.Length < count + v.Length)
+            if (m_xs.Length < count + v.Length + Vector<float>.Count)
             {
-                Array.Resize(ref m_xs, Math.Max(count + v.Length, m_xs.Length * 2));
+                Array.Resize(ref m_xs, Math.Max(count + v.Length + Vector<float>.Count, m_xs.Length * 2));
                 Array.Resize(ref m_ys, m_xs.Length);
             }
             var first = count;
@@ -247,6 +237,13 @@ sealed class HiddenMeshes
                 piece.filled += Math.Abs((double)(m_xs[b] - m_xs[a]) * (m_ys[d] - m_ys[a]) - (double)(m_ys[b] - m_ys[a]) * (m_xs[d] - m_xs[a])) / 2;
             }
             piece.opaque &= Opaque(materials[item.material]);
+        }
+        if (count == m_vertexUsed) return default;
+        while ((count - m_vertexUsed) % Vector<float>.Count != 0)
+        {
+            m_xs[count] = m_xs[count - 1];
+            m_ys[count] = m_ys[count - 1];
+            count++;
         }
         piece.vertexCount = count - m_vertexUsed;
         m_vertexUsed = count;
