@@ -84,11 +84,11 @@ sealed class GlMeshBatch : IMeshBatchSink, IDisposable
             Rlgl.UpdateTexture(m_worlds, 0, 0, 4, n, PixelFormat.UncompressedR32G32B32A32, p);
     }
 
-    /// <summary>Draws the batch with the shader, uniforms and textures already bound.</summary>
-    public void Draw()
+    /// <summary>Draws these vertex ranges of the batch with the shader, uniforms and textures already bound.</summary>
+    public void Draw(IReadOnlyList<(int first, int count)> runs)
     {
-        if (Layout.VertexCount == 0 || !Rlgl.EnableVertexArray(m_vao)) return;
-        Rlgl.DrawVertexArray(0, Layout.VertexCount);
+        if (Layout.VertexCount == 0 || runs.Count == 0 || !Rlgl.EnableVertexArray(m_vao)) return;
+        foreach (var (first, count) in runs) Rlgl.DrawVertexArray(first, count);
         Rlgl.DisableVertexArray();
     }
 

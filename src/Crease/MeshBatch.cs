@@ -40,6 +40,9 @@ sealed class MeshBatch
 
     public int ItemCount => m_slots.Count;
 
+    /// <summary>The vertices of the batch's <paramref name="k"/>-th item: where they start and how many.</summary>
+    public (int first, int count) ItemRange(int k) => (m_slots[k].first, m_slots[k].count);
+
     /// <summary>The packed vertices as the GPU has them.</summary>
     public ReadOnlySpan<float> Vertices => m_vertices.AsSpan(0, m_vertexCount * Stride);
 
@@ -111,6 +114,53 @@ sealed class MeshBatch
         }
         if (vTo > vFrom) sink.UploadVertices(m_vertices, vFrom, vTo - vFrom);
     }
+
+    /// <summary>Draw calls per batch at most: a software GL pays for every call, so short gaps are drawn over.</summary>
+    public const int MaxRuns = 16;
+
+    /// <summary>
+    /// The vertex ranges to draw of this frame's items of <paramref name="material"/> (as last synced),
+    /// leaving out the items <paramref name="hidden"/> names. Drawing a hidden item changes nothing on the
+    /// screen, so when the gaps are many the shortest are drawn over, to keep to <see cref="MaxRuns"/> calls.
+    /// </summary>
+    public void VisibleRuns(IReadOnlyList<MeshItem> items, int material, Func<int, bool>? hidden, List<(int first, int count)> runs)
+    {
+        runs.Clear();
+        var k = 0;
+        for (var i = 0; i < items.Count && k < m_slots.Count; i++)
+        {
+            if (items[i].material != material) continue;
+            var slot = m_slots[k++];
+            if (slot.count == 0 || (hidden != null && hidden(i))) continue;
+            if (runs.Count > 0 && runs[^1].first + runs[^1].count == slot.first)
+                runs[^1] = (runs[^1].first, runs[^1].count + slot.count);
+            else
+                runs.Add((slot.first, slot.count));
+        }
+        if (runs.Count <= MaxRuns) return;
+
+        // Keep the MaxRuns - 1 longest gaps; the others are drawn over.
+        m_gaps.Clear();
+        for (var r = 1; r < runs.Count; r++) m_gaps.Add((runs[r].first - (runs[r - 1].first + runs[r - 1].count), r));
+        m_gaps.Sort((a, b) => b.length != a.length ? b.length.CompareTo(a.length) : a.run.CompareTo(b.run));
+        m_keep.Clear();
+        for (var g = 0; g < MaxRuns - 1; g++) m_keep.Add(m_gaps[g].run);
+        m_keep.Sort();
+        var merged = 0;
+        var start = runs[0].first;
+        foreach (var r in m_keep)
+        {
+            var end = runs[r - 1].first + runs[r - 1].count;
+            runs[merged++] = (start, end - start);
+            start = runs[r].first;
+        }
+        var last = runs[^1].first + runs[^1].count;
+        runs[merged++] = (start, last - start);
+        runs.RemoveRange(merged, runs.Count - merged);
+    }
+
+    readonly List<(int length, int run)> m_gaps = new();
+    readonly List<int> m_keep = new();
 
     static void Grow(ref float[] a, int need)
     {

@@ -20,9 +20,13 @@ sealed class SceneRenderer : IDisposable
     readonly int m_unlitWorlds, m_locTint, m_unlitTexture;
     readonly Dictionary<string, Texture2D?> m_textures = new();
     readonly GpuResources<Material, GlMeshBatch> m_batches = new(() => new GlMeshBatch());
+    readonly HiddenMeshes m_hidden = new();
+    readonly Func<int, bool> m_isHidden;
+    readonly List<(int first, int count)> m_runs = new();
 
     public SceneRenderer()
     {
+        m_isHidden = m_hidden.IsHidden;
         m_paper = Raylib.LoadShaderFromMemory(PaperShader.Vertex, PaperShader.Fragment);
         m_paperWorlds = Raylib.GetShaderLocation(m_paper, "worlds");
         m_locFront = Raylib.GetShaderLocation(m_paper, "frontColor");
@@ -67,7 +71,7 @@ sealed class SceneRenderer : IDisposable
                 DrawBackground(cam.backgroundColor, vx == 0 && vy == 0 && vw == Raylib.GetScreenWidth() && vh == windowHeight);
                 first = false;
             }
-            DrawMeshes(scene, cam);
+            DrawMeshes(scene, cam, vw, vh);
             DrawPolylines(scene, cam);
 
             Rlgl.DrawRenderBatchActive();
@@ -116,12 +120,14 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    void DrawMeshes(SceneSnapshot scene, Camera cam)
+    void DrawMeshes(SceneSnapshot scene, Camera cam, int vw, int vh)
     {
         if (scene.items.Count == 0) return;
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
         var viewProj = view * proj;
+        // Pieces hidden behind nearer ones cost a software GL as much as shown ones: leave them out.
+        m_hidden.Find(scene.items, scene.materials, viewProj, vw / 2f, vh / 2f);
         // A mirrored view turns every triangle's winding on the screen round, and so which side looks front.
         var mirrored = Det3(view) * proj.M11 * proj.M22 < 0 ? 1 : 0;
 
@@ -157,7 +163,8 @@ sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(Texture(mat.mainTexture)?.Id ?? Rlgl.GetTextureIdDefault());
 
-            batch.Draw();
+            batch.Layout.VisibleRuns(scene.items, m, m_hidden.HiddenCount > 0 ? m_isHidden : null, m_runs);
+            batch.Draw(m_runs);
 
             Rlgl.ActiveTextureSlot(1);
             Rlgl.DisableTexture();

@@ -5,8 +5,12 @@ using Mesh = Crease.Engine.Mesh;
 
 namespace Crease;
 
-/// <summary>One mesh to draw: the mesh, its object's world matrix and the index of its material in the snapshot.</summary>
-readonly record struct MeshItem(Mesh mesh, Matrix4x4 world, int material);
+/// <summary>
+/// One mesh to draw: the mesh, its object's world matrix, the index of its material in the snapshot, and
+/// its group: the walk index of the item of its parent object (a piece's band names its paper), or its
+/// own, or -1 for none; a group is told hidden or not as a whole.
+/// </summary>
+readonly record struct MeshItem(Mesh mesh, Matrix4x4 world, int material, int group = -1);
 
 /// <summary>
 /// What the scene shows this frame, gathered in one walk without drawing anything: the active cameras,
@@ -46,7 +50,7 @@ sealed class SceneSnapshot
         }
 
         var roots = Engine.Engine.Roots;
-        for (var i = 0; i < roots.Count; i++) Walk(roots[i].transform, Matrix4x4.Identity, ref hash);
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i].transform, Matrix4x4.Identity, -1, ref hash);
         hash.Add(items.Count);
 
         foreach (var mat in materials)
@@ -114,13 +118,14 @@ sealed class SceneSnapshot
         }
     }
 
-    void Walk(Transform t, in Matrix4x4 parentWorld, ref FrameHash hash)
+    void Walk(Transform t, in Matrix4x4 parentWorld, int parentItem, ref FrameHash hash)
     {
         var o = t.gameObject;
         if (!o.activeSelf || o.IsDestroyed) return;
         // Parents first, so each world matrix costs one product instead of a walk up the tree.
         var world = t.localMatrix * parentWorld;
         var drawer = o.GetComponent<MeshRenderer>();
+        var own = -1;
         if (drawer is { enabled: true, sharedMaterial: { } mat } && o.GetComponent<MeshFilter>()?.mesh is { } mesh)
         {
             if (!m_materialIndex.TryGetValue(mat, out var m))
@@ -129,13 +134,14 @@ sealed class SceneSnapshot
                 materials.Add(mat);
                 m_materialIndex.Add(mat, m);
             }
-            items.Add(new MeshItem(mesh, world, m));
+            own = items.Count;
+            items.Add(new MeshItem(mesh, world, m, parentItem >= 0 ? parentItem : own));
             hash.AddIdentity(mesh);
             hash.Add(mesh.version);
             hash.Add(world);
             hash.Add(m);
         }
         var children = t.children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], world, ref hash);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], world, own, ref hash);
     }
 }
