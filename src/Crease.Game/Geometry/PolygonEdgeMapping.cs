@@ -5,35 +5,75 @@ namespace Crease.Game;
 /// Polygons stay registered until their owner lets them go (<see cref="Unregister"/>); the fold tree
 /// does so when its last node drops a polygon, so a long drag does not grow the map.
 /// </summary>
+/// <remarks>
+/// A drag takes every piece out of the lists and puts its replacement in on every frame, and the list of
+/// identifier 0 holds every border piece: removing from the middle of it one entry at a time made a frame
+/// quadratic in the piece count. So a removal only marks the entry dead (an index beside each list says
+/// which entry of a polygon is its live one) and the list drops its dead entries in one pass, in order,
+/// before anyone reads it through this class, or when they outnumber the live ones. Lists of forgotten
+/// identifiers are kept for the next new one, as every cut brings a new identifier.
+/// </remarks>
 public static class PolygonEdgeMapping
 {
-    /// <summary>The lists in registration order. Change them only through this class: a set beside each list mirrors it.</summary>
+    sealed class Bucket
+    {
+        public List<PolygonData> list = new();
+
+        /// <summary>Each listed polygon → the index of its live entry in <see cref="list"/>.</summary>
+        public readonly Dictionary<PolygonData, int> live = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>Entries of <see cref="list"/> that are no longer live.</summary>
+        public int dead;
+
+        public bool queued;
+    }
+
     sealed class State
     {
         public readonly Dictionary<int, List<PolygonData>> edge_mapping = new();
-        public readonly Dictionary<int, HashSet<PolygonData>> members = new();
+        public readonly Dictionary<int, Bucket> buckets = new();
+        public readonly Stack<Bucket> spare = new();
+
+        /// <summary>Buckets that may hold dead entries, so that reading the whole map compacts only those.</summary>
+        public readonly List<Bucket> dirty = new();
     }
+
+    /// <summary>Dead entries a list may carry before it is compacted anyway, however few live ones it has.</summary>
+    const int DeadSlack = 16;
 
     static State S => ContextSlot<State>.Value;
 
-    public static Dictionary<int, List<PolygonData>> s_edge_mapping { get => S.edge_mapping; }
-
-    // Membership beside each list, so the duplicate check does not scan a list that can be long (identifier 0).
+    /// <summary>The lists in registration order, without entries already taken out. Change them only through this class.</summary>
+    public static Dictionary<int, List<PolygonData>> s_edge_mapping
+    {
+        get
+        {
+            var s = S;
+            CompactDirty(s);
+            return s.edge_mapping;
+        }
+    }
 
     public static void AddEdgePolygon(int edge_id, PolygonData polygon)
     {
-        if (!s_edge_mapping.TryGetValue(edge_id, out var list))
-        {
-            list = new List<PolygonData>();
-            s_edge_mapping.Add(edge_id, list);
-        }
+        var s = S;
+        var bucket = BucketOf(s, edge_id, create: true)!;
         // By identity: a polygon is entered once per identifier however many edges carry it.
-        if (Members(edge_id, list).Add(polygon)) list.Add(polygon);
+        if (bucket.live.TryAdd(polygon, bucket.list.Count)) bucket.list.Add(polygon);
     }
 
-    /// <summary>The live list for a known identifier; otherwise a new empty list that is not stored.</summary>
-    public static List<PolygonData> GetEdgePolygons(int edge_id) =>
-        s_edge_mapping.TryGetValue(edge_id, out var list) ? list : new List<PolygonData>();
+    /// <summary>
+    /// The live list for a known identifier, good until the identifier is forgotten; otherwise a new empty
+    /// list that is not stored.
+    /// </summary>
+    public static List<PolygonData> GetEdgePolygons(int edge_id)
+    {
+        var s = S;
+        var bucket = BucketOf(s, edge_id, create: false);
+        if (bucket == null) return new List<PolygonData>();
+        Compact(bucket);
+        return bucket.list;
+    }
 
     /// <summary>
     /// Takes <paramref name="polygon"/> out of the list of <paramref name="edge_id"/>, keeping the order of the
@@ -41,19 +81,22 @@ public static class PolygonEdgeMapping
     /// </summary>
     public static bool RemoveEdgePolygon(int edge_id, PolygonData polygon)
     {
-        if (!s_edge_mapping.TryGetValue(edge_id, out var list)) return false;
-        if (!Members(edge_id, list).Remove(polygon)) return false;
-        // From the end: the polygons let go are mostly the ones registered last.
-        for (var i = list.Count - 1; i >= 0; i--)
+        var s = S;
+        var bucket = BucketOf(s, edge_id, create: false);
+        if (bucket == null || !bucket.live.Remove(polygon)) return false;
+        if (bucket.live.Count == 0)
         {
-            if (!ReferenceEquals(list[i], polygon)) continue;
-            list.RemoveAt(i);
-            break;
+            s.edge_mapping.Remove(edge_id);
+            s.buckets.Remove(edge_id);
+            Recycle(s, bucket);
+            return true;
         }
-        if (list.Count == 0)
+        bucket.dead++;
+        if (bucket.dead > bucket.live.Count + DeadSlack) Compact(bucket);
+        else if (!bucket.queued)
         {
-            s_edge_mapping.Remove(edge_id);
-            S.members.Remove(edge_id);
+            bucket.queued = true;
+            s.dirty.Add(bucket);
         }
         return true;
     }
@@ -65,19 +108,100 @@ public static class PolygonEdgeMapping
         foreach (var edge in polygon.m_edges) RemoveEdgePolygon(edge.ID, polygon);
     }
 
-    static HashSet<PolygonData> Members(int edge_id, List<PolygonData> list)
+    /// <summary>
+    /// The bucket of an identifier, checked against the public list: a list that was replaced, removed or
+    /// changed from outside is taken as it now stands.
+    /// </summary>
+    static Bucket? BucketOf(State s, int edge_id, bool create)
     {
-        if (S.members.TryGetValue(edge_id, out var set) && set.Count == list.Count) return set;
-        // First use of the identifier, or its list was changed from outside: rebuild from the list.
-        set = new HashSet<PolygonData>(list, ReferenceEqualityComparer.Instance);
-        S.members[edge_id] = set;
-        return set;
+        s.edge_mapping.TryGetValue(edge_id, out var list);
+        s.buckets.TryGetValue(edge_id, out var bucket);
+        if (list != null && bucket != null && ReferenceEquals(bucket.list, list) &&
+            list.Count == bucket.live.Count + bucket.dead)
+            return bucket;
+
+        if (list == null)
+        {
+            if (bucket != null)
+            {
+                s.buckets.Remove(edge_id);
+                bucket.list = new List<PolygonData>(); // someone may still hold the old one
+                Recycle(s, bucket);
+            }
+            if (!create) return null;
+            bucket = s.spare.Count > 0 ? s.spare.Pop() : new Bucket();
+            s.buckets.Add(edge_id, bucket);
+            s.edge_mapping.Add(edge_id, bucket.list);
+            return bucket;
+        }
+
+        if (bucket == null)
+        {
+            bucket = new Bucket();
+            s.buckets.Add(edge_id, bucket);
+        }
+        Rebuild(bucket, list);
+        return bucket;
+    }
+
+    static void Rebuild(Bucket bucket, List<PolygonData> list)
+    {
+        bucket.list = list;
+        bucket.live.Clear();
+        // The last entry of a polygon listed twice is its live one, as removal took the last one.
+        for (var i = 0; i < list.Count; i++) bucket.live[list[i]] = i;
+        bucket.dead = list.Count - bucket.live.Count;
+    }
+
+    /// <summary>Drops the dead entries, keeping the order of the live ones.</summary>
+    static void Compact(Bucket bucket)
+    {
+        if (bucket.dead == 0) return;
+        var list = bucket.list;
+        var w = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!bucket.live.TryGetValue(p, out var at) || at != i) continue;
+            if (w != i)
+            {
+                list[w] = p;
+                bucket.live[p] = w;
+            }
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+        bucket.dead = 0;
+    }
+
+    static void CompactDirty(State s)
+    {
+        foreach (var bucket in s.dirty)
+        {
+            Compact(bucket);
+            bucket.queued = false;
+        }
+        s.dirty.Clear();
+    }
+
+    static void Recycle(State s, Bucket bucket)
+    {
+        // The list goes to the next new identifier with its bucket: a list handed out is only good while
+        // its identifier is known.
+        bucket.list.Clear();
+        bucket.live.Clear();
+        bucket.dead = 0;
+        s.spare.Push(bucket);
     }
 
     /// <summary>Tests only: the game never clears the map.</summary>
     internal static void ResetForTests()
     {
-        s_edge_mapping.Clear();
-        S.members.Clear();
+        var s = S;
+        s.edge_mapping.Clear();
+        s.buckets.Clear();
+        s.spare.Clear();
+        foreach (var bucket in s.dirty) bucket.queued = false;
+        s.dirty.Clear();
     }
 }

@@ -17,10 +17,9 @@ public class EdgeMapReleaseTests
         PolygonEdgeMapping.AddEdgePolygon(4, a);
         PolygonEdgeMapping.AddEdgePolygon(4, b);
         PolygonEdgeMapping.AddEdgePolygon(4, c);
-        var live = PolygonEdgeMapping.GetEdgePolygons(4);
-
+        // Asked for again after each change: a removal reaches the list when it is next read.
         Assert.True(PolygonEdgeMapping.RemoveEdgePolygon(4, b));
-        Assert.Equal(new[] { a, c }, live);
+        Assert.Equal(new[] { a, c }, PolygonEdgeMapping.GetEdgePolygons(4));
         Assert.False(PolygonEdgeMapping.RemoveEdgePolygon(4, b));
         Assert.False(PolygonEdgeMapping.RemoveEdgePolygon(5, a));
 
@@ -28,7 +27,7 @@ public class EdgeMapReleaseTests
         PolygonEdgeMapping.AddEdgePolygon(4, b);
         PolygonEdgeMapping.AddEdgePolygon(4, b);
         PolygonEdgeMapping.AddEdgePolygon(4, a);
-        Assert.Equal(new[] { a, c, b }, live);
+        Assert.Equal(new[] { a, c, b }, PolygonEdgeMapping.GetEdgePolygons(4));
 
         foreach (var p in new[] { a, b, c }) PolygonEdgeMapping.RemoveEdgePolygon(4, p);
         Assert.False(PolygonEdgeMapping.s_edge_mapping.ContainsKey(4));
