@@ -35,6 +35,31 @@ public class EdgeMapReleaseTests
     }
 
     [Fact]
+    public void A_long_run_of_removals_and_returns_keeps_the_order_a_plain_list_would_have()
+    {
+        // Enough removals between reads that the list is compacted on the way as well as when read.
+        var polygons = Enumerable.Range(0, 200).Select(_ => Bare()).ToArray();
+        var expected = new List<PolygonData>();
+        var random = new Random(5);
+        for (var step = 0; step < 5000; step++)
+        {
+            var p = polygons[random.Next(polygons.Length)];
+            if (random.Next(3) == 0)
+            {
+                Assert.Equal(expected.Remove(p), PolygonEdgeMapping.RemoveEdgePolygon(4, p));
+            }
+            else
+            {
+                PolygonEdgeMapping.AddEdgePolygon(4, p);
+                if (!expected.Contains(p)) expected.Add(p);
+            }
+            if (step % 397 == 0) Assert.Equal(expected, PolygonEdgeMapping.GetEdgePolygons(4));
+        }
+        Assert.Equal(expected, PolygonEdgeMapping.s_edge_mapping[4]);
+        Assert.True(PolygonEdgeMapping.s_edge_mapping[4].Capacity <= 2 * polygons.Length + 64, "dead entries pile up");
+    }
+
+    [Fact]
     public void Unregistering_a_cut_half_takes_it_out_under_each_of_its_identifiers()
     {
         var sheet = JUtility.GetRectPolygon(2, 3);
