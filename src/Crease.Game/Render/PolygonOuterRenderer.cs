@@ -155,8 +155,8 @@ public class PolygonOuterRenderer : Behaviour
         m_mesh.SetTriangles(CollectionsMarshal.AsSpan(m_triangles));
         m_mesh.SetUVs(CollectionsMarshal.AsSpan(m_uvs));
         m_mesh.SetUV2s(ReadOnlySpan<Vector2>.Empty);
-        // The band lies in z = 0: its normals need no 3D products.
-        m_mesh.RecalculateFlatNormals();
+        // The band is flat and faces +z like the piece: its normals are constant, nothing to compute.
+        m_mesh.SetFlatNormals(Vector3.UnitZ);
     }
 
     public void RefreshMeshObject()
