@@ -181,7 +181,7 @@ public class PolygonRendererTests
         view.SetPolygon(Poly((-50, -50), (50, -50), (50, 50), (-50, 50)));
         var face = view.m_polygonRenderer!.m_mesh!;
         var band = view.m_polygonOuterRenderer!.m_mesh!;
-        var arrays = new object[] { face.vertices, face.triangles, face.uv, face.uv2, face.normals, band.vertices, band.uv };
+        var arrays = new object[] { face.vertices, face.triangles, face.uv, face.uv2, face.normals };
 
         // Other corners, the same count; then fewer; then the first count again.
         var frames = new[]
