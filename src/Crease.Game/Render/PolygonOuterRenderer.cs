@@ -89,15 +89,90 @@ public class PolygonOuterRenderer : Behaviour
         var points = m_polygon?.m_points;
         if (points is null) return;
         var n = points.Count;
+        if (n == 0) return;
+
+        // The same band as CalculateMeshEdge and CalculateMeshCorner vertex by vertex, with the same float
+        // steps, but sized first and written in place: a drag rebuilds every band on every frame.
+        var step = m_angStep >= MinAngStep ? m_angStep : MinAngStep;
+        if (m_normalScratch.Length < n)
+        {
+            m_normalScratch = new Vector2[Math.Max(n, 2 * m_normalScratch.Length)];
+            m_stepScratch = new int[m_normalScratch.Length];
+        }
+        var normal = m_normalScratch.AsSpan(0, n); // outward normal of the edge leaving each vertex
+        var steps = m_stepScratch.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+            normal[i] = VectorMath.Normalize(VectorMath.Perp(points[(i + 1) % n].position - points[i].position));
+
+        int vertexCount = 0, indexCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var theta = CornerAngle(normal[(i - 1 + n) % n], normal[i]);
+            var count = 0;
+            for (var remaining = theta; remaining - step > AngleTolerance; remaining -= step) count++;
+            steps[i] = count;
+            vertexCount += 4 + 1 + 2 * count + 2;
+            indexCount += 6 + 3 * count + 3;
+        }
+
+        CollectionsMarshal.SetCount(m_points, vertexCount);
+        CollectionsMarshal.SetCount(m_uvs, vertexCount);
+        CollectionsMarshal.SetCount(m_triangles, indexCount);
+        var vertices = CollectionsMarshal.AsSpan(m_points);
+        var uvs = CollectionsMarshal.AsSpan(m_uvs);
+        var triangles = CollectionsMarshal.AsSpan(m_triangles);
+        var inner = new Vector2(1f, 0f);
+        var rad = step * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(rad);
+        int v = 0, t = 0;
+
+        void Put(Span<Vector3> vertices, Span<Vector2> uvs, ref int v, Vector2 p, Vector2 uv)
+        {
+            vertices[v] = new Vector3(p.X, p.Y, 0f);
+            uvs[v] = uv;
+            v++;
+        }
+
         for (var i = 0; i < n; i++)
         {
             var cur = points[i].position;
             var next = points[(i + 1) % n].position;
-            var last = points[(i - 1 + n) % n].position;
-            CalculateMeshEdge(cur, next);
-            CalculateMeshCorner(cur, next, last);
+
+            // The edge leaving the vertex.
+            var o = normal[i] * m_edgeWidth;
+            Put(vertices, uvs, ref v, cur, inner);
+            Put(vertices, uvs, ref v, cur + o, Vector2.Zero);
+            Put(vertices, uvs, ref v, next + o, Vector2.Zero);
+            Put(vertices, uvs, ref v, next, inner);
+            (triangles[t], triangles[t + 1], triangles[t + 2]) = (v - 4, v - 3, v - 1);
+            (triangles[t + 3], triangles[t + 4], triangles[t + 5]) = (v - 3, v - 2, v - 1);
+            t += 6;
+
+            // The corner fan at the vertex.
+            var a = normal[(i - 1 + n) % n] * m_edgeWidth;
+            var b = normal[i] * m_edgeWidth;
+            Put(vertices, uvs, ref v, cur, inner);
+            var c = v - 1;
+            var r = a;
+            for (var k = 0; k < steps[i]; k++)
+            {
+                var turned = new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
+                Put(vertices, uvs, ref v, cur + r, Vector2.Zero);
+                Put(vertices, uvs, ref v, cur + turned, Vector2.Zero);
+                (triangles[t], triangles[t + 1], triangles[t + 2]) = (c, v - 2, v - 1);
+                t += 3;
+                r = turned;
+            }
+            Put(vertices, uvs, ref v, cur + r, Vector2.Zero);
+            Put(vertices, uvs, ref v, cur + b, Vector2.Zero);
+            (triangles[t], triangles[t + 1], triangles[t + 2]) = (c, v - 2, v - 1);
+            t += 3;
         }
     }
+
+    // Per-vertex working values of CalculateMesh, kept between builds.
+    Vector2[] m_normalScratch = Array.Empty<Vector2>();
+    int[] m_stepScratch = Array.Empty<int>();
 
     public void CalculateMeshEdge(Vector2 cur_point, Vector2 next_point)
     {
