@@ -132,17 +132,24 @@ public class PolygonData
         if (cur_idx >= 0 && cur_idx < n)
         {
             var c = m_points![cur_idx].position;
+            // Each direction and length once, not once per pair: the same values, n instead of n² square roots.
+            Span<Vector2> unit = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+            Span<float> len2 = n <= 64 ? stackalloc float[n] : new float[n];
+            for (int k = 0; k < n; k++)
+            {
+                var v = m_points[k].position - c;
+                unit[k] = VectorMath.Normalize(v);
+                len2[k] = v.LengthSquared();
+            }
             for (int h = 0; h < n - 1; h++)
             {
                 if (h == cur_idx) continue;
                 for (int t = h + 1; t < n; t++)
                 {
                     if (t == cur_idx) continue;
-                    var a = m_points[h].position - c;
-                    var b = m_points[t].position - c;
-                    float d = Vector2.Dot(VectorMath.Normalize(a), VectorMath.Normalize(b));
-                    float a2 = a.LengthSquared();
-                    float b2 = b.LengthSquared();
+                    float d = Vector2.Dot(unit[h], unit[t]);
+                    float a2 = len2[h];
+                    float b2 = len2[t];
                     if (d < bestD - Epsilon || (d < bestD + Epsilon && b2 <= bestB2 && a2 <= bestA2))
                     {
                         bestD = d;

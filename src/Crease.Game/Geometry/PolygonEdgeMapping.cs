@@ -15,14 +15,13 @@ namespace Crease.Game;
 /// </remarks>
 public static class PolygonEdgeMapping
 {
-    sealed class Bucket
+    /// <summary>The list of one identifier, with the index of each listed polygon's live entry beside it.</summary>
+    sealed class Bucket : List<PolygonData>
     {
-        public List<PolygonData> list = new();
-
-        /// <summary>Each listed polygon → the index of its live entry in <see cref="list"/>.</summary>
+        /// <summary>Each listed polygon → the index of its live entry.</summary>
         public readonly Dictionary<PolygonData, int> live = new(ReferenceEqualityComparer.Instance);
 
-        /// <summary>Entries of <see cref="list"/> that are no longer live.</summary>
+        /// <summary>Entries that are no longer live.</summary>
         public int dead;
 
         public bool queued;
@@ -31,7 +30,6 @@ public static class PolygonEdgeMapping
     sealed class State
     {
         public readonly Dictionary<int, List<PolygonData>> edge_mapping = new();
-        public readonly Dictionary<int, Bucket> buckets = new();
         public readonly Stack<Bucket> spare = new();
 
         /// <summary>Buckets that may hold dead entries, so that reading the whole map compacts only those.</summary>
@@ -56,10 +54,9 @@ public static class PolygonEdgeMapping
 
     public static void AddEdgePolygon(int edge_id, PolygonData polygon)
     {
-        var s = S;
-        var bucket = BucketOf(s, edge_id, create: true)!;
+        var bucket = BucketOf(S, edge_id, create: true)!;
         // By identity: a polygon is entered once per identifier however many edges carry it.
-        if (bucket.live.TryAdd(polygon, bucket.list.Count)) bucket.list.Add(polygon);
+        if (bucket.live.TryAdd(polygon, bucket.Count)) bucket.Add(polygon);
     }
 
     /// <summary>
@@ -68,11 +65,10 @@ public static class PolygonEdgeMapping
     /// </summary>
     public static List<PolygonData> GetEdgePolygons(int edge_id)
     {
-        var s = S;
-        var bucket = BucketOf(s, edge_id, create: false);
+        var bucket = BucketOf(S, edge_id, create: false);
         if (bucket == null) return new List<PolygonData>();
         Compact(bucket);
-        return bucket.list;
+        return bucket;
     }
 
     /// <summary>
@@ -87,8 +83,10 @@ public static class PolygonEdgeMapping
         if (bucket.live.Count == 0)
         {
             s.edge_mapping.Remove(edge_id);
-            s.buckets.Remove(edge_id);
-            Recycle(s, bucket);
+            // The list goes to the next new identifier: a list handed out is only good while its identifier is known.
+            bucket.Clear();
+            bucket.dead = 0;
+            s.spare.Push(bucket);
             return true;
         }
         bucket.dead++;
@@ -108,69 +106,47 @@ public static class PolygonEdgeMapping
         foreach (var edge in polygon.m_edges) RemoveEdgePolygon(edge.ID, polygon);
     }
 
-    /// <summary>
-    /// The bucket of an identifier, checked against the public list: a list that was replaced, removed or
-    /// changed from outside is taken as it now stands.
-    /// </summary>
+    /// <summary>The bucket of an identifier; a list put into the map or changed from outside is taken as it now stands.</summary>
     static Bucket? BucketOf(State s, int edge_id, bool create)
     {
-        s.edge_mapping.TryGetValue(edge_id, out var list);
-        s.buckets.TryGetValue(edge_id, out var bucket);
-        if (list != null && bucket != null && ReferenceEquals(bucket.list, list) &&
-            list.Count == bucket.live.Count + bucket.dead)
-            return bucket;
-
-        if (list == null)
+        if (s.edge_mapping.TryGetValue(edge_id, out var list))
         {
-            if (bucket != null)
+            if (list is Bucket known && known.Count == known.live.Count + known.dead) return known;
+            var bucket = list as Bucket ?? new Bucket();
+            if (!ReferenceEquals(bucket, list))
             {
-                s.buckets.Remove(edge_id);
-                bucket.list = new List<PolygonData>(); // someone may still hold the old one
-                Recycle(s, bucket);
+                bucket.AddRange(list);
+                s.edge_mapping[edge_id] = bucket;
             }
-            if (!create) return null;
-            bucket = s.spare.Count > 0 ? s.spare.Pop() : new Bucket();
-            s.buckets.Add(edge_id, bucket);
-            s.edge_mapping.Add(edge_id, bucket.list);
+            bucket.live.Clear();
+            // The last entry of a polygon listed twice is its live one, as removal took the last one.
+            for (var i = 0; i < bucket.Count; i++) bucket.live[bucket[i]] = i;
+            bucket.dead = bucket.Count - bucket.live.Count;
             return bucket;
         }
-
-        if (bucket == null)
-        {
-            bucket = new Bucket();
-            s.buckets.Add(edge_id, bucket);
-        }
-        Rebuild(bucket, list);
-        return bucket;
-    }
-
-    static void Rebuild(Bucket bucket, List<PolygonData> list)
-    {
-        bucket.list = list;
-        bucket.live.Clear();
-        // The last entry of a polygon listed twice is its live one, as removal took the last one.
-        for (var i = 0; i < list.Count; i++) bucket.live[list[i]] = i;
-        bucket.dead = list.Count - bucket.live.Count;
+        if (!create) return null;
+        var fresh = s.spare.Count > 0 ? s.spare.Pop() : new Bucket();
+        s.edge_mapping.Add(edge_id, fresh);
+        return fresh;
     }
 
     /// <summary>Drops the dead entries, keeping the order of the live ones.</summary>
     static void Compact(Bucket bucket)
     {
         if (bucket.dead == 0) return;
-        var list = bucket.list;
         var w = 0;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < bucket.Count; i++)
         {
-            var p = list[i];
+            var p = bucket[i];
             if (!bucket.live.TryGetValue(p, out var at) || at != i) continue;
             if (w != i)
             {
-                list[w] = p;
+                bucket[w] = p;
                 bucket.live[p] = w;
             }
             w++;
         }
-        list.RemoveRange(w, list.Count - w);
+        bucket.RemoveRange(w, bucket.Count - w);
         bucket.dead = 0;
     }
 
@@ -184,22 +160,11 @@ public static class PolygonEdgeMapping
         s.dirty.Clear();
     }
 
-    static void Recycle(State s, Bucket bucket)
-    {
-        // The list goes to the next new identifier with its bucket: a list handed out is only good while
-        // its identifier is known.
-        bucket.list.Clear();
-        bucket.live.Clear();
-        bucket.dead = 0;
-        s.spare.Push(bucket);
-    }
-
     /// <summary>Tests only: the game never clears the map.</summary>
     internal static void ResetForTests()
     {
         var s = S;
         s.edge_mapping.Clear();
-        s.buckets.Clear();
         s.spare.Clear();
         foreach (var bucket in s.dirty) bucket.queued = false;
         s.dirty.Clear();

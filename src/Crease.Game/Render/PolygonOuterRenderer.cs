@@ -126,46 +126,67 @@ public class PolygonOuterRenderer : Behaviour
         var (sin, cos) = MathF.SinCos(rad);
         int v = 0, t = 0;
 
-        void Put(Span<Vector3> vertices, Span<Vector2> uvs, ref int v, Vector2 p, Vector2 uv)
-        {
-            vertices[v] = new Vector3(p.X, p.Y, 0f);
-            uvs[v] = uv;
-            v++;
-        }
-
         for (var i = 0; i < n; i++)
         {
             var cur = points[i].position;
             var next = points[(i + 1) % n].position;
+            var cur3 = new Vector3(cur.X, cur.Y, 0f);
 
             // The edge leaving the vertex.
             var o = normal[i] * m_edgeWidth;
-            Put(vertices, uvs, ref v, cur, inner);
-            Put(vertices, uvs, ref v, cur + o, Vector2.Zero);
-            Put(vertices, uvs, ref v, next + o, Vector2.Zero);
-            Put(vertices, uvs, ref v, next, inner);
-            (triangles[t], triangles[t + 1], triangles[t + 2]) = (v - 4, v - 3, v - 1);
-            (triangles[t + 3], triangles[t + 4], triangles[t + 5]) = (v - 3, v - 2, v - 1);
+            var q = cur + o;
+            var r2 = next + o;
+            vertices[v] = cur3;
+            vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
+            vertices[v + 2] = new Vector3(r2.X, r2.Y, 0f);
+            vertices[v + 3] = new Vector3(next.X, next.Y, 0f);
+            uvs[v] = inner;
+            uvs[v + 1] = Vector2.Zero;
+            uvs[v + 2] = Vector2.Zero;
+            uvs[v + 3] = inner;
+            v += 4;
+            triangles[t] = v - 4;
+            triangles[t + 1] = v - 3;
+            triangles[t + 2] = v - 1;
+            triangles[t + 3] = v - 3;
+            triangles[t + 4] = v - 2;
+            triangles[t + 5] = v - 1;
             t += 6;
 
             // The corner fan at the vertex.
             var a = normal[(i - 1 + n) % n] * m_edgeWidth;
             var b = normal[i] * m_edgeWidth;
-            Put(vertices, uvs, ref v, cur, inner);
-            var c = v - 1;
+            vertices[v] = cur3;
+            uvs[v] = inner;
+            var c = v;
+            v++;
             var r = a;
             for (var k = 0; k < steps[i]; k++)
             {
                 var turned = new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
-                Put(vertices, uvs, ref v, cur + r, Vector2.Zero);
-                Put(vertices, uvs, ref v, cur + turned, Vector2.Zero);
-                (triangles[t], triangles[t + 1], triangles[t + 2]) = (c, v - 2, v - 1);
+                var from = cur + r;
+                var to = cur + turned;
+                vertices[v] = new Vector3(from.X, from.Y, 0f);
+                vertices[v + 1] = new Vector3(to.X, to.Y, 0f);
+                uvs[v] = Vector2.Zero;
+                uvs[v + 1] = Vector2.Zero;
+                v += 2;
+                triangles[t] = c;
+                triangles[t + 1] = v - 2;
+                triangles[t + 2] = v - 1;
                 t += 3;
                 r = turned;
             }
-            Put(vertices, uvs, ref v, cur + r, Vector2.Zero);
-            Put(vertices, uvs, ref v, cur + b, Vector2.Zero);
-            (triangles[t], triangles[t + 1], triangles[t + 2]) = (c, v - 2, v - 1);
+            var last = cur + r;
+            var end = cur + b;
+            vertices[v] = new Vector3(last.X, last.Y, 0f);
+            vertices[v + 1] = new Vector3(end.X, end.Y, 0f);
+            uvs[v] = Vector2.Zero;
+            uvs[v + 1] = Vector2.Zero;
+            v += 2;
+            triangles[t] = c;
+            triangles[t + 1] = v - 2;
+            triangles[t + 2] = v - 1;
             t += 3;
         }
     }
