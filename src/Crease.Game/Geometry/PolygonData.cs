@@ -2,7 +2,8 @@ namespace Crease.Game;
 
 /// <summary>
 /// One convex piece of paper in the local frame of the object that shows it. Built once (vertex list,
-/// edge list, <see cref="InitAll"/>, bounds) and then only read: a cut makes two new polygons.
+/// edge list, <see cref="InitAll"/>, bounds) and then only read: a cut makes two new polygons, or
+/// refills two that its caller owns (<see cref="CutPolygonInto"/>).
 /// </summary>
 public class PolygonData
 {
