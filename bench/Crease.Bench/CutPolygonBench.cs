@@ -6,17 +6,16 @@ namespace Crease.Bench;
 
 /// <summary>
 /// One fold of the whole sheet: <see cref="PolygonData.CutPolygon(int, Vector2, Vector2, Vector2, out PolygonData, out PolygonData, out int)"/>
-/// of <c>GetRectPolygon(100, 100)</c> along the line x = 0, folding towards +x.
+/// of <c>GetRectPolygon(100, 100)</c> along the line x = 0, folding towards +x, and the same cut refilling
+/// two kept halves along a line that moves between calls, as a drag frame does.
 /// </summary>
 /// <remarks>
-/// Every cut takes an identifier and registers both halves in the process-wide edge map, and the map's
-/// identity check scans the identifier-0 list linearly, so left alone the map would grow by millions of
-/// entries and the benchmark would measure that scan. An [IterationSetup] would not help: it runs only
-/// between iterations, and BenchmarkDotNet advises against it for sub-millisecond work. Instead each
-/// invocation undoes exactly what its own cut added (the fresh identifier's entry, the two halves
-/// appended under identifier 0, the counter), so every cut sees the state of the first fold of a
-/// freshly started game: identifier 1, map {0: [sheet]}. The undo (one dictionary removal, one list
-/// truncation) is inside the measurement and small beside the cut.
+/// Every cut takes an identifier and registers both halves in the process-wide edge map, so left alone
+/// the map would grow by millions of entries and the benchmark would measure that. Each invocation of
+/// the allocating cut therefore lets its two halves go again (as the fold tree does with the halves a
+/// drag frame replaces) and puts the counter back, so every cut sees the state of the first fold of a
+/// freshly started game: identifier 1, map {0: [sheet]}. The letting go is inside the measurement and
+/// small beside the cut. The refilling cut needs no undo: it takes its two halves out of the map itself.
 /// </remarks>
 [MemoryDiagnoser]
 public class CutPolygonBench
@@ -26,7 +25,8 @@ public class CutPolygonBench
     static readonly Vector2 FoldDir = new(1, 0);
 
     PolygonData _sheet = null!;
-    List<PolygonData> _border = null!;
+    PolygonData _left = null!, _right = null!;
+    int _frame;
 
     [GlobalSetup]
     public void Setup()
@@ -34,16 +34,27 @@ public class CutPolygonBench
         PolygonEdge.ResetForTests();
         PolygonEdgeMapping.ResetForTests();
         _sheet = JUtility.GetRectPolygon(100, 100);
-        _border = PolygonEdgeMapping.GetEdgePolygons(0); // the live list, holding the sheet
+        _left = new PolygonData();
+        _right = new PolygonData();
+        _sheet.CutPolygonInto(1, Head, Toe, FoldDir, _left, _right, out _);
     }
 
     [Benchmark]
     public PolygonData CutPolygon()
     {
-        _sheet.CutPolygon(1, Head, Toe, FoldDir, out var left, out _, out var id);
-        PolygonEdgeMapping.s_edge_mapping.Remove(id);
-        _border.RemoveRange(1, _border.Count - 1);
+        _sheet.CutPolygon(1, Head, Toe, FoldDir, out var left, out var right, out _);
+        PolygonEdgeMapping.Unregister(left);
+        PolygonEdgeMapping.Unregister(right);
         PolygonEdge.s_id_accumulator = 0;
         return left;
+    }
+
+    [Benchmark]
+    public PolygonData CutPolygonInto()
+    {
+        // A slanted line that moves every call: new crossing points every time.
+        var x = (_frame++ & 1) == 0 ? 10f : -10f;
+        _sheet.CutPolygonInto(1, new Vector2(x, 0), new Vector2(-x, 1), FoldDir, _left, _right, out _);
+        return _left;
     }
 }

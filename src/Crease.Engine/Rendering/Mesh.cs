@@ -9,6 +9,18 @@ public sealed class Mesh
     Vector2[] m_uv2 = Array.Empty<Vector2>();
     Vector3[] m_normals = Array.Empty<Vector3>();
 
+    // The arrays of the size before the last change: a piece dragged back and forth swaps between a few
+    // sizes, and the window needs arrays of exactly the size in use.
+    Vector3[] m_spareVertices = Array.Empty<Vector3>();
+    int[] m_spareTriangles = Array.Empty<int>();
+    Vector2[] m_spareUv = Array.Empty<Vector2>();
+    Vector2[] m_spareUv2 = Array.Empty<Vector2>();
+    Vector3[] m_spareNormals = Array.Empty<Vector3>();
+
+    // What the normals were last set to by SetFlatNormals, while nothing else has changed them.
+    Vector3 m_flatNormal;
+    bool m_normalsFlat;
+
     public string name { get; set; } = "";
 
     /// <summary>Grows on every change.</summary>
@@ -43,6 +55,7 @@ public sealed class Mesh
         m_uv = Array.Empty<Vector2>();
         m_uv2 = Array.Empty<Vector2>();
         m_normals = Array.Empty<Vector3>();
+        m_normalsFlat = false;
         version++;
     }
 
@@ -51,7 +64,7 @@ public sealed class Mesh
 
     public void SetVertices(ReadOnlySpan<Vector3> v)
     {
-        Fill(ref m_vertices, v);
+        Fill(ref m_vertices, ref m_spareVertices, v);
         version++;
     }
 
@@ -60,26 +73,90 @@ public sealed class Mesh
         if (t.Length % 3 != 0) throw new ArgumentException("triangle index count is not a multiple of 3", nameof(t));
         foreach (var i in t)
             if (i < 0 || i >= m_vertices.Length) throw new ArgumentOutOfRangeException(nameof(t), "triangle index outside the vertex array");
-        Fill(ref m_triangles, t);
+        Fill(ref m_triangles, ref m_spareTriangles, t);
         version++;
     }
 
     public void SetUVs(ReadOnlySpan<Vector2> uv)
     {
-        Fill(ref m_uv, uv);
+        Fill(ref m_uv, ref m_spareUv, uv);
         version++;
     }
 
     public void SetUV2s(ReadOnlySpan<Vector2> uv)
     {
-        Fill(ref m_uv2, uv);
+        Fill(ref m_uv2, ref m_spareUv2, uv);
         version++;
     }
 
-    static void Fill<T>(ref T[] into, ReadOnlySpan<T> from)
+    void Fill<T>(ref T[] into, ref T[] spare, ReadOnlySpan<T> from)
     {
-        if (into.Length != from.Length) into = from.Length == 0 ? Array.Empty<T>() : new T[from.Length];
+        Size(ref into, ref spare, from.Length);
         from.CopyTo(into);
+    }
+
+    /// <summary>Makes <paramref name="current"/> exactly <paramref name="count"/> long, from the spare array when it fits.</summary>
+    static void Size<T>(ref T[] current, ref T[] spare, int count)
+    {
+        if (current.Length == count) return;
+        if (spare.Length == count)
+        {
+            (current, spare) = (spare, current);
+            return;
+        }
+        if (current.Length != 0) spare = current;
+        current = count == 0 ? Array.Empty<T>() : new T[count];
+    }
+
+    // In-place writing, for a mesh rebuilt every frame: its own arrays, of exactly the asked size (kept when
+    // the size stays), to be filled by the caller, who then calls MarkChanged. Their contents on return are
+    // whatever the mesh held before.
+
+    public Span<Vector3> WriteVertices(int count)
+    {
+        Size(ref m_vertices, ref m_spareVertices, count);
+        return m_vertices;
+    }
+
+    public Span<int> WriteTriangles(int count)
+    {
+        if (count % 3 != 0) throw new ArgumentException("triangle index count is not a multiple of 3", nameof(count));
+        Size(ref m_triangles, ref m_spareTriangles, count);
+        return m_triangles;
+    }
+
+    public Span<Vector2> WriteUVs(int count)
+    {
+        Size(ref m_uv, ref m_spareUv, count);
+        return m_uv;
+    }
+
+    public Span<Vector2> WriteUV2s(int count)
+    {
+        Size(ref m_uv2, ref m_spareUv2, count);
+        return m_uv2;
+    }
+
+    /// <summary>After in-place writing: checks the triangles against the vertices and lets the window see the change.</summary>
+    public void MarkChanged()
+    {
+        foreach (var i in m_triangles)
+            if (i < 0 || i >= m_vertices.Length) throw new InvalidOperationException("triangle index outside the vertex array");
+        version++;
+    }
+
+    /// <summary>
+    /// One normal for every vertex, for a mesh whose triangles all face one way in a plane: written only
+    /// when the vertex count or the normal changed, instead of recomputed from the triangles.
+    /// </summary>
+    public void SetFlatNormals(Vector3 normal)
+    {
+        if (m_normalsFlat && m_normals.Length == m_vertices.Length && m_flatNormal == normal) return;
+        Size(ref m_normals, ref m_spareNormals, m_vertices.Length);
+        Array.Fill(m_normals, normal);
+        m_flatNormal = normal;
+        m_normalsFlat = true;
+        version++;
     }
 
     /// <summary>
@@ -88,7 +165,8 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateFlatNormals()
     {
-        if (m_normals.Length != m_vertices.Length) m_normals = m_vertices.Length == 0 ? Array.Empty<Vector3>() : new Vector3[m_vertices.Length];
+        Size(ref m_normals, ref m_spareNormals, m_vertices.Length);
+        m_normalsFlat = false;
         var n = m_normals;
         Array.Clear(n);
         for (var t = 0; t + 2 < m_triangles.Length; t += 3)
@@ -124,6 +202,7 @@ public sealed class Mesh
         }
         for (var i = 0; i < n.Length; i++) n[i] = VectorMath.Normalize(n[i]);
         m_normals = n;
+        m_normalsFlat = false;
         version++;
     }
 }

@@ -2,7 +2,8 @@ namespace Crease.Game;
 
 /// <summary>
 /// One convex piece of paper in the local frame of the object that shows it. Built once (vertex list,
-/// edge list, <see cref="InitAll"/>, bounds) and then only read: a cut makes two new polygons.
+/// edge list, <see cref="InitAll"/>, bounds) and then only read: a cut makes two new polygons, or
+/// refills two that its caller owns (<see cref="CutPolygonInto"/>).
 /// </summary>
 public class PolygonData
 {
@@ -64,13 +65,18 @@ public class PolygonData
     /// </summary>
     public void CalPointLine(out List<int> point_line)
     {
-        int n = PointCount;
-        point_line = new List<int>(Math.Max(n, 3));
+        point_line = new List<int>(Math.Max(PointCount, 3));
+        PointLineOf(m_points, point_line);
+    }
+
+    static void PointLineOf(List<PolygonPoint>? points, List<int> point_line)
+    {
+        int n = points?.Count ?? 0;
         if (n == 0) return; // nothing to order (outside the model, but must not throw)
 
-        FindMaxAngle(0, out var h, out var t);
-        var p0 = m_points![0].position;
-        float z = VectorMath.Cross(p0 - m_points[h].position, m_points[t].position - p0);
+        FindMaxAngle(points!, 0, out var h, out var t);
+        var p0 = points![0].position;
+        float z = VectorMath.Cross(p0 - points[h].position, points[t].position - p0);
         if (z < 0) (h, t) = (t, h);
 
         point_line.Add(h);
@@ -78,7 +84,7 @@ public class PolygonData
         point_line.Add(t);
         while (point_line.Count < n)
         {
-            point_line.Add(FindOtherEnd(point_line[^1], point_line[^2]));
+            point_line.Add(FindOtherEnd(points, point_line[^1], point_line[^2]));
         }
     }
 
@@ -93,16 +99,18 @@ public class PolygonData
     }
 
     /// <summary>Renumbers edge end points from old to new vertex indices; the edge list keeps its order.</summary>
-    public void OnSortPointsForEdges(ref List<int> point_line)
+    public void OnSortPointsForEdges(ref List<int> point_line) => RenumberEdges(m_edges, point_line);
+
+    static void RenumberEdges(List<PolygonEdge>? edges, List<int> point_line)
     {
-        if (m_edges == null) return;
+        if (edges == null) return;
         int size = 0;
         foreach (var k in point_line) size = Math.Max(size, k + 1);
         Span<int> inverse = size <= 64 ? stackalloc int[size] : new int[size];
         inverse.Fill(-1);
         for (int k = 0; k < point_line.Count; k++) inverse[point_line[k]] = k;
 
-        foreach (var edge in m_edges)
+        foreach (var edge in edges)
         {
             if (edge.idx_head >= 0 && edge.idx_head < size) edge.idx_head = inverse[edge.idx_head];
             if (edge.idx_toe >= 0 && edge.idx_toe < size) edge.idx_toe = inverse[edge.idx_toe];
@@ -114,25 +122,35 @@ public class PolygonData
     /// polygon its two neighbours. Of pairs within 1e-5 in cosine, the one whose both ends are no
     /// farther wins.
     /// </summary>
-    public bool FindMaxAngle(int cur_idx, out int head_idx, out int toe_idx)
+    public bool FindMaxAngle(int cur_idx, out int head_idx, out int toe_idx) =>
+        FindMaxAngle(m_points, cur_idx, out head_idx, out toe_idx);
+
+    static bool FindMaxAngle(List<PolygonPoint>? m_points, int cur_idx, out int head_idx, out int toe_idx)
     {
-        int n = PointCount;
+        int n = m_points?.Count ?? 0;
         float bestD = 2f, bestA2 = 0f, bestB2 = 0f;
         int bestH = 0, bestT = 0;
-        if (IsPointIndex(cur_idx))
+        if (cur_idx >= 0 && cur_idx < n)
         {
             var c = m_points![cur_idx].position;
+            // Each direction and length once, not once per pair: the same values, n instead of n² square roots.
+            Span<Vector2> unit = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+            Span<float> len2 = n <= 64 ? stackalloc float[n] : new float[n];
+            for (int k = 0; k < n; k++)
+            {
+                var v = m_points[k].position - c;
+                unit[k] = VectorMath.Normalize(v);
+                len2[k] = v.LengthSquared();
+            }
             for (int h = 0; h < n - 1; h++)
             {
                 if (h == cur_idx) continue;
                 for (int t = h + 1; t < n; t++)
                 {
                     if (t == cur_idx) continue;
-                    var a = m_points[h].position - c;
-                    var b = m_points[t].position - c;
-                    float d = Vector2.Dot(VectorMath.Normalize(a), VectorMath.Normalize(b));
-                    float a2 = a.LengthSquared();
-                    float b2 = b.LengthSquared();
+                    float d = Vector2.Dot(unit[h], unit[t]);
+                    float a2 = len2[h];
+                    float b2 = len2[t];
                     if (d < bestD - Epsilon || (d < bestD + Epsilon && b2 <= bestB2 && a2 <= bestA2))
                     {
                         bestD = d;
@@ -153,10 +171,12 @@ public class PolygonData
     /// The vertex after <paramref name="cur_idx"/> when coming from <paramref name="last_idx"/>: the
     /// widest angle with the way back; of collinear candidates the nearest.
     /// </summary>
-    public int FindOtherEnd(int cur_idx, int last_idx)
+    public int FindOtherEnd(int cur_idx, int last_idx) => FindOtherEnd(m_points, cur_idx, last_idx);
+
+    static int FindOtherEnd(List<PolygonPoint>? m_points, int cur_idx, int last_idx)
     {
-        int n = PointCount;
-        if (!IsPointIndex(cur_idx) || !IsPointIndex(last_idx)) return 0;
+        int n = m_points?.Count ?? 0;
+        if (cur_idx < 0 || cur_idx >= n || last_idx < 0 || last_idx >= n) return 0;
         var c = m_points![cur_idx].position;
         var dir = VectorMath.Normalize(m_points[last_idx].position - c);
         float bestD = 2f, bestLen2 = 0f;
@@ -201,13 +221,15 @@ public class PolygonData
     }
 
     /// <summary>The index of this very vertex object in <see cref="m_points"/>, or −1 (logged).</summary>
-    public int _FindPointIndex(PolygonPoint p)
+    public int _FindPointIndex(PolygonPoint p) => FindPointIndex(m_points, p);
+
+    static int FindPointIndex(List<PolygonPoint>? points, PolygonPoint p)
     {
-        if (m_points != null)
+        if (points != null)
         {
-            for (int i = 0; i < m_points.Count; i++)
+            for (int i = 0; i < points.Count; i++)
             {
-                if (ReferenceEquals(m_points[i], p)) return i;
+                if (ReferenceEquals(points[i], p)) return i;
             }
         }
         Log.Error("Cannot find point!!!");
@@ -268,6 +290,9 @@ public class PolygonData
     // Uneven bounds on purpose: exactly −ε is right, exactly +ε is on the line.
     static Side SideOf(float d) => d > Epsilon ? Side.Left : d <= -Epsilon ? Side.Right : Side.OnLine;
 
+    /// <summary>The fold-line vertices the last refilling cut into this polygon made (it and its other half hold them).</summary>
+    PolygonPoint? m_refillA, m_refillB;
+
     /// <summary>The layered model's cut: depth 0 and fold direction (0, 1).</summary>
     public bool CutPolygon(Vector2 head_pos, Vector2 toe_pos, out PolygonData left_p, out PolygonData right_p,
         out int cut_edge_id) =>
@@ -287,6 +312,164 @@ public class PolygonData
         right_p = new PolygonData();
         cut_edge_id = -1;
 
+        var scratch = t_cutScratch ??= new CutScratch();
+        if (!PrepareCut(head_pos, toe_pos, fold_dir, scratch)) return false;
+        WalkCut(scratch, null);
+        var exitPoint = scratch.exitPoint!;
+        var entryPoint = scratch.entryPoint!;
+        var leftPoints = scratch.leftPoints;
+        var rightPoints = scratch.rightPoints;
+        var leftPairs = scratch.leftPairs;
+        var rightPairs = scratch.rightPairs;
+
+        leftPoints.Add(exitPoint);
+        leftPoints.Add(entryPoint);
+        rightPoints.Add(exitPoint);
+        rightPoints.Add(entryPoint);
+
+        int id = PolygonEdge.GetNextID();
+        cut_edge_id = id;
+        rightPairs.Add(new PointPair(entryPoint, exitPoint, new PolygonEdge(id, 0, 0, edge_depth)));
+        leftPairs.Add(new PointPair(exitPoint, entryPoint, new PolygonEdge(id, 0, 0, edge_depth)));
+
+        // InitAll gives each half a vertex list of its own, so the scratch lists can be handed in.
+        right_p.m_points = rightPoints;
+        right_p.SetEdgeByPointPair(rightPairs);
+        right_p.InitAll();
+        right_p.m_originBounds = m_originBounds;
+
+        left_p.m_points = leftPoints;
+        left_p.SetEdgeByPointPair(leftPairs);
+        left_p.InitAll();
+        left_p.m_originBounds = m_originBounds;
+        scratch.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// The same cut as <see cref="CutPolygon(int, Vector2, Vector2, Vector2, out PolygonData, out PolygonData, out int)"/>,
+    /// written into two polygons the caller already has instead of two new ones: a drag cuts every piece on
+    /// every frame. On success they hold exactly what the allocating cut would give (vertices, positions,
+    /// edges, identifier, bounds; <see cref="m_parentLayer"/> unset), and the edge map lists them under
+    /// their new identifiers only, after everything already listed, as it would list two new halves. Their
+    /// lists and edge objects are reused, and so are the two fold-line vertices of their last refill when
+    /// nothing else has taken them since. On failure (false, identifier −1) both are left as they were.
+    /// </summary>
+    /// <remarks>
+    /// The two targets must be distinct, must not be this polygon, and must be used by nothing else: whoever
+    /// still holds one of them, its vertex or edge list or one of its edges sees it change.
+    /// </remarks>
+    public bool CutPolygonInto(int edge_depth, Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir,
+        PolygonData left_p, PolygonData right_p, out int cut_edge_id)
+    {
+        ArgumentNullException.ThrowIfNull(left_p);
+        ArgumentNullException.ThrowIfNull(right_p);
+        if (ReferenceEquals(left_p, right_p) || ReferenceEquals(left_p, this) || ReferenceEquals(right_p, this))
+            throw new ArgumentException("the two halves must be two polygons other than the one cut");
+        cut_edge_id = -1;
+
+        var scratch = t_cutScratch ??= new CutScratch();
+        if (!PrepareCut(head_pos, toe_pos, fold_dir, scratch)) return false;
+        // After PrepareCut, which let go of every vertex this polygon hands on.
+        scratch.spareA = Recyclable(left_p.m_refillA, left_p, right_p);
+        scratch.spareB = Recyclable(left_p.m_refillB, left_p, right_p);
+        WalkCut(scratch, left_p);
+        var exitPoint = scratch.exitPoint!;
+        var entryPoint = scratch.entryPoint!;
+        var leftPoints = scratch.leftPoints;
+        var rightPoints = scratch.rightPoints;
+
+        leftPoints.Add(exitPoint);
+        leftPoints.Add(entryPoint);
+        rightPoints.Add(exitPoint);
+        rightPoints.Add(entryPoint);
+
+        int id = PolygonEdge.GetNextID();
+        cut_edge_id = id;
+        // The pairs only lend an identifier and a depth to the edges made from them.
+        var foldEdge = scratch.foldEdge;
+        foldEdge.ID = id;
+        foldEdge.depth = edge_depth;
+        scratch.rightPairs.Add(new PointPair(entryPoint, exitPoint, foldEdge));
+        scratch.leftPairs.Add(new PointPair(exitPoint, entryPoint, foldEdge));
+
+        PolygonEdgeMapping.Unregister(left_p);
+        PolygonEdgeMapping.Unregister(right_p);
+        right_p.Refill(rightPoints, scratch.rightPairs, m_originBounds, scratch.pointLine);
+        left_p.Refill(leftPoints, scratch.leftPairs, m_originBounds, scratch.pointLine);
+
+        PolygonPoint? madeA = ReferenceEquals(exitPoint.m_refillOwner, left_p) ? exitPoint : null;
+        PolygonPoint? madeB = ReferenceEquals(entryPoint.m_refillOwner, left_p) ? entryPoint : null;
+        left_p.m_refillA = right_p.m_refillA = madeA;
+        left_p.m_refillB = right_p.m_refillB = madeB;
+        scratch.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="p"/> when it is a fold-line vertex a refilling cut made for exactly this pair and no
+    /// cut has handed on since: then only the two halves hold it, and they are about to be refilled.
+    /// </summary>
+    static PolygonPoint? Recyclable(PolygonPoint? p, PolygonData left, PolygonData right) =>
+        p != null && ReferenceEquals(p.m_refillOwner, left) &&
+        (ReferenceEquals(right.m_refillA, p) || ReferenceEquals(right.m_refillB, p))
+            ? p
+            : null;
+
+    /// <summary>
+    /// What <see cref="InitAll"/> does for a new polygon, into this one's own lists: edges from the segments
+    /// (lengths by the unsorted indices), the counter-clockwise order, renumbered edges, registration.
+    /// </summary>
+    void Refill(List<PolygonPoint> points, List<PointPair> pairs, Vector4 bounds, List<int> pointLine)
+    {
+        var edges = m_edges ??= new List<PolygonEdge>(pairs.Count);
+        if (edges.Count > pairs.Count) edges.RemoveRange(pairs.Count, edges.Count - pairs.Count);
+        for (int k = 0; k < pairs.Count; k++)
+        {
+            var pair = pairs[k];
+            int h = FindPointIndex(points, pair.head_point);
+            int t = FindPointIndex(points, pair.toe_point);
+            PolygonEdge edge;
+            // The shared sentinel is nobody's own edge to overwrite.
+            if (k < edges.Count && !ReferenceEquals(edges[k], PolygonEdge.invalid))
+            {
+                edge = edges[k];
+                edge.ID = pair.old_edge.ID;
+                edge.idx_head = h;
+                edge.idx_toe = t;
+                edge.depth = pair.old_edge.depth;
+                edge.distance = 0;
+            }
+            else
+            {
+                edge = new PolygonEdge(pair.old_edge.ID, h, t, pair.old_edge.depth);
+                if (k < edges.Count) edges[k] = edge;
+                else edges.Add(edge);
+            }
+            if (h >= 0 && h < points.Count && t >= 0 && t < points.Count) edge.distance = points[h].DistanceTo(points[t]);
+        }
+
+        pointLine.Clear();
+        PointLineOf(points, pointLine);
+        var own = m_points ??= new List<PolygonPoint>(pointLine.Count);
+        own.Clear();
+        foreach (var k in pointLine) own.Add(points[k]);
+        RenumberEdges(edges, pointLine);
+        InitEdgeParent();
+
+        m_originBounds = bounds;
+        center_position = Vector2.Zero;
+        m_parentLayer = null;
+    }
+
+    /// <summary>
+    /// Orients the line, sorts the vertices to its sides and tells whether the cut succeeds: no edge along
+    /// the line, and the boundary crosses from left to right and back. Every vertex of this polygon is
+    /// treated as handed on to a half, so none of them is taken back by a later refill.
+    /// </summary>
+    bool PrepareCut(Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir, CutScratch scratch)
+    {
+        scratch.Clear();
         // Orient the line so that its unit normal n points to the side fold_dir points to.
         float s = Vector2.Dot(head_pos - toe_pos, new Vector2(fold_dir.Y, -fold_dir.X));
         Vector2 a, b;
@@ -301,15 +484,40 @@ public class PolygonData
             b = head_pos;
         }
         var normal = VectorMath.Normalize(VectorMath.Perp(a - b));
+        scratch.a = a;
+        scratch.b = b;
 
-        var scratch = t_cutScratch ??= new CutScratch();
-        scratch.Clear();
+        int n = PointCount;
+        var sides = scratch.Sides(n);
+        for (int i = 0; i < n; i++)
+        {
+            var p = m_points![i];
+            p.m_refillOwner = null;
+            sides[i] = SideOf(Vector2.Dot(p.position - b, normal));
+        }
+
+        bool exit = false, entry = false;
+        for (int i = 0; i < n; i++)
+        {
+            var sp = sides[(i - 1 + n) % n];
+            var sc = sides[i];
+            if (sp == Side.OnLine && sc == Side.OnLine) return false; // an edge lies along the fold line
+            if (sp == Side.Left && sc != Side.Left) exit = true;
+            if (sp == Side.Right && sc != Side.Right) entry = true;
+        }
+        // Without both the line misses the polygon or only touches it.
+        return exit && entry;
+    }
+
+    /// <summary>The walk of a cut that <see cref="PrepareCut"/> found to succeed: both halves' vertices and segments.</summary>
+    void WalkCut(CutScratch scratch, PolygonData? refillOwner)
+    {
         var leftPoints = scratch.leftPoints;
         var rightPoints = scratch.rightPoints;
         var leftPairs = scratch.leftPairs;
         var rightPairs = scratch.rightPairs;
-        PolygonPoint? exitPoint = null;
-        PolygonPoint? entryPoint = null;
+        var sides = scratch.sides;
+        Vector2 a = scratch.a, b = scratch.b;
 
         int n = PointCount;
         for (int i = 0; i < n; i++)
@@ -318,23 +526,21 @@ public class PolygonData
             var cur = m_points![i];
             var prev = m_points[prevIdx];
             var edge = FindEdgeJoining(prevIdx, i);
-            var sp = SideOf(Vector2.Dot(prev.position - b, normal));
-            var sc = SideOf(Vector2.Dot(cur.position - b, normal));
+            var sp = sides[prevIdx];
+            var sc = sides[i];
 
             if (sp == Side.Left && sc == Side.Right)
             {
-                var x = GetCrossPoint(prev.position, cur.position, b, a);
-                var exit = new PolygonPoint(x.X, x.Y);
+                var exit = scratch.NewPoint(GetCrossPoint(prev.position, cur.position, b, a), refillOwner);
                 rightPoints.Add(cur);
                 rightPairs.Add(new PointPair(exit, cur, edge));
                 leftPairs.Add(new PointPair(prev, exit, edge));
-                exitPoint = exit;
+                scratch.exitPoint = exit;
             }
             else if (sp == Side.Right && sc == Side.Left)
             {
-                var y = GetCrossPoint(prev.position, cur.position, b, a);
-                var entry = new PolygonPoint(y.X, y.Y);
-                entryPoint = entry;
+                var entry = scratch.NewPoint(GetCrossPoint(prev.position, cur.position, b, a), refillOwner);
+                scratch.entryPoint = entry;
                 leftPoints.Add(cur);
                 leftPairs.Add(new PointPair(entry, cur, edge));
                 rightPairs.Add(new PointPair(prev, entry, edge));
@@ -352,59 +558,29 @@ public class PolygonData
             else if (sp == Side.Right && sc == Side.OnLine)
             {
                 rightPairs.Add(new PointPair(prev, cur, edge));
-                entryPoint = cur;
-            }
-            else if (sp == Side.OnLine && sc == Side.OnLine)
-            {
-                return false; // an edge lies along the fold line
+                scratch.entryPoint = cur;
             }
             else if (sp == Side.Left && sc == Side.OnLine)
             {
                 leftPairs.Add(new PointPair(prev, cur, edge));
-                exitPoint = cur;
+                scratch.exitPoint = cur;
             }
             else if (sp == Side.OnLine && sc == Side.Right)
             {
                 rightPoints.Add(cur);
                 rightPairs.Add(new PointPair(prev, cur, edge));
             }
-            else // on line → left
+            else // on line → left (on line → on line was refused before the walk)
             {
                 leftPoints.Add(cur);
                 leftPairs.Add(new PointPair(prev, cur, edge));
             }
         }
-
-        // The line misses the polygon or only touches it.
-        if (exitPoint == null || entryPoint == null) return false;
-
-        leftPoints.Add(exitPoint);
-        leftPoints.Add(entryPoint);
-        rightPoints.Add(exitPoint);
-        rightPoints.Add(entryPoint);
-
-        int id = PolygonEdge.GetNextID();
-        cut_edge_id = id;
-        rightPairs.Add(new PointPair(entryPoint, exitPoint, new PolygonEdge(id, 0, 0, edge_depth)));
-        leftPairs.Add(new PointPair(exitPoint, entryPoint, new PolygonEdge(id, 0, 0, edge_depth)));
-
-        right_p.m_points = rightPoints;
-        right_p.SetEdgeByPointPair(rightPairs);
-        right_p.InitAll();
-        right_p.m_originBounds = m_originBounds;
-
-        left_p.m_points = leftPoints;
-        left_p.SetEdgeByPointPair(leftPairs);
-        left_p.InitAll();
-        left_p.m_originBounds = m_originBounds;
-        // InitAll gave both halves vertex lists of their own; the scratch lists are free again.
-        scratch.Clear();
-        return true;
     }
 
     /// <summary>
-    /// The walk's four lists, kept per thread so that a drag, which cuts every piece on every frame,
-    /// does not allocate them each time. Emptied before and after each cut: nothing passes between cuts.
+    /// A cut's working state, kept per thread so that a drag, which cuts every piece on every frame, does
+    /// not allocate it each time. Emptied before and after each cut: nothing passes between cuts.
     /// </summary>
     sealed class CutScratch
     {
@@ -412,6 +588,43 @@ public class PolygonData
         public readonly List<PolygonPoint> rightPoints = new();
         public readonly List<PointPair> leftPairs = new();
         public readonly List<PointPair> rightPairs = new();
+        public readonly List<int> pointLine = new();
+        public readonly PolygonEdge foldEdge = new(0, 0, 0, 0);
+        public Side[] sides = new Side[16];
+        public Vector2 a, b;
+        public PolygonPoint? exitPoint, entryPoint;
+
+        /// <summary>Fold-line vertices a refill may take back instead of making new ones.</summary>
+        public PolygonPoint? spareA, spareB;
+
+        public Side[] Sides(int n)
+        {
+            if (sides.Length < n) sides = new Side[Math.Max(n, 2 * sides.Length)];
+            return sides;
+        }
+
+        public PolygonPoint NewPoint(Vector2 at, PolygonData? refillOwner)
+        {
+            PolygonPoint p;
+            if (spareA != null)
+            {
+                p = spareA;
+                spareA = null;
+                p.MoveForRefill(at);
+            }
+            else if (spareB != null)
+            {
+                p = spareB;
+                spareB = null;
+                p.MoveForRefill(at);
+            }
+            else
+            {
+                p = new PolygonPoint(at.X, at.Y);
+            }
+            p.m_refillOwner = refillOwner;
+            return p;
+        }
 
         public void Clear()
         {
@@ -419,6 +632,9 @@ public class PolygonData
             rightPoints.Clear();
             leftPairs.Clear();
             rightPairs.Clear();
+            pointLine.Clear();
+            exitPoint = entryPoint = null;
+            spareA = spareB = null;
         }
     }
 

@@ -5,35 +5,71 @@ namespace Crease.Game;
 /// Polygons stay registered until their owner lets them go (<see cref="Unregister"/>); the fold tree
 /// does so when its last node drops a polygon, so a long drag does not grow the map.
 /// </summary>
+/// <remarks>
+/// A drag takes every piece out of the lists and puts its replacement in on every frame, and the list of
+/// identifier 0 holds every border piece: removing from the middle of it one entry at a time made a frame
+/// quadratic in the piece count. So a removal only marks the entry dead (an index beside each list says
+/// which entry of a polygon is its live one) and the list drops its dead entries in one pass, in order,
+/// before anyone reads it through this class, or when they outnumber the live ones. Lists of forgotten
+/// identifiers are kept for the next new one, as every cut brings a new identifier.
+/// </remarks>
 public static class PolygonEdgeMapping
 {
-    /// <summary>The lists in registration order. Change them only through this class: a set beside each list mirrors it.</summary>
+    /// <summary>The list of one identifier, with the index of each listed polygon's live entry beside it.</summary>
+    sealed class Bucket : List<PolygonData>
+    {
+        /// <summary>Each listed polygon → the index of its live entry.</summary>
+        public readonly Dictionary<PolygonData, int> live = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>Entries that are no longer live.</summary>
+        public int dead;
+
+        public bool queued;
+    }
+
     sealed class State
     {
         public readonly Dictionary<int, List<PolygonData>> edge_mapping = new();
-        public readonly Dictionary<int, HashSet<PolygonData>> members = new();
+        public readonly Stack<Bucket> spare = new();
+
+        /// <summary>Buckets that may hold dead entries, so that reading the whole map compacts only those.</summary>
+        public readonly List<Bucket> dirty = new();
     }
+
+    /// <summary>Dead entries a list may carry before it is compacted anyway, however few live ones it has.</summary>
+    const int DeadSlack = 16;
 
     static State S => ContextSlot<State>.Value;
 
-    public static Dictionary<int, List<PolygonData>> s_edge_mapping { get => S.edge_mapping; }
-
-    // Membership beside each list, so the duplicate check does not scan a list that can be long (identifier 0).
+    /// <summary>The lists in registration order, without entries already taken out. Change them only through this class.</summary>
+    public static Dictionary<int, List<PolygonData>> s_edge_mapping
+    {
+        get
+        {
+            var s = S;
+            CompactDirty(s);
+            return s.edge_mapping;
+        }
+    }
 
     public static void AddEdgePolygon(int edge_id, PolygonData polygon)
     {
-        if (!s_edge_mapping.TryGetValue(edge_id, out var list))
-        {
-            list = new List<PolygonData>();
-            s_edge_mapping.Add(edge_id, list);
-        }
+        var bucket = BucketOf(S, edge_id, create: true)!;
         // By identity: a polygon is entered once per identifier however many edges carry it.
-        if (Members(edge_id, list).Add(polygon)) list.Add(polygon);
+        if (bucket.live.TryAdd(polygon, bucket.Count)) bucket.Add(polygon);
     }
 
-    /// <summary>The live list for a known identifier; otherwise a new empty list that is not stored.</summary>
-    public static List<PolygonData> GetEdgePolygons(int edge_id) =>
-        s_edge_mapping.TryGetValue(edge_id, out var list) ? list : new List<PolygonData>();
+    /// <summary>
+    /// The live list for a known identifier, good until the identifier is forgotten; otherwise a new empty
+    /// list that is not stored.
+    /// </summary>
+    public static List<PolygonData> GetEdgePolygons(int edge_id)
+    {
+        var bucket = BucketOf(S, edge_id, create: false);
+        if (bucket == null) return new List<PolygonData>();
+        Compact(bucket);
+        return bucket;
+    }
 
     /// <summary>
     /// Takes <paramref name="polygon"/> out of the list of <paramref name="edge_id"/>, keeping the order of the
@@ -41,19 +77,24 @@ public static class PolygonEdgeMapping
     /// </summary>
     public static bool RemoveEdgePolygon(int edge_id, PolygonData polygon)
     {
-        if (!s_edge_mapping.TryGetValue(edge_id, out var list)) return false;
-        if (!Members(edge_id, list).Remove(polygon)) return false;
-        // From the end: the polygons let go are mostly the ones registered last.
-        for (var i = list.Count - 1; i >= 0; i--)
+        var s = S;
+        var bucket = BucketOf(s, edge_id, create: false);
+        if (bucket == null || !bucket.live.Remove(polygon)) return false;
+        if (bucket.live.Count == 0)
         {
-            if (!ReferenceEquals(list[i], polygon)) continue;
-            list.RemoveAt(i);
-            break;
+            s.edge_mapping.Remove(edge_id);
+            // The list goes to the next new identifier: a list handed out is only good while its identifier is known.
+            bucket.Clear();
+            bucket.dead = 0;
+            s.spare.Push(bucket);
+            return true;
         }
-        if (list.Count == 0)
+        bucket.dead++;
+        if (bucket.dead > bucket.live.Count + DeadSlack) Compact(bucket);
+        else if (!bucket.queued)
         {
-            s_edge_mapping.Remove(edge_id);
-            S.members.Remove(edge_id);
+            bucket.queued = true;
+            s.dirty.Add(bucket);
         }
         return true;
     }
@@ -65,19 +106,67 @@ public static class PolygonEdgeMapping
         foreach (var edge in polygon.m_edges) RemoveEdgePolygon(edge.ID, polygon);
     }
 
-    static HashSet<PolygonData> Members(int edge_id, List<PolygonData> list)
+    /// <summary>The bucket of an identifier; a list put into the map or changed from outside is taken as it now stands.</summary>
+    static Bucket? BucketOf(State s, int edge_id, bool create)
     {
-        if (S.members.TryGetValue(edge_id, out var set) && set.Count == list.Count) return set;
-        // First use of the identifier, or its list was changed from outside: rebuild from the list.
-        set = new HashSet<PolygonData>(list, ReferenceEqualityComparer.Instance);
-        S.members[edge_id] = set;
-        return set;
+        if (s.edge_mapping.TryGetValue(edge_id, out var list))
+        {
+            if (list is Bucket known && known.Count == known.live.Count + known.dead) return known;
+            var bucket = list as Bucket ?? new Bucket();
+            if (!ReferenceEquals(bucket, list))
+            {
+                bucket.AddRange(list);
+                s.edge_mapping[edge_id] = bucket;
+            }
+            bucket.live.Clear();
+            // The last entry of a polygon listed twice is its live one, as removal took the last one.
+            for (var i = 0; i < bucket.Count; i++) bucket.live[bucket[i]] = i;
+            bucket.dead = bucket.Count - bucket.live.Count;
+            return bucket;
+        }
+        if (!create) return null;
+        var fresh = s.spare.Count > 0 ? s.spare.Pop() : new Bucket();
+        s.edge_mapping.Add(edge_id, fresh);
+        return fresh;
+    }
+
+    /// <summary>Drops the dead entries, keeping the order of the live ones.</summary>
+    static void Compact(Bucket bucket)
+    {
+        if (bucket.dead == 0) return;
+        var w = 0;
+        for (var i = 0; i < bucket.Count; i++)
+        {
+            var p = bucket[i];
+            if (!bucket.live.TryGetValue(p, out var at) || at != i) continue;
+            if (w != i)
+            {
+                bucket[w] = p;
+                bucket.live[p] = w;
+            }
+            w++;
+        }
+        bucket.RemoveRange(w, bucket.Count - w);
+        bucket.dead = 0;
+    }
+
+    static void CompactDirty(State s)
+    {
+        foreach (var bucket in s.dirty)
+        {
+            Compact(bucket);
+            bucket.queued = false;
+        }
+        s.dirty.Clear();
     }
 
     /// <summary>Tests only: the game never clears the map.</summary>
     internal static void ResetForTests()
     {
-        s_edge_mapping.Clear();
-        S.members.Clear();
+        var s = S;
+        s.edge_mapping.Clear();
+        s.spare.Clear();
+        foreach (var bucket in s.dirty) bucket.queued = false;
+        s.dirty.Clear();
     }
 }

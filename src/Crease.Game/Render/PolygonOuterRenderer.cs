@@ -89,15 +89,111 @@ public class PolygonOuterRenderer : Behaviour
         var points = m_polygon?.m_points;
         if (points is null) return;
         var n = points.Count;
+        if (n == 0) return;
+
+        // The same band as CalculateMeshEdge and CalculateMeshCorner vertex by vertex, with the same float
+        // steps, but sized first and written in place: a drag rebuilds every band on every frame.
+        var step = m_angStep >= MinAngStep ? m_angStep : MinAngStep;
+        if (m_normalScratch.Length < n)
+        {
+            m_normalScratch = new Vector2[Math.Max(n, 2 * m_normalScratch.Length)];
+            m_stepScratch = new int[m_normalScratch.Length];
+        }
+        var normal = m_normalScratch.AsSpan(0, n); // outward normal of the edge leaving each vertex
+        var steps = m_stepScratch.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+            normal[i] = VectorMath.Normalize(VectorMath.Perp(points[(i + 1) % n].position - points[i].position));
+
+        int vertexCount = 0, indexCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var theta = CornerAngle(normal[(i - 1 + n) % n], normal[i]);
+            var count = 0;
+            for (var remaining = theta; remaining - step > AngleTolerance; remaining -= step) count++;
+            steps[i] = count;
+            vertexCount += 4 + 1 + 2 * count + 2;
+            indexCount += 6 + 3 * count + 3;
+        }
+
+        CollectionsMarshal.SetCount(m_points, vertexCount);
+        CollectionsMarshal.SetCount(m_uvs, vertexCount);
+        CollectionsMarshal.SetCount(m_triangles, indexCount);
+        var vertices = CollectionsMarshal.AsSpan(m_points);
+        var uvs = CollectionsMarshal.AsSpan(m_uvs);
+        var triangles = CollectionsMarshal.AsSpan(m_triangles);
+        var inner = new Vector2(1f, 0f);
+        var rad = step * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(rad);
+        int v = 0, t = 0;
+
         for (var i = 0; i < n; i++)
         {
             var cur = points[i].position;
             var next = points[(i + 1) % n].position;
-            var last = points[(i - 1 + n) % n].position;
-            CalculateMeshEdge(cur, next);
-            CalculateMeshCorner(cur, next, last);
+            var cur3 = new Vector3(cur.X, cur.Y, 0f);
+
+            // The edge leaving the vertex.
+            var o = normal[i] * m_edgeWidth;
+            var q = cur + o;
+            var r2 = next + o;
+            vertices[v] = cur3;
+            vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
+            vertices[v + 2] = new Vector3(r2.X, r2.Y, 0f);
+            vertices[v + 3] = new Vector3(next.X, next.Y, 0f);
+            uvs[v] = inner;
+            uvs[v + 1] = Vector2.Zero;
+            uvs[v + 2] = Vector2.Zero;
+            uvs[v + 3] = inner;
+            v += 4;
+            triangles[t] = v - 4;
+            triangles[t + 1] = v - 3;
+            triangles[t + 2] = v - 1;
+            triangles[t + 3] = v - 3;
+            triangles[t + 4] = v - 2;
+            triangles[t + 5] = v - 1;
+            t += 6;
+
+            // The corner fan at the vertex.
+            var a = normal[(i - 1 + n) % n] * m_edgeWidth;
+            var b = normal[i] * m_edgeWidth;
+            vertices[v] = cur3;
+            uvs[v] = inner;
+            var c = v;
+            v++;
+            var r = a;
+            for (var k = 0; k < steps[i]; k++)
+            {
+                var turned = new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
+                var from = cur + r;
+                var to = cur + turned;
+                vertices[v] = new Vector3(from.X, from.Y, 0f);
+                vertices[v + 1] = new Vector3(to.X, to.Y, 0f);
+                uvs[v] = Vector2.Zero;
+                uvs[v + 1] = Vector2.Zero;
+                v += 2;
+                triangles[t] = c;
+                triangles[t + 1] = v - 2;
+                triangles[t + 2] = v - 1;
+                t += 3;
+                r = turned;
+            }
+            var last = cur + r;
+            var end = cur + b;
+            vertices[v] = new Vector3(last.X, last.Y, 0f);
+            vertices[v + 1] = new Vector3(end.X, end.Y, 0f);
+            uvs[v] = Vector2.Zero;
+            uvs[v + 1] = Vector2.Zero;
+            v += 2;
+            triangles[t] = c;
+            triangles[t + 1] = v - 2;
+            triangles[t + 2] = v - 1;
+            t += 3;
         }
     }
+
+    // Per-vertex working values of CalculateMesh, kept between builds.
+    Vector2[] m_normalScratch = Array.Empty<Vector2>();
+    int[] m_stepScratch = Array.Empty<int>();
 
     public void CalculateMeshEdge(Vector2 cur_point, Vector2 next_point)
     {
@@ -155,8 +251,8 @@ public class PolygonOuterRenderer : Behaviour
         m_mesh.SetTriangles(CollectionsMarshal.AsSpan(m_triangles));
         m_mesh.SetUVs(CollectionsMarshal.AsSpan(m_uvs));
         m_mesh.SetUV2s(ReadOnlySpan<Vector2>.Empty);
-        // The band lies in z = 0: its normals need no 3D products.
-        m_mesh.RecalculateFlatNormals();
+        // The band is flat and faces +z like the piece: its normals are constant, nothing to compute.
+        m_mesh.SetFlatNormals(Vector3.UnitZ);
     }
 
     public void RefreshMeshObject()

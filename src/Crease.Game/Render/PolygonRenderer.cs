@@ -65,15 +65,16 @@ public class PolygonRenderer : Behaviour
 
         var points = m_polygon.m_points;
         var n = points?.Count ?? 0;
-        // The arrays are kept while the vertex count stays: a drag rebuilds the same pieces every frame.
-        var vertices = m_meshData.m_vertices.Length == n + 1 ? m_meshData.m_vertices : new Vector3[n + 1];
+        // Straight into the mesh's own arrays, kept while the size stays: a drag rebuilds every piece every frame.
+        var mesh = m_mesh ??= new Mesh { name = "polygon" };
+        var vertices = mesh.WriteVertices(n + 1);
         for (var k = 0; k < n; k++)
         {
             var pos = points![k].position;
             vertices[k] = new Vector3(pos.X, pos.Y, 0f);
         }
         vertices[n] = new Vector3(center_position.X, center_position.Y, 0f);
-        m_meshData.m_vertices = vertices;
+        m_meshData.m_vertices = mesh.vertices;
 
         SetTriangleList();
     }
@@ -91,19 +92,15 @@ public class PolygonRenderer : Behaviour
     public void SetTriangleList()
     {
         var n = m_polygon?.m_points?.Count ?? 0;
-        if (3 * n <= 0)
-        {
-            m_meshData.m_triangles = Array.Empty<int>();
-            return;
-        }
-        var triangles = m_meshData.m_triangles.Length == 3 * n ? m_meshData.m_triangles : new int[3 * n];
+        var mesh = m_mesh ??= new Mesh { name = "polygon" };
+        var triangles = mesh.WriteTriangles(Math.Max(3 * n, 0));
         for (var k = 0; k < n; k++)
         {
             triangles[3 * k] = k;
             triangles[3 * k + 1] = (k + 1) % n;
             triangles[3 * k + 2] = n;
         }
-        m_meshData.m_triangles = triangles;
+        m_meshData.m_triangles = mesh.triangles;
     }
 
     /// <summary>
@@ -113,21 +110,23 @@ public class PolygonRenderer : Behaviour
     public void CalUVByProjectToBound(Vector4 bound)
     {
         var points = m_polygon?.m_points;
+        var mesh = m_mesh ??= new Mesh { name = "polygon" };
         if (points is null || points.Count == 0)
         {
-            m_meshData.m_uvs = Array.Empty<Vector2>();
+            mesh.WriteUVs(0);
+            m_meshData.m_uvs = mesh.uv;
             return;
         }
 
         var width = bound.Y - bound.X;
         var height = bound.Z - bound.W;
-        var uvs = m_meshData.m_uvs.Length == points.Count + 1 ? m_meshData.m_uvs : new Vector2[points.Count + 1];
+        var uvs = mesh.WriteUVs(points.Count + 1);
+        m_meshData.m_uvs = mesh.uv;
         if (!(width != 0f && height != 0f && float.IsFinite(1f / width) && float.IsFinite(1f / height)))
         {
             // A flat sheet has no texture space; keep the mesh drawable with a single texel.
             Log.Error(FormattableString.Invariant($"PolygonRenderer: sheet bounds {bound} have no area, texture coordinates set to zero"));
-            Array.Clear(uvs);
-            m_meshData.m_uvs = uvs;
+            uvs.Clear();
             return;
         }
 
@@ -139,31 +138,32 @@ public class PolygonRenderer : Behaviour
             uvs[k] = new Vector2(su * (p.X - bound.X), sv * (p.Y - bound.W));
         }
         uvs[points.Count] = new Vector2(su * (center_position.X - bound.X), sv * (center_position.Y - bound.W));
-        m_meshData.m_uvs = uvs;
     }
 
     public void CalUV2()
     {
         var n = m_polygon?.m_points?.Count ?? 0;
-        var uv2s = m_meshData.m_uv2s.Length == n + 1 ? m_meshData.m_uv2s : new Vector2[n + 1];
-        for (var k = 0; k < n; k++) uv2s[k] = new Vector2(1f, 0f);
+        var mesh = m_mesh ??= new Mesh { name = "polygon" };
+        var uv2s = mesh.WriteUV2s(n + 1);
+        uv2s[..n].Fill(new Vector2(1f, 0f));
         uv2s[n] = Vector2.Zero;
-        m_meshData.m_uv2s = uv2s;
+        m_meshData.m_uv2s = mesh.uv2;
     }
 
     public void CopyMesh()
     {
-        m_mesh ??= new Mesh { name = "polygon" };
+        var mesh = m_mesh ??= new Mesh { name = "polygon" };
 
-        // Into the mesh's own arrays; the triangles go after the vertices they index.
-        m_mesh.SetVertices(m_meshData.m_vertices);
-        m_mesh.SetTriangles(m_meshData.m_triangles);
-        m_mesh.SetUVs(m_meshData.m_uvs);
-        m_mesh.SetUV2s(m_meshData.m_uv2s);
-        // The fan lies in z = 0: its normals need no 3D products.
-        m_mesh.RecalculateFlatNormals();
+        // The steps above build in the mesh's own arrays; arrays put into the mesh data from outside are copied.
+        if (!ReferenceEquals(m_meshData.m_vertices, mesh.vertices)) mesh.SetVertices(m_meshData.m_vertices);
+        if (!ReferenceEquals(m_meshData.m_triangles, mesh.triangles)) mesh.SetTriangles(m_meshData.m_triangles);
+        if (!ReferenceEquals(m_meshData.m_uvs, mesh.uv)) mesh.SetUVs(m_meshData.m_uvs);
+        if (!ReferenceEquals(m_meshData.m_uv2s, mesh.uv2)) mesh.SetUV2s(m_meshData.m_uv2s);
+        mesh.MarkChanged();
+        // A piece is flat and counter-clockwise: every normal faces +z, nothing to compute.
+        mesh.SetFlatNormals(Vector3.UnitZ);
 
         var slot = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
-        if (!ReferenceEquals(slot.mesh, m_mesh)) slot.mesh = m_mesh;
+        if (!ReferenceEquals(slot.mesh, mesh)) slot.mesh = mesh;
     }
 }

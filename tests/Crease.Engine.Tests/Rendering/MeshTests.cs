@@ -144,4 +144,42 @@ public class MeshTests
         mesh.SetTriangles(new[] { 0, 1, 2 });
         Assert.True(mesh.version > version);
     }
+    [Fact]
+    public void Writing_in_place_keeps_the_arrays_of_the_last_two_sizes_and_flat_normals_follow_the_size()
+    {
+        var mesh = new Mesh();
+        void Fan(int n)
+        {
+            var v = mesh.WriteVertices(n + 1);
+            for (var k = 0; k <= n; k++) v[k] = new Vector3(k, k * k, 0);
+            var t = mesh.WriteTriangles(3 * n);
+            for (var k = 0; k < n; k++) (t[3 * k], t[3 * k + 1], t[3 * k + 2]) = (k, (k + 1) % n, n);
+            mesh.MarkChanged();
+            mesh.SetFlatNormals(Vector3.UnitZ);
+        }
+
+        Fan(4);
+        var (vertices, triangles, normals) = (mesh.vertices, mesh.triangles, mesh.normals);
+        Fan(3);
+        Assert.Equal(4, mesh.vertexCount);
+        Assert.Equal(4, mesh.normals.Length);
+        Assert.All(mesh.normals, n => Assert.Equal(Vector3.UnitZ, n));
+        var version = mesh.version;
+        Fan(4);
+        Assert.True(mesh.version > version);
+        Assert.Same(vertices, mesh.vertices);
+        Assert.Same(triangles, mesh.triangles);
+        Assert.Same(normals, mesh.normals);
+        Assert.Equal(new Vector3(4, 16, 0), mesh.vertices[4]);
+        Assert.Equal(new[] { 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0, 4 }, mesh.triangles);
+
+        // Other normals than the flat ones are rewritten, not taken for flat.
+        mesh.RecalculateNormals();
+        mesh.SetFlatNormals(-Vector3.UnitZ);
+        Assert.All(mesh.normals, n => Assert.Equal(-Vector3.UnitZ, n));
+
+        mesh.WriteTriangles(3)[2] = 9;
+        Assert.Throws<InvalidOperationException>(() => mesh.MarkChanged());
+        Assert.Throws<ArgumentException>(() => mesh.WriteTriangles(4));
+    }
 }

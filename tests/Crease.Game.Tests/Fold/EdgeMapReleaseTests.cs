@@ -17,10 +17,9 @@ public class EdgeMapReleaseTests
         PolygonEdgeMapping.AddEdgePolygon(4, a);
         PolygonEdgeMapping.AddEdgePolygon(4, b);
         PolygonEdgeMapping.AddEdgePolygon(4, c);
-        var live = PolygonEdgeMapping.GetEdgePolygons(4);
-
+        // Asked for again after each change: a removal reaches the list when it is next read.
         Assert.True(PolygonEdgeMapping.RemoveEdgePolygon(4, b));
-        Assert.Equal(new[] { a, c }, live);
+        Assert.Equal(new[] { a, c }, PolygonEdgeMapping.GetEdgePolygons(4));
         Assert.False(PolygonEdgeMapping.RemoveEdgePolygon(4, b));
         Assert.False(PolygonEdgeMapping.RemoveEdgePolygon(5, a));
 
@@ -28,11 +27,36 @@ public class EdgeMapReleaseTests
         PolygonEdgeMapping.AddEdgePolygon(4, b);
         PolygonEdgeMapping.AddEdgePolygon(4, b);
         PolygonEdgeMapping.AddEdgePolygon(4, a);
-        Assert.Equal(new[] { a, c, b }, live);
+        Assert.Equal(new[] { a, c, b }, PolygonEdgeMapping.GetEdgePolygons(4));
 
         foreach (var p in new[] { a, b, c }) PolygonEdgeMapping.RemoveEdgePolygon(4, p);
         Assert.False(PolygonEdgeMapping.s_edge_mapping.ContainsKey(4));
         Assert.Empty(PolygonEdgeMapping.GetEdgePolygons(4));
+    }
+
+    [Fact]
+    public void A_long_run_of_removals_and_returns_keeps_the_order_a_plain_list_would_have()
+    {
+        // Enough removals between reads that the list is compacted on the way as well as when read.
+        var polygons = Enumerable.Range(0, 200).Select(_ => Bare()).ToArray();
+        var expected = new List<PolygonData>();
+        var random = new Random(5);
+        for (var step = 0; step < 5000; step++)
+        {
+            var p = polygons[random.Next(polygons.Length)];
+            if (random.Next(3) == 0)
+            {
+                Assert.Equal(expected.Remove(p), PolygonEdgeMapping.RemoveEdgePolygon(4, p));
+            }
+            else
+            {
+                PolygonEdgeMapping.AddEdgePolygon(4, p);
+                if (!expected.Contains(p)) expected.Add(p);
+            }
+            if (step % 397 == 0) Assert.Equal(expected, PolygonEdgeMapping.GetEdgePolygons(4));
+        }
+        Assert.Equal(expected, PolygonEdgeMapping.s_edge_mapping[4]);
+        Assert.True(PolygonEdgeMapping.s_edge_mapping[4].Capacity <= 2 * polygons.Length + 64, "dead entries pile up");
     }
 
     [Fact]

@@ -33,6 +33,39 @@ public class PolygonOuterRendererTests
         Assert.Equal(new[] { new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(1, 0) }, outer.m_uvs);
     }
 
+    public static TheoryData<(float, float)[], float, float> Bands => new()
+    {
+        { Square, 0.1f, 0.2f },
+        { Square, 1.4f, 10f },
+        // Unequal corners, one nearly straight; a vertex in the middle of a side; a step that divides no corner.
+        { new[] { (0f, 0f), (50f, 0.001f), (100f, 0f), (80f, 60f), (-10f, 70f) }, 1.4f, 10f },
+        { new[] { (0f, 0f), (10f, 0f), (20f, 0f), (0f, 20f) }, 0.5f, 7.3f },
+        { new[] { (-33.3f, -12.9f), (41.7f, -50.2f), (60.1f, 33.3f), (-5.5f, 45.4f) }, 0.1f, 0.01f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bands))]
+    public void The_whole_band_is_its_edges_and_corners_built_one_by_one_to_the_bit((float, float)[] corners, float width, float step)
+    {
+        var polygon = Poly(corners);
+        var whole = Outliner(width, step);
+        whole.m_polygon = polygon;
+        whole.CalculateMesh();
+        whole.CalculateMesh(); // again into the kept lists
+
+        var reference = Outliner(width, step);
+        var p = polygon.m_points!.Select(v => v.position).ToArray();
+        for (var i = 0; i < p.Length; i++)
+        {
+            reference.CalculateMeshEdge(p[i], p[(i + 1) % p.Length]);
+            reference.CalculateMeshCorner(p[i], p[(i + 1) % p.Length], p[(i - 1 + p.Length) % p.Length]);
+        }
+
+        Assert.Equal(reference.m_points, whole.m_points);
+        Assert.Equal(reference.m_uvs, whole.m_uvs);
+        Assert.Equal(reference.m_triangles, whole.m_triangles);
+    }
+
     public static TheoryData<float, float[]> CornerSteps => new()
     {
         // Rim directions of each fan triangle, in degrees from the incoming edge's normal.

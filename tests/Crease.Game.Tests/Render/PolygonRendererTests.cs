@@ -174,4 +174,45 @@ public class PolygonRendererTests
         Assert.Equal(new[] { 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0, 4 }, face.triangles);
         Assert.Same(face, view.GetComponent<MeshFilter>()!.mesh);
     }
+    [Fact]
+    public void A_drag_rebuilds_a_piece_in_its_own_arrays_into_the_mesh_a_new_piece_would_get()
+    {
+        var view = NewView();
+        view.SetPolygon(Poly((-50, -50), (50, -50), (50, 50), (-50, 50)));
+        var face = view.m_polygonRenderer!.m_mesh!;
+        var band = view.m_polygonOuterRenderer!.m_mesh!;
+        var arrays = new object[] { face.vertices, face.triangles, face.uv, face.uv2, face.normals };
+
+        // Other corners, the same count; then fewer; then the first count again.
+        var frames = new[]
+        {
+            Poly((-40, -50), (50, -45), (55, 50), (-50, 40)),
+            Poly((-40, -50), (50, -45), (55, 50)),
+            Poly((-30, -50), (50, -35), (45, 50), (-50, 45)),
+        };
+        foreach (var polygon in frames)
+        {
+            var (faceVersion, bandVersion) = (face.version, band.version);
+            view.SetPolygon(polygon);
+            Assert.True(face.version > faceVersion && band.version > bandVersion, "the window must see the change");
+
+            var fresh = NewView();
+            fresh.SetPolygon(polygon);
+            var f = fresh.m_polygonRenderer!.m_mesh!;
+            var b = fresh.m_polygonOuterRenderer!.m_mesh!;
+            Assert.Equal(f.vertices, face.vertices);
+            Assert.Equal(f.triangles, face.triangles);
+            Assert.Equal(f.uv, face.uv);
+            Assert.Equal(f.uv2, face.uv2);
+            Assert.Equal(f.normals, face.normals);
+            Assert.Equal(b.vertices, band.vertices);
+            Assert.Equal(b.triangles, band.triangles);
+            Assert.Equal(b.uv, band.uv);
+            Assert.Equal(face.vertices, view.m_polygonRenderer.m_meshData.m_vertices);
+            Assert.Equal(face.uv, view.m_polygonRenderer.m_meshData.m_uvs);
+        }
+        // Back at the first size the face is in its first arrays again: nothing new was made for it.
+        var now = new object[] { face.vertices, face.triangles, face.uv, face.uv2, face.normals };
+        for (var i = 0; i < now.Length; i++) Assert.Same(arrays[i], now[i]);
+    }
 }
