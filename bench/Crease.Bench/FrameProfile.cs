@@ -66,6 +66,7 @@ public static class FrameProfile
             var matcher = new SilhouetteMatcher();
             long fold = 0, match = 0;
             var allocated = 0L;
+            var foldAllocated = 0L;
             for (var i = 0; i < Frames + 200; i++)
             {
                 var l = (i & 1) == 0 ? b : a;
@@ -73,18 +74,20 @@ public static class FrameProfile
                 var t0 = Stopwatch.GetTimestamp();
                 model.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
                 var t1 = Stopwatch.GetTimestamp();
+                var folded = GC.GetAllocatedBytesForCurrentThread();
                 matcher.CollectModel(model);
                 matcher.Ratio(matcher.UnionSingle(), target, targetArea);
                 var t2 = Stopwatch.GetTimestamp();
                 if (i < 200) continue;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                foldAllocated += folded - before;
                 fold += t1 - t0;
                 match += t2 - t1;
             }
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Frames;
             Console.WriteLine(string.Format(inv,
-                "model only, level {0,2} ({1,4} pieces): fold {2,8:F4} ms  match {3,8:F4} ms  total {4,8:F4} ms  {5,9:N0} B/frame",
-                level, 1 << level, Ms(fold), Ms(match), Ms(fold + match), allocated / Frames));
+                "model only, level {0,2} ({1,4} pieces): fold {2,8:F4} ms  match {3,8:F4} ms  total {4,8:F4} ms  {5,9:N0} B/frame ({6:N0} B in the fold)",
+                level, 1 << level, Ms(fold), Ms(match), Ms(fold + match), allocated / Frames, foldAllocated / Frames));
             Engine.Reset();
         }
     }

@@ -384,7 +384,7 @@ public sealed class FoldModel
                 Turn(r, op, head, toe);
                 if (node.HasLeftChild()) DropChild(node, 0);
             }
-            else if (n.polygon == null || !n.polygon.CutPolygon(d + 1, head, toe, dir, out var left, out var right, out var id))
+            else if (n.polygon == null || !Cut(node, n.polygon, d + 1, head, toe, dir, out var left, out var right, out var id))
             {
                 Log.Error("Cannot cut polygon!!!");
             }
@@ -410,6 +410,25 @@ public sealed class FoldModel
         {
             Exit();
         }
+    }
+
+    /// <summary>
+    /// Cuts the node's polygon. A drag cuts the same nodes on every frame: when both children hold
+    /// polygons of their own, used by no other node, the halves are written into those instead of new ones.
+    /// </summary>
+    static bool Cut(Node node, PolygonData p, int edgeDepth, Vector2 head, Vector2 toe, Vector2 dir,
+        out PolygonData left, out PolygonData right, out int id)
+    {
+        var lp = node.child_node[0]?.Data?.polygon;
+        var rp = node.child_node[1]?.Data?.polygon;
+        if (lp != null && rp != null && !ReferenceEquals(lp, rp) && !ReferenceEquals(lp, p) && !ReferenceEquals(rp, p) &&
+            TreePolygonUses.UseCount(lp) == 1 && TreePolygonUses.UseCount(rp) == 1)
+        {
+            left = lp;
+            right = rp;
+            return p.CutPolygonInto(edgeDepth, head, toe, dir, lp, rp, out id);
+        }
+        return p.CutPolygon(edgeDepth, head, toe, dir, out left, out right, out id);
     }
 
     /// <summary>The child in <paramref name="slot"/> with the polygon, its parent's pose and shown; made when the slot is empty.</summary>
