@@ -526,6 +526,50 @@ public sealed class FoldModel
         return found;
     }
 
+    /// <summary>
+    /// Whether a press at the point lands on the paper as it lies: on a piece, or on one of its edges or
+    /// creases. The touched piece itself is strict about its boundary, but folded edges fall exactly on
+    /// the points a pointer maps to, and a press there is plainly on the paper.
+    /// </summary>
+    public bool TouchesPaper(Vector2 world_pos)
+    {
+        if (tree == null) return false;
+        if (GetTouchingNode(world_pos, true) != null) return true;
+        var near = false;
+        tree.TraverseOneDepthWithCheck(depth, node =>
+        {
+            var n = node.Data!;
+            near = n.visible && n.polygon != null && Near(n.polygon, Vector2.Transform(world_pos, WorldToLocal(node)), TouchTolerance);
+            return !near;
+        });
+        return near;
+    }
+
+    /// <summary>How far outside a piece (world units, a thousandth of a pixel) a press still touches it.</summary>
+    public const float TouchTolerance = 1e-3f;
+
+    /// <summary>Whether the point is inside the convex polygon or within <paramref name="tolerance"/> of it.</summary>
+    static bool Near(PolygonData p, Vector2 point, float tolerance)
+    {
+        var points = p.m_points;
+        if (points is not { Count: >= 3 }) return false;
+        // The winding decides which side of each edge is outside.
+        var area = 0f;
+        for (var i = 0; i < points.Count; i++) area += VectorMath.Cross(points[i].position, points[(i + 1) % points.Count].position);
+        var sign = area >= 0 ? 1f : -1f;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var a = points[i].position;
+            var e = points[(i + 1) % points.Count].position - a;
+            var length = e.Length();
+            if (length == 0) continue;
+            // Positive outside: to the right of an edge of a counter-clockwise outline.
+            var outside = sign * VectorMath.Cross(point - a, e) / length;
+            if (outside > tolerance) return false;
+        }
+        return true;
+    }
+
     /// <summary>Creases crossed by the line on the leaves below <paramref name="origin"/>, skipping <paramref name="checked_nodes"/>.</summary>
     public List<int> SearchAllNeedChangeEdgeIdsInChild(Node origin, Vector2 world_head_pos, Vector2 world_toe_pos,
         List<Node> checked_nodes)

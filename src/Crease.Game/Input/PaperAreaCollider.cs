@@ -14,7 +14,7 @@ public sealed class PaperAreaCollider : Collider2D
         if (handler is { m_isPressing: true }) return true;
         if (calculator?.m_operatorTree is null) return false;
         var world = transform.TransformPoint(new Vector3(local + offset, 0));
-        return calculator.GetTouchingNode(new Vector2(world.X, world.Y), true) != null;
+        return calculator.model.TouchesPaper(new Vector2(world.X, world.Y));
     }
 
     /// <summary>Only point queries find the paper area; rays (the hint tools) pass through it.</summary>

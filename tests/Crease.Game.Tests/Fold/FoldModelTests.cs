@@ -30,4 +30,20 @@ public sealed class FoldModelTests
         Assert.Equal(4, changes.Count);
         Assert.All(changes, c => Assert.Equal(2, c.Depth));
     }
+
+    [Theory]
+    [InlineData(0f, 50f, true)]      // on the crease the fold made
+    [InlineData(-100f, 30f, true)]   // on the paper's outer edge
+    [InlineData(-0.5f, 50f, true)]   // inside
+    [InlineData(0.01f, 50f, false)]  // beside the paper
+    [InlineData(-100.01f, 30f, false)]
+    public void A_press_on_an_edge_of_the_folded_paper_lands_on_the_paper(float x, float y, bool touches)
+    {
+        var model = new FoldModel();
+        var half = Line.Vertical(0, -1);
+        model.AddOperation(half.Head, half.Toe, half.Dir, half.Forward);
+        model.ConfirmAddOperation();
+
+        Assert.Equal(touches, model.TouchesPaper(new Vector2(x, y)));
+    }
 }

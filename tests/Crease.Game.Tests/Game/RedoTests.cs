@@ -55,7 +55,7 @@ public class RedoTests
         using var h = new PlayHarness(level: 30);
         h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
         var one = State(h);
-        h.Runner.Drag(new Vector2(-2, 80), new Vector2(-2, 20));
+        h.Runner.Drag(new Vector2(0, 80), new Vector2(0, 20));
         var two = State(h);
         h.UI.RevertOperation();
         h.UI.RevertOperation();
@@ -79,7 +79,7 @@ public class RedoTests
     {
         using var h = new PlayHarness(level: 30);
         h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
-        h.Runner.Drag(new Vector2(-2, 80), new Vector2(-2, 20));
+        h.Runner.Drag(new Vector2(0, 80), new Vector2(0, 20));
         h.UI.RevertOperation();
         h.Runner.Drag(new Vector2(-30, 90), new Vector2(-30, 60), OrigamiOperationHandler.FoldHandlState.FoldInside, false);
         var refolded = State(h);
