@@ -49,7 +49,9 @@ public sealed class FoldModel
         Enter();
         try
         {
-            Release();
+            // The pieces of the paper folded so far go from view with it.
+            HideBelow(tree);
+            Release(keepChanges: true);
             var n = new OrigamiOperationNode { polygon = JUtility.GetRectPolygon(100, 100), visible = true };
             tree = new Node(true, n);
             depth = 0;
@@ -478,7 +480,9 @@ public sealed class FoldModel
     }
 
     /// <summary>Lets every polygon of the tree go, as when the level scene ends.</summary>
-    public void Release()
+    public void Release() => Release(keepChanges: false);
+
+    void Release(bool keepChanges)
     {
         tree?.TraverseAllWithCheck(c =>
         {
@@ -487,6 +491,7 @@ public sealed class FoldModel
         });
         tree = null;
         addingRoot = originTouchNode = revertingNode = null;
+        if (keepChanges) return;
         foreach (var n in m_changes) n.Data!.queued = false;
         m_changes.Clear();
     }

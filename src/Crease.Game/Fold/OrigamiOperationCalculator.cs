@@ -85,6 +85,8 @@ public class OrigamiOperationCalculator : Behaviour
     void SyncView(Node node)
     {
         var n = node.Data!;
+        // A piece dropped before it was ever shown needs no view.
+        if (n.trans == null && !n.visible && n.polygon == null) return;
         if (n.trans == null)
         {
             var parent = node.parent_node?.Data?.trans ?? (node.parent_node == null ? transform : null);

@@ -110,4 +110,18 @@ public sealed class ViewsFollowModelTests
             AssertViewsShowModel(s, what + " next frame");
         }
     }
+
+    [Fact]
+    public void A_new_sheet_takes_the_folded_pieces_from_view()
+    {
+        var s = new FoldScene();
+        s.Add(Line.Vertical(0, -1));
+        s.Add(Line.Horizontal(0, -1));
+        Assert.Equal(4, ShownViews(s.Calc).Count);
+
+        s.Calc.BuildRoot();
+
+        AssertViewsShowModel(s, "new sheet");
+        Assert.Single(ShownViews(s.Calc));
+    }
 }
