@@ -23,6 +23,7 @@ public class PolygonOuterRenderer : Behaviour
     public float m_angStep = 0.2f;
 
     public Template? m_sample;
+    // CalculateMesh's output, for CopyMesh; SetPolygon builds straight into m_mesh and leaves these empty.
     public List<Vector3> m_points = new();
     public List<int> m_triangles = new();
     public List<Vector2> m_uvs = new();
@@ -45,8 +46,7 @@ public class PolygonOuterRenderer : Behaviour
         m_polygon = p;
         if (!unchanged)
         {
-            CalculateMesh();
-            CopyMesh();
+            BuildMesh();
             Remember(p);
         }
         RefreshMeshObject();
@@ -82,14 +82,75 @@ public class PolygonOuterRenderer : Behaviour
         m_points.Clear();
         m_triangles.Clear();
         m_uvs.Clear();
+        if (!Plan(out var vertexCount, out var indexCount)) return;
 
+        CollectionsMarshal.SetCount(m_points, vertexCount);
+        CollectionsMarshal.SetCount(m_uvs, vertexCount);
+        CollectionsMarshal.SetCount(m_triangles, indexCount);
+        WriteVertices(CollectionsMarshal.AsSpan(m_points));
+        WriteLayout(CollectionsMarshal.AsSpan(m_triangles), CollectionsMarshal.AsSpan(m_uvs));
+    }
+
+    /// <summary>
+    /// CalculateMesh and CopyMesh in one, straight into the mesh's arrays. The triangles and texture
+    /// coordinates depend only on how many fan steps each corner takes: while those stay, as they do for
+    /// most pieces from one drag frame to the next, only the vertices are written.
+    /// </summary>
+    void BuildMesh()
+    {
+        var mesh = m_mesh ??= new Mesh { name = "outer" };
+        // The lists are CalculateMesh's; leave nothing in them that the mesh no longer shows.
+        m_points.Clear();
+        m_triangles.Clear();
+        m_uvs.Clear();
+        if (!Plan(out var vertexCount, out var indexCount))
+        {
+            CopyMesh();
+            m_layoutVersion = -1;
+            return;
+        }
+
+        var n = m_polygon!.m_points!.Count;
+        var sameLayout = m_layoutVersion == mesh.version && mesh.vertexCount == vertexCount
+            && mesh.triangles.Length == indexCount && mesh.uv.Length == vertexCount && mesh.uv2.Length == 0
+            && m_layoutSteps.Length == n && m_stepScratch.AsSpan(0, n).SequenceEqual(m_layoutSteps);
+
+        WriteVertices(mesh.WriteVertices(vertexCount));
+        if (sameLayout)
+        {
+            mesh.MarkVerticesChanged();
+        }
+        else
+        {
+            WriteLayout(mesh.WriteTriangles(indexCount), mesh.WriteUVs(vertexCount));
+            if (mesh.uv2.Length != 0) mesh.SetUV2s(ReadOnlySpan<Vector2>.Empty);
+            mesh.MarkChanged();
+            if (m_layoutSteps.Length != n) m_layoutSteps = new int[n];
+            m_stepScratch.AsSpan(0, n).CopyTo(m_layoutSteps);
+        }
+        mesh.SetFlatNormals(Vector3.UnitZ);
+        m_layoutVersion = mesh.version;
+    }
+
+    // The fan step counts the mesh's triangles and texture coordinates were last written for, and the mesh
+    // version right after: any other change to the mesh makes the next build write everything.
+    int[] m_layoutSteps = Array.Empty<int>();
+    int m_layoutVersion = -1;
+
+    /// <summary>
+    /// The outward normal of every edge and the fan steps of every corner, into the scratch arrays, and
+    /// the band's size. False for a polygon without vertices.
+    /// </summary>
+    bool Plan(out int vertexCount, out int indexCount)
+    {
+        vertexCount = indexCount = 0;
         if (!(m_angStep >= MinAngStep))
             Log.Error(FormattableString.Invariant($"PolygonOuterRenderer: corner step {m_angStep} is too small, using {MinAngStep}"));
 
         var points = m_polygon?.m_points;
-        if (points is null) return;
+        if (points is null) return false;
         var n = points.Count;
-        if (n == 0) return;
+        if (n == 0) return false;
 
         // The same band as CalculateMeshEdge and CalculateMeshCorner vertex by vertex, with the same float
         // steps, but sized first and written in place: a drag rebuilds every band on every frame.
@@ -101,93 +162,119 @@ public class PolygonOuterRenderer : Behaviour
         }
         var normal = m_normalScratch.AsSpan(0, n); // outward normal of the edge leaving each vertex
         var steps = m_stepScratch.AsSpan(0, n);
-        for (var i = 0; i < n; i++)
-            normal[i] = VectorMath.Normalize(VectorMath.Perp(points[(i + 1) % n].position - points[i].position));
+        var first = points[0].position;
+        var cur = first;
+        for (var i = 0; i < n - 1; i++)
+        {
+            var next = points[i + 1].position;
+            normal[i] = VectorMath.Normalize(VectorMath.Perp(next - cur));
+            cur = next;
+        }
+        normal[n - 1] = VectorMath.Normalize(VectorMath.Perp(first - cur));
 
-        int vertexCount = 0, indexCount = 0;
+        var total = 0;
+        var incoming = normal[n - 1];
         for (var i = 0; i < n; i++)
         {
-            var theta = CornerAngle(normal[(i - 1 + n) % n], normal[i]);
+            var theta = CornerAngle(incoming, normal[i]);
             var count = 0;
             for (var remaining = theta; remaining - step > AngleTolerance; remaining -= step) count++;
             steps[i] = count;
-            vertexCount += 4 + 1 + 2 * count + 2;
-            indexCount += 6 + 3 * count + 3;
+            total += count;
+            incoming = normal[i];
         }
+        // Per vertex: the edge's 4, the fan's centre, 2 per step and the closing 2; 2 + count + 1 triangles.
+        vertexCount = 7 * n + 2 * total;
+        indexCount = 9 * n + 3 * total;
+        return true;
+    }
 
-        CollectionsMarshal.SetCount(m_points, vertexCount);
-        CollectionsMarshal.SetCount(m_uvs, vertexCount);
-        CollectionsMarshal.SetCount(m_triangles, indexCount);
-        var vertices = CollectionsMarshal.AsSpan(m_points);
-        var uvs = CollectionsMarshal.AsSpan(m_uvs);
-        var triangles = CollectionsMarshal.AsSpan(m_triangles);
-        var inner = new Vector2(1f, 0f);
+    /// <summary>The band's vertices from the planned normals and steps.</summary>
+    void WriteVertices(Span<Vector3> vertices)
+    {
+        var points = m_polygon!.m_points!;
+        var n = points.Count;
+        var normal = m_normalScratch.AsSpan(0, n);
+        var steps = m_stepScratch.AsSpan(0, n);
+        var step = m_angStep >= MinAngStep ? m_angStep : MinAngStep;
         var rad = step * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(rad);
-        int v = 0, t = 0;
+        var width = m_edgeWidth;
+        var v = 0;
+        var a = normal[n - 1] * width;
 
         for (var i = 0; i < n; i++)
         {
             var cur = points[i].position;
-            var next = points[(i + 1) % n].position;
+            var next = points[i + 1 == n ? 0 : i + 1].position;
             var cur3 = new Vector3(cur.X, cur.Y, 0f);
 
             // The edge leaving the vertex.
-            var o = normal[i] * m_edgeWidth;
-            var q = cur + o;
-            var r2 = next + o;
+            var b = normal[i] * width;
+            var q = cur + b;
+            var r2 = next + b;
             vertices[v] = cur3;
             vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
             vertices[v + 2] = new Vector3(r2.X, r2.Y, 0f);
             vertices[v + 3] = new Vector3(next.X, next.Y, 0f);
-            uvs[v] = inner;
-            uvs[v + 1] = Vector2.Zero;
-            uvs[v + 2] = Vector2.Zero;
-            uvs[v + 3] = inner;
-            v += 4;
-            triangles[t] = v - 4;
-            triangles[t + 1] = v - 3;
-            triangles[t + 2] = v - 1;
-            triangles[t + 3] = v - 3;
-            triangles[t + 4] = v - 2;
-            triangles[t + 5] = v - 1;
-            t += 6;
 
-            // The corner fan at the vertex.
-            var a = normal[(i - 1 + n) % n] * m_edgeWidth;
-            var b = normal[i] * m_edgeWidth;
-            vertices[v] = cur3;
-            uvs[v] = inner;
-            var c = v;
-            v++;
+            // The corner fan at the vertex, from the incoming edge's offset to this one's.
+            vertices[v + 4] = cur3;
+            v += 5;
             var r = a;
-            for (var k = 0; k < steps[i]; k++)
+            for (var k = steps[i]; k > 0; k--)
             {
                 var turned = new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
                 var from = cur + r;
                 var to = cur + turned;
                 vertices[v] = new Vector3(from.X, from.Y, 0f);
                 vertices[v + 1] = new Vector3(to.X, to.Y, 0f);
-                uvs[v] = Vector2.Zero;
-                uvs[v + 1] = Vector2.Zero;
                 v += 2;
-                triangles[t] = c;
-                triangles[t + 1] = v - 2;
-                triangles[t + 2] = v - 1;
-                t += 3;
                 r = turned;
             }
             var last = cur + r;
-            var end = cur + b;
             vertices[v] = new Vector3(last.X, last.Y, 0f);
-            vertices[v + 1] = new Vector3(end.X, end.Y, 0f);
-            uvs[v] = Vector2.Zero;
-            uvs[v + 1] = Vector2.Zero;
+            vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
             v += 2;
-            triangles[t] = c;
-            triangles[t + 1] = v - 2;
-            triangles[t + 2] = v - 1;
-            t += 3;
+            a = b;
+        }
+    }
+
+    /// <summary>The band's triangles and texture coordinates from the planned steps.</summary>
+    void WriteLayout(Span<int> triangles, Span<Vector2> uvs)
+    {
+        var n = m_polygon!.m_points!.Count;
+        var steps = m_stepScratch.AsSpan(0, n);
+        var inner = new Vector2(1f, 0f);
+        int v = 0, t = 0;
+        for (var i = 0; i < n; i++)
+        {
+            uvs[v] = inner;
+            uvs[v + 1] = Vector2.Zero;
+            uvs[v + 2] = Vector2.Zero;
+            uvs[v + 3] = inner;
+            triangles[t] = v;
+            triangles[t + 1] = v + 1;
+            triangles[t + 2] = v + 3;
+            triangles[t + 3] = v + 1;
+            triangles[t + 4] = v + 2;
+            triangles[t + 5] = v + 3;
+            t += 6;
+
+            var c = v + 4;
+            uvs[c] = inner;
+            v = c + 1;
+            // Every fan step and the closing one: two rim vertices and a triangle on the centre.
+            for (var k = steps[i] + 1; k > 0; k--)
+            {
+                uvs[v] = Vector2.Zero;
+                uvs[v + 1] = Vector2.Zero;
+                triangles[t] = c;
+                triangles[t + 1] = v;
+                triangles[t + 2] = v + 1;
+                t += 3;
+                v += 2;
+            }
         }
     }
 
@@ -272,9 +359,14 @@ public class PolygonOuterRenderer : Behaviour
             m_outerMesh = outer;
         }
 
-        var slot = m_outerMesh!.GetComponent<MeshFilter>() ?? m_outerMesh.AddComponent<MeshFilter>();
+        // The filter found last time, while it is still on the outline object: components are only added after it.
+        var slot = m_filter is { IsDestroyed: false } && ReferenceEquals(m_filter.gameObject, m_outerMesh)
+            ? m_filter
+            : m_filter = m_outerMesh!.GetComponent<MeshFilter>() ?? m_outerMesh.AddComponent<MeshFilter>();
         if (!ReferenceEquals(slot.mesh, m_mesh)) slot.mesh = m_mesh;
     }
+
+    MeshFilter? m_filter;
 
     /// <summary>Degrees in [0, 360) of the counter-clockwise turn from a to b.</summary>
     static float CornerAngle(Vector2 a, Vector2 b)
