@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Crease.Game;
@@ -172,36 +173,103 @@ public class PolygonOuterRenderer : Behaviour
         }
         normal[n - 1] = VectorMath.Normalize(VectorMath.Perp(first - cur));
 
+        // A corner between the same two edge directions as last time, at the same width and step, has the
+        // same fan: its step count and rim offsets are taken over instead of turned again.
+        var width = m_edgeWidth;
+        var reuse = m_fanWidth == width && m_fanStep == step;
+        var old = m_fan;
+        var fan = m_fanSpare;
+        fan.Size(n);
+        var rad = step * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(rad);
         var total = 0;
         var incoming = normal[n - 1];
         for (var i = 0; i < n; i++)
         {
-            var theta = CornerAngle(incoming, normal[i]);
-            var count = 0;
-            for (var remaining = theta; remaining - step > AngleTolerance; remaining -= step) count++;
+            var outgoing = normal[i];
+            int count;
+            fan.start[i] = total + i;
+            if (reuse && i < old.corners && SameBits(old.incoming[i], incoming) && SameBits(old.outgoing[i], outgoing))
+            {
+                count = old.steps[i];
+                fan.Room(total + i + count + 1);
+                old.rim.AsSpan(old.start[i], count + 1).CopyTo(fan.rim.AsSpan(total + i));
+            }
+            else
+            {
+                var theta = CornerAngle(incoming, outgoing);
+                count = 0;
+                for (var remaining = theta; remaining - step > AngleTolerance; remaining -= step) count++;
+                fan.Room(total + i + count + 1);
+                var rim = fan.rim.AsSpan(total + i, count + 1);
+                var r = incoming * width;
+                rim[0] = r;
+                for (var k = 1; k <= count; k++)
+                {
+                    r = new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
+                    rim[k] = r;
+                }
+            }
+            fan.incoming[i] = incoming;
+            fan.outgoing[i] = outgoing;
+            fan.steps[i] = count;
             steps[i] = count;
             total += count;
-            incoming = normal[i];
+            incoming = outgoing;
         }
+        fan.corners = n;
+        (m_fan, m_fanSpare) = (fan, old);
+        m_fanWidth = width;
+        m_fanStep = step;
+
         // Per vertex: the edge's 4, the fan's centre, 2 per step and the closing 2; 2 + count + 1 triangles.
         vertexCount = 7 * n + 2 * total;
         indexCount = 9 * n + 3 * total;
         return true;
     }
 
-    /// <summary>The band's vertices from the planned normals and steps.</summary>
+    static bool SameBits(Vector2 a, Vector2 b) => Unsafe.BitCast<Vector2, ulong>(a) == Unsafe.BitCast<Vector2, ulong>(b);
+
+    /// <summary>
+    /// The fans of one build, corner by corner: the directions of the edges on either side, the step count,
+    /// and the rim offsets from the corner (the incoming edge's offset, then each turned one) in one array.
+    /// </summary>
+    sealed class Fans
+    {
+        public Vector2[] incoming = Array.Empty<Vector2>(), outgoing = Array.Empty<Vector2>(), rim = Array.Empty<Vector2>();
+        public int[] steps = Array.Empty<int>(), start = Array.Empty<int>();
+        public int corners;
+
+        public void Size(int n)
+        {
+            corners = 0;
+            if (incoming.Length >= n) return;
+            var m = Math.Max(n, 2 * incoming.Length);
+            incoming = new Vector2[m];
+            outgoing = new Vector2[m];
+            steps = new int[m];
+            start = new int[m];
+        }
+
+        public void Room(int count)
+        {
+            if (rim.Length < count) Array.Resize(ref rim, Math.Max(count, 2 * rim.Length));
+        }
+    }
+
+    Fans m_fan = new(), m_fanSpare = new();
+    float m_fanWidth = float.NaN, m_fanStep = float.NaN;
+
+    /// <summary>The band's vertices from the planned normals and fans.</summary>
     void WriteVertices(Span<Vector3> vertices)
     {
         var points = m_polygon!.m_points!;
         var n = points.Count;
         var normal = m_normalScratch.AsSpan(0, n);
-        var steps = m_stepScratch.AsSpan(0, n);
-        var step = m_angStep >= MinAngStep ? m_angStep : MinAngStep;
-        var rad = step * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(rad);
+        var fan = m_fan;
+        var rims = fan.rim;
         var width = m_edgeWidth;
         var v = 0;
-        var a = normal[n - 1] * width;
 
         for (var i = 0; i < n; i++)
         {
@@ -221,22 +289,21 @@ public class PolygonOuterRenderer : Behaviour
             // The corner fan at the vertex, from the incoming edge's offset to this one's.
             vertices[v + 4] = cur3;
             v += 5;
-            var r = a;
-            for (var k = steps[i]; k > 0; k--)
+            var rim = rims.AsSpan(fan.start[i], fan.steps[i] + 1);
+            var from = cur + rim[0];
+            var from3 = new Vector3(from.X, from.Y, 0f);
+            for (var k = 1; k < rim.Length; k++)
             {
-                var turned = new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
-                var from = cur + r;
-                var to = cur + turned;
-                vertices[v] = new Vector3(from.X, from.Y, 0f);
-                vertices[v + 1] = new Vector3(to.X, to.Y, 0f);
+                var to = cur + rim[k];
+                var to3 = new Vector3(to.X, to.Y, 0f);
+                vertices[v] = from3;
+                vertices[v + 1] = to3;
                 v += 2;
-                r = turned;
+                from3 = to3;
             }
-            var last = cur + r;
-            vertices[v] = new Vector3(last.X, last.Y, 0f);
+            vertices[v] = from3;
             vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
             v += 2;
-            a = b;
         }
     }
 

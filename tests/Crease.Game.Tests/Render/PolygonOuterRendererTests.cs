@@ -79,6 +79,8 @@ public class PolygonOuterRendererTests
             Poly(Square), Poly((1.01f, -1), (1, 1.02f), (-1, 1), (-1, -0.99f)),
             Poly((0, 0), (50, 0), (50 + c80, s80), (c80, s80)),
             Poly(Square), Poly((0, 0), (30, 0), (0, 30)), Poly(Square), Hexagon(20), Hexagon(20.5f),
+            // Moved, and then one corner dragged: every fan, or all but two, turn as they did the frame before.
+            Poly((6, 2), (8, 2), (8, 4), (6, 4)), Poly((7, 3), (9, 3), (9, 5), (7, 5)), Poly((7, 3), (9, 3), (9, 5), (6.5f, 5.3f)),
         };
         for (var f = 0; f < frames.Length; f++)
         {
