@@ -176,7 +176,9 @@ public class PolygonOuterRenderer : Behaviour
         // A corner between the same two edge directions as last time, at the same width and step, has the
         // same fan: its step count and rim offsets are taken over instead of turned again.
         var width = m_edgeWidth;
-        var reuse = m_fanWidth == width && m_fanStep == step;
+        // Bit for bit: a width of -0 gives other zeros in the offsets than +0.
+        var reuse = BitConverter.SingleToInt32Bits(m_fanWidth) == BitConverter.SingleToInt32Bits(width)
+            && BitConverter.SingleToInt32Bits(m_fanStep) == BitConverter.SingleToInt32Bits(step);
         var old = m_fan;
         var fan = m_fanSpare;
         fan.Size(n);
