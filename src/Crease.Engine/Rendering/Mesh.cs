@@ -38,6 +38,7 @@ public sealed class Mesh
             foreach (var i in value)
                 if (i < 0 || i >= m_vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), "triangle index outside the vertex array");
             m_triangles = Copy(value);
+            m_trianglesWritten = true;
             version++;
         }
     }
@@ -74,6 +75,7 @@ public sealed class Mesh
         foreach (var i in t)
             if (i < 0 || i >= m_vertices.Length) throw new ArgumentOutOfRangeException(nameof(t), "triangle index outside the vertex array");
         Fill(ref m_triangles, ref m_spareTriangles, t);
+        m_trianglesWritten = true;
         version++;
     }
 
@@ -122,6 +124,7 @@ public sealed class Mesh
     {
         if (count % 3 != 0) throw new ArgumentException("triangle index count is not a multiple of 3", nameof(count));
         Size(ref m_triangles, ref m_spareTriangles, count);
+        m_trianglesWritten = true;
         return m_triangles;
     }
 
@@ -142,8 +145,31 @@ public sealed class Mesh
     {
         foreach (var i in m_triangles)
             if (i < 0 || i >= m_vertices.Length) throw new InvalidOperationException("triangle index outside the vertex array");
+        m_checkedTriangles = m_triangles;
+        m_checkedVertexCount = m_vertices.Length;
+        m_trianglesWritten = false;
         version++;
     }
+
+    /// <summary>
+    /// <see cref="MarkChanged"/> after in-place writing that left the triangles alone (vertices or texture
+    /// coordinates only): triangles already checked against this many vertices are not checked again.
+    /// </summary>
+    public void MarkVerticesChanged()
+    {
+        if (ReferenceEquals(m_checkedTriangles, m_triangles) && m_checkedVertexCount == m_vertices.Length && !m_trianglesWritten)
+        {
+            version++;
+            return;
+        }
+        MarkChanged();
+    }
+
+    // The triangle array MarkChanged last found in range, and for how many vertices; any write into the
+    // triangles since makes MarkVerticesChanged check them again.
+    int[]? m_checkedTriangles;
+    int m_checkedVertexCount;
+    bool m_trianglesWritten;
 
     /// <summary>
     /// One normal for every vertex, for a mesh whose triangles all face one way in a plane: written only

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Crease.Game;
@@ -23,6 +24,7 @@ public class PolygonOuterRenderer : Behaviour
     public float m_angStep = 0.2f;
 
     public Template? m_sample;
+    // CalculateMesh's output, for CopyMesh; SetPolygon builds straight into m_mesh and leaves these empty.
     public List<Vector3> m_points = new();
     public List<int> m_triangles = new();
     public List<Vector2> m_uvs = new();
@@ -45,8 +47,7 @@ public class PolygonOuterRenderer : Behaviour
         m_polygon = p;
         if (!unchanged)
         {
-            CalculateMesh();
-            CopyMesh();
+            BuildMesh();
             Remember(p);
         }
         RefreshMeshObject();
@@ -82,14 +83,75 @@ public class PolygonOuterRenderer : Behaviour
         m_points.Clear();
         m_triangles.Clear();
         m_uvs.Clear();
+        if (!Plan(out var vertexCount, out var indexCount)) return;
 
+        CollectionsMarshal.SetCount(m_points, vertexCount);
+        CollectionsMarshal.SetCount(m_uvs, vertexCount);
+        CollectionsMarshal.SetCount(m_triangles, indexCount);
+        WriteVertices(CollectionsMarshal.AsSpan(m_points));
+        WriteLayout(CollectionsMarshal.AsSpan(m_triangles), CollectionsMarshal.AsSpan(m_uvs));
+    }
+
+    /// <summary>
+    /// CalculateMesh and CopyMesh in one, straight into the mesh's arrays. The triangles and texture
+    /// coordinates depend only on how many fan steps each corner takes: while those stay, as they do for
+    /// most pieces from one drag frame to the next, only the vertices are written.
+    /// </summary>
+    void BuildMesh()
+    {
+        var mesh = m_mesh ??= new Mesh { name = "outer" };
+        // The lists are CalculateMesh's; leave nothing in them that the mesh no longer shows.
+        m_points.Clear();
+        m_triangles.Clear();
+        m_uvs.Clear();
+        if (!Plan(out var vertexCount, out var indexCount))
+        {
+            CopyMesh();
+            m_layoutVersion = -1;
+            return;
+        }
+
+        var n = m_polygon!.m_points!.Count;
+        var sameLayout = m_layoutVersion == mesh.version && mesh.vertexCount == vertexCount
+            && mesh.triangles.Length == indexCount && mesh.uv.Length == vertexCount && mesh.uv2.Length == 0
+            && m_layoutSteps.Length == n && m_stepScratch.AsSpan(0, n).SequenceEqual(m_layoutSteps);
+
+        WriteVertices(mesh.WriteVertices(vertexCount));
+        if (sameLayout)
+        {
+            mesh.MarkVerticesChanged();
+        }
+        else
+        {
+            WriteLayout(mesh.WriteTriangles(indexCount), mesh.WriteUVs(vertexCount));
+            if (mesh.uv2.Length != 0) mesh.SetUV2s(ReadOnlySpan<Vector2>.Empty);
+            mesh.MarkChanged();
+            if (m_layoutSteps.Length != n) m_layoutSteps = new int[n];
+            m_stepScratch.AsSpan(0, n).CopyTo(m_layoutSteps);
+        }
+        mesh.SetFlatNormals(Vector3.UnitZ);
+        m_layoutVersion = mesh.version;
+    }
+
+    // The fan step counts the mesh's triangles and texture coordinates were last written for, and the mesh
+    // version right after: any other change to the mesh makes the next build write everything.
+    int[] m_layoutSteps = Array.Empty<int>();
+    int m_layoutVersion = -1;
+
+    /// <summary>
+    /// The outward normal of every edge and the fan steps of every corner, into the scratch arrays, and
+    /// the band's size. False for a polygon without vertices.
+    /// </summary>
+    bool Plan(out int vertexCount, out int indexCount)
+    {
+        vertexCount = indexCount = 0;
         if (!(m_angStep >= MinAngStep))
             Log.Error(FormattableString.Invariant($"PolygonOuterRenderer: corner step {m_angStep} is too small, using {MinAngStep}"));
 
         var points = m_polygon?.m_points;
-        if (points is null) return;
+        if (points is null) return false;
         var n = points.Count;
-        if (n == 0) return;
+        if (n == 0) return false;
 
         // The same band as CalculateMeshEdge and CalculateMeshCorner vertex by vertex, with the same float
         // steps, but sized first and written in place: a drag rebuilds every band on every frame.
@@ -101,93 +163,187 @@ public class PolygonOuterRenderer : Behaviour
         }
         var normal = m_normalScratch.AsSpan(0, n); // outward normal of the edge leaving each vertex
         var steps = m_stepScratch.AsSpan(0, n);
-        for (var i = 0; i < n; i++)
-            normal[i] = VectorMath.Normalize(VectorMath.Perp(points[(i + 1) % n].position - points[i].position));
-
-        int vertexCount = 0, indexCount = 0;
-        for (var i = 0; i < n; i++)
+        var first = points[0].position;
+        var cur = first;
+        for (var i = 0; i < n - 1; i++)
         {
-            var theta = CornerAngle(normal[(i - 1 + n) % n], normal[i]);
-            var count = 0;
-            for (var remaining = theta; remaining - step > AngleTolerance; remaining -= step) count++;
-            steps[i] = count;
-            vertexCount += 4 + 1 + 2 * count + 2;
-            indexCount += 6 + 3 * count + 3;
+            var next = points[i + 1].position;
+            normal[i] = VectorMath.Normalize(VectorMath.Perp(next - cur));
+            cur = next;
         }
+        normal[n - 1] = VectorMath.Normalize(VectorMath.Perp(first - cur));
 
-        CollectionsMarshal.SetCount(m_points, vertexCount);
-        CollectionsMarshal.SetCount(m_uvs, vertexCount);
-        CollectionsMarshal.SetCount(m_triangles, indexCount);
-        var vertices = CollectionsMarshal.AsSpan(m_points);
-        var uvs = CollectionsMarshal.AsSpan(m_uvs);
-        var triangles = CollectionsMarshal.AsSpan(m_triangles);
-        var inner = new Vector2(1f, 0f);
+        // A corner between the same two edge directions as last time, at the same width and step, has the
+        // same fan: its step count and rim offsets are taken over instead of turned again.
+        var width = m_edgeWidth;
+        // Bit for bit: a width of -0 gives other zeros in the offsets than +0.
+        var reuse = BitConverter.SingleToInt32Bits(m_fanWidth) == BitConverter.SingleToInt32Bits(width)
+            && BitConverter.SingleToInt32Bits(m_fanStep) == BitConverter.SingleToInt32Bits(step);
+        var old = m_fan;
+        var fan = m_fanSpare;
+        fan.Size(n);
         var rad = step * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(rad);
-        int v = 0, t = 0;
+        var total = 0;
+        var incoming = normal[n - 1];
+        for (var i = 0; i < n; i++)
+        {
+            var outgoing = normal[i];
+            int count;
+            fan.start[i] = total + i;
+            if (reuse && i < old.corners && SameBits(old.incoming[i], incoming) && SameBits(old.outgoing[i], outgoing))
+            {
+                count = old.steps[i];
+                fan.Room(total + i + count + 1);
+                old.rim.AsSpan(old.start[i], count + 1).CopyTo(fan.rim.AsSpan(total + i));
+            }
+            else
+            {
+                var theta = CornerAngle(incoming, outgoing);
+                count = 0;
+                for (var remaining = theta; remaining - step > AngleTolerance; remaining -= step) count++;
+                fan.Room(total + i + count + 1);
+                var rim = fan.rim.AsSpan(total + i, count + 1);
+                var r = incoming * width;
+                rim[0] = r;
+                for (var k = 1; k <= count; k++)
+                {
+                    r = new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
+                    rim[k] = r;
+                }
+            }
+            fan.incoming[i] = incoming;
+            fan.outgoing[i] = outgoing;
+            fan.steps[i] = count;
+            steps[i] = count;
+            total += count;
+            incoming = outgoing;
+        }
+        fan.corners = n;
+        (m_fan, m_fanSpare) = (fan, old);
+        m_fanWidth = width;
+        m_fanStep = step;
+
+        // Per vertex: the edge's 4, the fan's centre, 2 per step and the closing 2; 2 + count + 1 triangles.
+        vertexCount = 7 * n + 2 * total;
+        indexCount = 9 * n + 3 * total;
+        return true;
+    }
+
+    static bool SameBits(Vector2 a, Vector2 b) => Unsafe.BitCast<Vector2, ulong>(a) == Unsafe.BitCast<Vector2, ulong>(b);
+
+    /// <summary>
+    /// The fans of one build, corner by corner: the directions of the edges on either side, the step count,
+    /// and the rim offsets from the corner (the incoming edge's offset, then each turned one) in one array.
+    /// </summary>
+    sealed class Fans
+    {
+        public Vector2[] incoming = Array.Empty<Vector2>(), outgoing = Array.Empty<Vector2>(), rim = Array.Empty<Vector2>();
+        public int[] steps = Array.Empty<int>(), start = Array.Empty<int>();
+        public int corners;
+
+        public void Size(int n)
+        {
+            corners = 0;
+            if (incoming.Length >= n) return;
+            var m = Math.Max(n, 2 * incoming.Length);
+            incoming = new Vector2[m];
+            outgoing = new Vector2[m];
+            steps = new int[m];
+            start = new int[m];
+        }
+
+        public void Room(int count)
+        {
+            if (rim.Length < count) Array.Resize(ref rim, Math.Max(count, 2 * rim.Length));
+        }
+    }
+
+    Fans m_fan = new(), m_fanSpare = new();
+    float m_fanWidth = float.NaN, m_fanStep = float.NaN;
+
+    /// <summary>The band's vertices from the planned normals and fans.</summary>
+    void WriteVertices(Span<Vector3> vertices)
+    {
+        var points = m_polygon!.m_points!;
+        var n = points.Count;
+        var normal = m_normalScratch.AsSpan(0, n);
+        var fan = m_fan;
+        var rims = fan.rim;
+        var width = m_edgeWidth;
+        var v = 0;
 
         for (var i = 0; i < n; i++)
         {
             var cur = points[i].position;
-            var next = points[(i + 1) % n].position;
+            var next = points[i + 1 == n ? 0 : i + 1].position;
             var cur3 = new Vector3(cur.X, cur.Y, 0f);
 
             // The edge leaving the vertex.
-            var o = normal[i] * m_edgeWidth;
-            var q = cur + o;
-            var r2 = next + o;
+            var b = normal[i] * width;
+            var q = cur + b;
+            var r2 = next + b;
             vertices[v] = cur3;
             vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
             vertices[v + 2] = new Vector3(r2.X, r2.Y, 0f);
             vertices[v + 3] = new Vector3(next.X, next.Y, 0f);
+
+            // The corner fan at the vertex, from the incoming edge's offset to this one's.
+            vertices[v + 4] = cur3;
+            v += 5;
+            var rim = rims.AsSpan(fan.start[i], fan.steps[i] + 1);
+            var from = cur + rim[0];
+            var from3 = new Vector3(from.X, from.Y, 0f);
+            for (var k = 1; k < rim.Length; k++)
+            {
+                var to = cur + rim[k];
+                var to3 = new Vector3(to.X, to.Y, 0f);
+                vertices[v] = from3;
+                vertices[v + 1] = to3;
+                v += 2;
+                from3 = to3;
+            }
+            vertices[v] = from3;
+            vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
+            v += 2;
+        }
+    }
+
+    /// <summary>The band's triangles and texture coordinates from the planned steps.</summary>
+    void WriteLayout(Span<int> triangles, Span<Vector2> uvs)
+    {
+        var n = m_polygon!.m_points!.Count;
+        var steps = m_stepScratch.AsSpan(0, n);
+        var inner = new Vector2(1f, 0f);
+        int v = 0, t = 0;
+        for (var i = 0; i < n; i++)
+        {
             uvs[v] = inner;
             uvs[v + 1] = Vector2.Zero;
             uvs[v + 2] = Vector2.Zero;
             uvs[v + 3] = inner;
-            v += 4;
-            triangles[t] = v - 4;
-            triangles[t + 1] = v - 3;
-            triangles[t + 2] = v - 1;
-            triangles[t + 3] = v - 3;
-            triangles[t + 4] = v - 2;
-            triangles[t + 5] = v - 1;
+            triangles[t] = v;
+            triangles[t + 1] = v + 1;
+            triangles[t + 2] = v + 3;
+            triangles[t + 3] = v + 1;
+            triangles[t + 4] = v + 2;
+            triangles[t + 5] = v + 3;
             t += 6;
 
-            // The corner fan at the vertex.
-            var a = normal[(i - 1 + n) % n] * m_edgeWidth;
-            var b = normal[i] * m_edgeWidth;
-            vertices[v] = cur3;
-            uvs[v] = inner;
-            var c = v;
-            v++;
-            var r = a;
-            for (var k = 0; k < steps[i]; k++)
+            var c = v + 4;
+            uvs[c] = inner;
+            v = c + 1;
+            // Every fan step and the closing one: two rim vertices and a triangle on the centre.
+            for (var k = steps[i] + 1; k > 0; k--)
             {
-                var turned = new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
-                var from = cur + r;
-                var to = cur + turned;
-                vertices[v] = new Vector3(from.X, from.Y, 0f);
-                vertices[v + 1] = new Vector3(to.X, to.Y, 0f);
                 uvs[v] = Vector2.Zero;
                 uvs[v + 1] = Vector2.Zero;
-                v += 2;
                 triangles[t] = c;
-                triangles[t + 1] = v - 2;
-                triangles[t + 2] = v - 1;
+                triangles[t + 1] = v;
+                triangles[t + 2] = v + 1;
                 t += 3;
-                r = turned;
+                v += 2;
             }
-            var last = cur + r;
-            var end = cur + b;
-            vertices[v] = new Vector3(last.X, last.Y, 0f);
-            vertices[v + 1] = new Vector3(end.X, end.Y, 0f);
-            uvs[v] = Vector2.Zero;
-            uvs[v + 1] = Vector2.Zero;
-            v += 2;
-            triangles[t] = c;
-            triangles[t + 1] = v - 2;
-            triangles[t + 2] = v - 1;
-            t += 3;
         }
     }
 
@@ -272,9 +428,14 @@ public class PolygonOuterRenderer : Behaviour
             m_outerMesh = outer;
         }
 
-        var slot = m_outerMesh!.GetComponent<MeshFilter>() ?? m_outerMesh.AddComponent<MeshFilter>();
+        // The filter found last time, while it is still on the outline object: components are only added after it.
+        var slot = m_filter is { IsDestroyed: false } && ReferenceEquals(m_filter.gameObject, m_outerMesh)
+            ? m_filter
+            : m_filter = m_outerMesh!.GetComponent<MeshFilter>() ?? m_outerMesh.AddComponent<MeshFilter>();
         if (!ReferenceEquals(slot.mesh, m_mesh)) slot.mesh = m_mesh;
     }
+
+    MeshFilter? m_filter;
 
     /// <summary>Degrees in [0, 360) of the counter-clockwise turn from a to b.</summary>
     static float CornerAngle(Vector2 a, Vector2 b)

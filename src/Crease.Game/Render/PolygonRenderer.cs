@@ -19,17 +19,46 @@ public class PolygonRenderer : Behaviour
         if (m_built && m_mesh != null && IsBuiltFrom(p))
         {
             m_polygon = p;
-            var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
-            if (!ReferenceEquals(filter.mesh, m_mesh)) filter.mesh = m_mesh;
+            AttachMesh(m_mesh);
             return;
         }
         m_polygon = p;
-        CalculateMesh(p);
-        CalUVByProjectToBound(p.m_originBounds);
-        CalUV2();
-        CopyMesh();
+        if (!MoveInPlace(p))
+        {
+            CalculateMesh(p);
+            CalUVByProjectToBound(p.m_originBounds);
+            CalUV2();
+            CopyMesh();
+        }
         m_builtBounds = p.m_originBounds;
         m_built = HasTextureSpace(m_builtBounds);
+        m_layoutVersion = m_mesh!.version;
+    }
+
+    // The mesh version right after the last build: the fan's triangles and second texture coordinates depend
+    // on the vertex count alone, so while nothing else touched the mesh they are still right.
+    int m_layoutVersion = -1;
+
+    /// <summary>
+    /// The rebuild of a polygon with as many vertices as the last one, which a drag does to most pieces
+    /// on every frame: only the vertices and the texture coordinates are written. False when it does not apply.
+    /// </summary>
+    bool MoveInPlace(PolygonData p)
+    {
+        var mesh = m_mesh;
+        var n = p.m_points!.Count;
+        if (mesh is null || m_layoutVersion != mesh.version || !HasTextureSpace(p.m_originBounds)) return false;
+        if (mesh.vertexCount != n + 1 || mesh.triangles.Length != 3 * n || mesh.uv.Length != n + 1 || mesh.uv2.Length != n + 1) return false;
+        if (!ReferenceEquals(m_meshData.m_vertices, mesh.vertices) || !ReferenceEquals(m_meshData.m_triangles, mesh.triangles)
+            || !ReferenceEquals(m_meshData.m_uvs, mesh.uv) || !ReferenceEquals(m_meshData.m_uv2s, mesh.uv2)) return false;
+
+        center_position = CalCenterPoint();
+        WriteVertices(mesh);
+        CalUVByProjectToBound(p.m_originBounds);
+        mesh.MarkVerticesChanged();
+        mesh.SetFlatNormals(Vector3.UnitZ);
+        AttachMesh(mesh);
+        return true;
     }
 
     bool IsBuiltFrom(PolygonData p)
@@ -67,6 +96,16 @@ public class PolygonRenderer : Behaviour
         var n = points?.Count ?? 0;
         // Straight into the mesh's own arrays, kept while the size stays: a drag rebuilds every piece every frame.
         var mesh = m_mesh ??= new Mesh { name = "polygon" };
+        WriteVertices(mesh);
+        m_meshData.m_vertices = mesh.vertices;
+
+        SetTriangleList();
+    }
+
+    void WriteVertices(Mesh mesh)
+    {
+        var points = m_polygon?.m_points;
+        var n = points?.Count ?? 0;
         var vertices = mesh.WriteVertices(n + 1);
         for (var k = 0; k < n; k++)
         {
@@ -74,9 +113,6 @@ public class PolygonRenderer : Behaviour
             vertices[k] = new Vector3(pos.X, pos.Y, 0f);
         }
         vertices[n] = new Vector3(center_position.X, center_position.Y, 0f);
-        m_meshData.m_vertices = mesh.vertices;
-
-        SetTriangleList();
     }
 
     /// <summary>The plain vertex average (not the area centroid); the origin for a polygon without vertices.</summary>
@@ -163,7 +199,15 @@ public class PolygonRenderer : Behaviour
         // A piece is flat and counter-clockwise: every normal faces +z, nothing to compute.
         mesh.SetFlatNormals(Vector3.UnitZ);
 
-        var slot = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        AttachMesh(mesh);
+    }
+
+    // The filter found last time: components are only ever added after it, so while it lives it is still the first.
+    MeshFilter? m_filter;
+
+    void AttachMesh(Mesh mesh)
+    {
+        var slot = m_filter is { IsDestroyed: false } ? m_filter : m_filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         if (!ReferenceEquals(slot.mesh, mesh)) slot.mesh = mesh;
     }
 }

@@ -182,4 +182,34 @@ public class MeshTests
         Assert.Throws<InvalidOperationException>(() => mesh.MarkChanged());
         Assert.Throws<ArgumentException>(() => mesh.WriteTriangles(4));
     }
+
+    [Fact]
+    public void Marking_only_the_vertices_changed_still_checks_triangles_that_changed_or_lost_their_vertices()
+    {
+        var mesh = new Mesh();
+        mesh.WriteVertices(3);
+        var t = mesh.WriteTriangles(3);
+        (t[0], t[1], t[2]) = (0, 1, 2);
+        mesh.MarkChanged();
+
+        var version = mesh.version;
+        mesh.WriteVertices(3)[2] = Vector3.One;
+        mesh.MarkVerticesChanged();
+        Assert.True(mesh.version > version);
+
+        // Fewer vertices than the triangles were checked against.
+        mesh.WriteVertices(2);
+        Assert.Throws<InvalidOperationException>(() => mesh.MarkVerticesChanged());
+        mesh.WriteVertices(3);
+        mesh.MarkVerticesChanged();
+
+        // Triangles written since the last check, in place or copied in.
+        mesh.WriteTriangles(3)[2] = 3;
+        Assert.Throws<InvalidOperationException>(() => mesh.MarkVerticesChanged());
+        mesh.WriteTriangles(3)[2] = 2;
+        mesh.MarkVerticesChanged();
+        mesh.SetTriangles(new[] { 2, 1, 0 });
+        mesh.WriteVertices(2);
+        Assert.Throws<InvalidOperationException>(() => mesh.MarkVerticesChanged());
+    }
 }

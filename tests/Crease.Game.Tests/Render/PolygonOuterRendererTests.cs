@@ -66,6 +66,44 @@ public class PolygonOuterRendererTests
         Assert.Equal(reference.m_triangles, whole.m_triangles);
     }
 
+    [Fact]
+    public void Band_rebuilt_in_its_mesh_over_a_drag_is_the_corner_by_corner_band_to_the_bit()
+    {
+        var view = NewView(1.4f, 10f);
+        var outer = view.m_polygonOuterRenderer!;
+        // Interior angles of 80° and 100° turn the band by 100° and 80°: 9 and 7 fan steps, as many in all
+        // as the square's 4 × 8, so the arrays keep their size while the triangles must change.
+        var (c80, s80) = (50f * MathF.Cos(80f * MathF.PI / 180f), 50f * MathF.Sin(80f * MathF.PI / 180f));
+        var frames = new[]
+        {
+            Poly(Square), Poly((1.01f, -1), (1, 1.02f), (-1, 1), (-1, -0.99f)),
+            Poly((0, 0), (50, 0), (50 + c80, s80), (c80, s80)),
+            Poly(Square), Poly((0, 0), (30, 0), (0, 30)), Poly(Square), Hexagon(20), Hexagon(20.5f),
+            // Moved, and then one corner dragged: every fan, or all but two, turn as they did the frame before.
+            Poly((6, 2), (8, 2), (8, 4), (6, 4)), Poly((7, 3), (9, 3), (9, 5), (7, 5)), Poly((7, 3), (9, 3), (9, 5), (6.5f, 5.3f)),
+        };
+        for (var f = 0; f < frames.Length; f++)
+        {
+            if (f == 6) outer.m_mesh!.SetTriangles(new int[outer.m_mesh.triangles.Length]);
+            view.SetPolygon(frames[f]);
+
+            var reference = Outliner(1.4f, 10f);
+            var p = frames[f].m_points!.Select(v => v.position).ToArray();
+            for (var i = 0; i < p.Length; i++)
+            {
+                reference.CalculateMeshEdge(p[i], p[(i + 1) % p.Length]);
+                reference.CalculateMeshCorner(p[i], p[(i + 1) % p.Length], p[(i - 1 + p.Length) % p.Length]);
+            }
+            var mesh = outer.m_mesh!;
+            Assert.Equal(reference.m_points, mesh.vertices);
+            Assert.Equal(reference.m_uvs, mesh.uv);
+            Assert.Equal(reference.m_triangles, mesh.triangles);
+            Assert.Empty(mesh.uv2);
+            Assert.Equal(mesh.vertexCount, mesh.normals.Length);
+            Assert.All(mesh.normals, n => Assert.Equal(Vector3.UnitZ, n));
+        }
+    }
+
     public static TheoryData<float, float[]> CornerSteps => new()
     {
         // Rim directions of each fan triangle, in degrees from the incoming edge's normal.
@@ -208,7 +246,7 @@ public class PolygonOuterRendererTests
 
             Assert.Single(log.Errors);
             // 90° in steps of the smallest allowed angle, plus the closing triangle.
-            var perCorner = (outer.m_triangles.Count / 3 - 8) / 4;
+            var perCorner = (outer.m_mesh!.triangles.Length / 3 - 8) / 4;
             Assert.InRange(perCorner, 90f / PolygonOuterRenderer.MinAngStep - 5, 90f / PolygonOuterRenderer.MinAngStep + 5);
         }
     }

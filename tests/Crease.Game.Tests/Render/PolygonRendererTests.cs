@@ -215,4 +215,33 @@ public class PolygonRendererTests
         var now = new object[] { face.vertices, face.triangles, face.uv, face.uv2, face.normals };
         for (var i = 0; i < now.Length; i++) Assert.Same(arrays[i], now[i]);
     }
+
+    [Fact]
+    public void Face_rebuilt_in_its_mesh_over_a_drag_is_the_face_built_afresh()
+    {
+        var view = NewView();
+        var frames = new[]
+        {
+            Poly((0, 0), (40, 0), (40, 40), (0, 40)), Poly((1, 0), (41, 2), (40, 40), (0, 39)),
+            Poly((0, 0), (30, 0), (0, 30)), Poly((0, 0), (40, 0), (40, 40), (0, 40)), Hexagon(20), Hexagon(21),
+        };
+        for (var f = 0; f < frames.Length; f++)
+        {
+            var face = view.m_polygonRenderer!;
+            if (f == 5) face.m_mesh!.SetTriangles(new int[face.m_mesh.triangles.Length]);
+            view.SetPolygon(frames[f]);
+
+            var mesh = view.GetComponent<MeshFilter>()!.mesh!;
+            var fresh = NewView().m_polygonRenderer!;
+            fresh.SetPolygon(frames[f]);
+            var expected = fresh.m_mesh!;
+            Assert.Same(face.m_mesh, mesh);
+            Assert.Equal(expected.vertices, mesh.vertices);
+            Assert.Equal(expected.uv, mesh.uv);
+            Assert.Equal(expected.uv2, mesh.uv2);
+            Assert.Equal(expected.triangles, mesh.triangles);
+            Assert.Equal(expected.normals, mesh.normals);
+            Assert.Equal(expected.vertices[^1], new Vector3(face.center_position, 0f));
+        }
+    }
 }
