@@ -25,24 +25,22 @@ public class OrigamiOperationCalculator : Behaviour
 
     FoldModel? m_model;
 
-    public Node? m_operatorTree { get => Model.tree; set => Model.tree = value; }
+    public Node? m_operatorTree { get => model.tree; set => model.tree = value; }
 
     /// <summary>The fold level: the number of folds in force.</summary>
-    public int m_cur_depth { get => Model.depth; set => Model.depth = value; }
+    public int m_cur_depth { get => model.depth; set => model.depth = value; }
 
     /// <summary>The flap root of the top-layer fold being dragged.</summary>
-    public Node? m_addingOperationRoot { get => Model.addingRoot; set => Model.addingRoot = value; }
+    public Node? m_addingOperationRoot { get => model.addingRoot; set => model.addingRoot = value; }
 
     /// <summary>The piece under the press point when a top-layer fold began.</summary>
-    public Node? m_originTouchNode { get => Model.originTouchNode; set => Model.originTouchNode = value; }
+    public Node? m_originTouchNode { get => model.originTouchNode; set => model.originTouchNode = value; }
 
     /// <summary>The flap root of the inner-layer fold being dragged.</summary>
-    public Node? m_revertingOperationNode { get => Model.revertingNode; set => Model.revertingNode = value; }
+    public Node? m_revertingOperationNode { get => model.revertingNode; set => model.revertingNode = value; }
 
     bool m_missingTemplateLogged;
     readonly List<Node> m_changes = new();
-
-    FoldModel Model => model;
 
     protected override void Start()
     {
@@ -196,26 +194,26 @@ public class OrigamiOperationCalculator : Behaviour
     // ------------------------------------------------------------------ the model's commands
 
     public void AddOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) =>
-        Model.AddOperation(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        model.AddOperation(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
 
     public bool ChangeLastOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) =>
-        Model.ChangeLastOperation(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        model.ChangeLastOperation(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
 
     /// <summary>Undoes the last fold; the children stay attached, hidden, for the next fold to reuse.</summary>
-    public void RemoveLastRightNodes() => Model.RemoveLastRightNodes();
+    public void RemoveLastRightNodes() => model.RemoveLastRightNodes();
 
     public bool TraverseOneDepthToChangeOperator(Node? origin, int depth, OrigamiOperator op) =>
-        Model.TraverseOneDepthToChangeOperator(origin, depth, op);
+        model.TraverseOneDepthToChangeOperator(origin, depth, op);
 
     /// <summary>Folds every node at one absolute depth of <paramref name="origin"/>'s subtree except those in <paramref name="cull_node"/>'s.</summary>
     public bool TraverseOneDepthToChangeOperatorWithCull(Node? origin, Node? cull_node, int depth, OrigamiOperator op) =>
-        Model.TraverseOneDepthToChangeOperatorWithCull(origin, cull_node, depth, op);
+        model.TraverseOneDepthToChangeOperatorWithCull(origin, cull_node, depth, op);
 
     /// <summary>The node whose polygon was divided by the cut that made <paramref name="edge_id"/>.</summary>
-    public Node? FindNodeByEdgeId(int edge_id) => Model.FindNodeByEdgeId(edge_id);
+    public Node? FindNodeByEdgeId(int edge_id) => model.FindNodeByEdgeId(edge_id);
 
     /// <summary>1 when the whole piece stays, −1 when it all turns, 0 when the line crosses it.</summary>
-    public int CheckFoldSide(Node node, OrigamiOperator op) => Model.CheckFoldSide(node, op);
+    public int CheckFoldSide(Node node, OrigamiOperator op) => model.CheckFoldSide(node, op);
 
     /// <summary>Layer slot of the staying part: <paramref name="fold_order"/> is the fold's number, at least 1.</summary>
     public int GetLeftDepth(int fold_order, int parent_order, bool is_forward) => FoldModel.GetLeftDepth(fold_order, parent_order, is_forward);
@@ -224,48 +222,48 @@ public class OrigamiOperationCalculator : Behaviour
     public int GetRightDepth(int fold_order, int parent_order, bool is_forward) => FoldModel.GetRightDepth(fold_order, parent_order, is_forward);
 
     /// <summary>Folds one node with a world-space operator.</summary>
-    public bool SetOperatorForNode(Node node, OrigamiOperator op) => Model.SetOperatorForNode(node, op);
+    public bool SetOperatorForNode(Node node, OrigamiOperator op) => model.SetOperatorForNode(node, op);
 
     /// <summary>The topmost piece that holds the point, seen from the front or from the back.</summary>
-    public Node? GetTouchingNode(Vector2 world_touching_pos, bool is_forward) => Model.GetTouchingNode(world_touching_pos, is_forward);
+    public Node? GetTouchingNode(Vector2 world_touching_pos, bool is_forward) => model.GetTouchingNode(world_touching_pos, is_forward);
 
     /// <summary>Creases crossed by the line on the leaves below <paramref name="origin"/>, skipping <paramref name="checked_nodes"/>.</summary>
     public List<int> SearchAllNeedChangeEdgeIdsInChild(Node origin, Vector2 world_head_pos, Vector2 world_toe_pos, List<Node> checked_nodes) =>
-        Model.SearchAllNeedChangeEdgeIdsInChild(origin, world_head_pos, world_toe_pos, checked_nodes);
+        model.SearchAllNeedChangeEdgeIdsInChild(origin, world_head_pos, world_toe_pos, checked_nodes);
 
     /// <summary>The flap root of a fold along the line that begins at <paramref name="origin"/>.</summary>
     public Node FindNeedChangeTallestParent(Node origin, Vector2 world_head_pos, Vector2 world_toe_pos, bool is_forward) =>
-        Model.FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward);
+        model.FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward);
 
     /// <summary>Begins a top-layer fold of the piece under <paramref name="world_choose_pos"/>.</summary>
     public void AddOperationOnlyTop(Vector2 world_choose_pos, Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) =>
-        Model.AddOperationOnlyTop(world_choose_pos, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        model.AddOperationOnlyTop(world_choose_pos, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
 
     /// <summary>Folds every piece of <paramref name="change_parent"/>'s subtree; every other piece stays as it is.</summary>
     public void AddOperationOnlyTop(Node change_parent, Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) =>
-        Model.AddOperationOnlyTop(change_parent, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        model.AddOperationOnlyTop(change_parent, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
 
     /// <summary>Replaces the line of the top-layer fold being dragged; refolds with a new flap root when it changes.</summary>
     public bool ChangeLastOperationAndCheckFoldTop(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) =>
-        Model.ChangeLastOperationAndCheckFoldTop(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        model.ChangeLastOperationAndCheckFoldTop(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
 
     /// <summary>Takes back the last fold after folding <paramref name="origin"/>'s part of it flat again.</summary>
-    public void RemoveLastOperation(Node origin) => Model.RemoveLastOperation(origin);
+    public void RemoveLastOperation(Node origin) => model.RemoveLastOperation(origin);
 
     /// <summary>End of a top-layer or whole-stack drag.</summary>
-    public void ConfirmAddOperation() => Model.ConfirmAddOperation();
+    public void ConfirmAddOperation() => model.ConfirmAddOperation();
 
     /// <summary>Begins an inner-layer fold at the piece under the point; false when there is none.</summary>
     public bool AddOperationInLeastChange(Vector2 world_choose_pos, Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) =>
-        Model.AddOperationInLeastChange(world_choose_pos, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        model.AddOperationInLeastChange(world_choose_pos, world_head_pos, world_toe_pos, world_fold_dir, is_forward);
 
     /// <summary>Gives the flap root the new line and applies the folds below it again; the fold level stays.</summary>
     public void ChangeOperationInLeaseChange(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward) =>
-        Model.ChangeOperationInLeaseChange(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
+        model.ChangeOperationInLeaseChange(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
 
     /// <summary>Folds <paramref name="origin"/> with <paramref name="op_local"/> (in its local frame) and applies again the stored folds of its descendants.</summary>
-    public void ResetNodeOperationAndChild(Node origin, OrigamiOperator op_local) => Model.ResetNodeOperationAndChild(origin, op_local);
+    public void ResetNodeOperationAndChild(Node origin, OrigamiOperator op_local) => model.ResetNodeOperationAndChild(origin, op_local);
 
     /// <summary>End of an inner-layer drag.</summary>
-    public void ClearLastOperationInLeaseChange() => Model.ClearLastOperationInLeaseChange();
+    public void ClearLastOperationInLeaseChange() => model.ClearLastOperationInLeaseChange();
 }

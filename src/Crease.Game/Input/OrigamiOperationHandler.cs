@@ -264,13 +264,7 @@ public sealed class OrigamiOperationHandler : Behaviour
             editor.AddHint(m_press_startPos, m_press_curPos);
         }
         if (m_is_distance_valid && !calledOff) AudioManager.instance?.PlayFoldMusic();
-        var folded = m_calculator != null ? paper.EndPress(calledOff, m_is_forward) : null;
-        if (m_calculator == null)
-        {
-            paper.pressFolded = false;
-            paper.pressMode = FoldHandlState.Idle;
-            paper.lineSet = false;
-        }
+        var folded = paper.EndPress(calledOff, m_is_forward);
         if (calledOff)
         {
             Log.Info("drag let go far off the window: no fold");
@@ -308,9 +302,6 @@ public sealed class OrigamiOperationHandler : Behaviour
     {
         m_isPressing = true;
         if (m_calculator != null) Paper.HintFold(startPos, endPos, m_is_forward);
-        m_is_distance_valid = false;
-        m_press_startPos = m_press_curPos = Vector2.Zero;
-        m_cur_state = FoldHandlState.Idle;
         ClipManager.instance?.UpdateFoldState(false);
     }
 
