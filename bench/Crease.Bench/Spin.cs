@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Numerics;
+using Crease.Engine;
+using Crease.Game;
+
+namespace Crease.Bench;
+
+using Engine = Crease.Engine.Engine;
+
+/// <summary>
+/// Whole drag frames at one fold level for a number of seconds, for a sampling profiler to look at:
+/// <c>spin LEVEL SECONDS</c>.
+/// </summary>
+public static class Spin
+{
+    public static void Run(int level, double seconds)
+    {
+        var calc = DragFrameBench.BuildStack(level, out var a, out var b);
+        var clipObject = new SceneObject("clip");
+        var clip = clipObject.AddComponent<ClipManager>();
+        clip.paper = calc.gameObject;
+        clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
+        Engine.Frame(1f / 60f);
+        clip.InitFinallyPath(new[]
+        {
+            new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
+        });
+        var gcs = GC.CollectionCount(0);
+        var pause = GC.GetTotalPauseDuration();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        var frames = 0L;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            var l = (frames++ & 1) == 0 ? b : a;
+            calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+            clip.UpdateFoldState(false);
+        }
+        var elapsed = watch.Elapsed;
+        Console.WriteLine($"{frames} frames at fold level {level}: {elapsed.TotalMilliseconds * 1000 / frames:F1} µs each, " +
+            $"{(GC.GetAllocatedBytesForCurrentThread() - bytes) / frames} B each, {GC.CollectionCount(0) - gcs} collections " +
+            $"pausing {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F0} ms in all");
+        Engine.Reset();
+    }
+}
