@@ -197,11 +197,13 @@ public class PolygonData
         return result;
     }
 
-    public void InitEdgeParent()
-    {
-        if (m_edges == null) return;
-        foreach (var edge in m_edges) PolygonEdgeMapping.AddEdgePolygon(edge.ID, this);
-    }
+    public void InitEdgeParent() => PolygonEdgeMapping.AddEdges(this);
+
+    // The edge map's bookkeeping of this polygon: the generation of its registrations (a new one each
+    // time it is let go), whether some are only noted or already in the lists, and whether it was ever
+    // entered under an identifier from outside its own edges.
+    internal int m_mapGeneration;
+    internal bool m_mapNoted, m_mapListed, m_mapIrregular;
 
     // ---------------------------------------------------------------- building
 

@@ -136,4 +136,59 @@ public class EdgeMapReleaseTests
         Assert.Contains(piece, PolygonEdgeMapping.GetEdgePolygons(0));
         Assert.Equal(0, TreePolygonUses.UseCount(piece));
     }
+
+    [Theory]
+    [InlineData(11, 40)] // reads often: most entries are already listed when let go
+    [InlineData(12, 5000)] // reads rarely: registrations pile up in the log and are dropped there
+    public void Registering_and_letting_go_in_any_order_reads_as_a_plain_map_would(int seed, int readEvery)
+    {
+        // Polygons with edges under a few shared identifiers, some of them twice.
+        var random = new Random(seed);
+        var polygons = Enumerable.Range(0, 60).Select(_ =>
+        {
+            var edges = Enumerable.Range(0, random.Next(1, 5)).Select(_ => new PolygonEdge(random.Next(0, 5), 0, 0)).ToList();
+            return new PolygonData { m_points = new List<PolygonPoint>(), m_edges = edges };
+        }).ToArray();
+        var expected = new Dictionary<int, List<PolygonData>>();
+        void Add(int id, PolygonData p)
+        {
+            if (!expected.TryGetValue(id, out var list)) expected[id] = list = new List<PolygonData>();
+            if (!list.Contains(p)) list.Add(p);
+        }
+        bool Remove(int id, PolygonData p)
+        {
+            if (!expected.TryGetValue(id, out var list) || !list.Remove(p)) return false;
+            if (list.Count == 0) expected.Remove(id);
+            return true;
+        }
+
+        for (var step = 0; step < 20000; step++)
+        {
+            var p = polygons[random.Next(polygons.Length)];
+            switch (random.Next(10))
+            {
+                case < 5:
+                    p.InitEdgeParent();
+                    foreach (var e in p.m_edges!) Add(e.ID, p);
+                    break;
+                case < 8:
+                    PolygonEdgeMapping.Unregister(p);
+                    foreach (var e in p.m_edges!) Remove(e.ID, p);
+                    break;
+                case 8:
+                    var id = random.Next(0, 7);
+                    PolygonEdgeMapping.AddEdgePolygon(id, p);
+                    Add(id, p);
+                    break;
+                default:
+                    var other = random.Next(0, 7);
+                    Assert.Equal(Remove(other, p), PolygonEdgeMapping.RemoveEdgePolygon(other, p));
+                    break;
+            }
+            if (step % readEvery != 0) continue;
+            var map = PolygonEdgeMapping.s_edge_mapping;
+            Assert.Equal(expected.Keys.Order(), map.Keys.Order());
+            foreach (var (key, list) in expected) Assert.Equal(list, map[key]);
+        }
+    }
 }
