@@ -2,6 +2,6 @@ using BenchmarkDotNet.Running;
 
 if (args is ["profile", ..]) { Crease.Bench.FrameProfile.Run(); return; }
 if (args is ["longdrag", ..]) { Crease.Bench.LongDrag.Run(); return; }
-if (args is ["spin", var lv, var secs, ..]) { Crease.Bench.Spin.Run(int.Parse(lv), double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture)); return; }
+if (args is ["spin", var lv, var secs, ..]) { Crease.Bench.Spin.Run(int.Parse(lv), double.Parse(secs, System.Globalization.CultureInfo.InvariantCulture), args is [_, _, _, "model", ..]); return; }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

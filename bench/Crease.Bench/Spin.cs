@@ -9,12 +9,17 @@ using Engine = Crease.Engine.Engine;
 
 /// <summary>
 /// Whole drag frames at one fold level for a number of seconds, for a sampling profiler to look at:
-/// <c>spin LEVEL SECONDS</c>.
+/// <c>spin LEVEL SECONDS [model]</c> (model: the fold model alone).
 /// </summary>
 public static class Spin
 {
-    public static void Run(int level, double seconds)
+    public static void Run(int level, double seconds, bool modelOnly = false)
     {
+        if (modelOnly)
+        {
+            RunModel(level, seconds);
+            return;
+        }
         var calc = DragFrameBench.BuildStack(level, out var a, out var b);
         var clipObject = new SceneObject("clip");
         var clip = clipObject.AddComponent<ClipManager>();
@@ -40,6 +45,25 @@ public static class Spin
         Console.WriteLine($"{frames} frames at fold level {level}: {elapsed.TotalMilliseconds * 1000 / frames:F1} µs each, " +
             $"{(GC.GetAllocatedBytesForCurrentThread() - bytes) / frames} B each, {GC.CollectionCount(0) - gcs} collections " +
             $"pausing {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F0} ms in all");
+        Engine.Reset();
+    }
+
+    /// <summary>The fold model alone: the last fold moved, nothing shown or matched.</summary>
+    static void RunModel(int level, double seconds)
+    {
+        var model = DragFrameBench.BuildModel(level, out var a, out var b);
+        var changes = new List<JBinaryTree<OrigamiOperationNode>>();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        var frames = 0L;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            var l = (frames++ & 1) == 0 ? b : a;
+            model.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+            model.TakeChanges(changes);
+        }
+        Console.WriteLine($"{frames} model frames at fold level {level}: {watch.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs each, " +
+            $"{(GC.GetAllocatedBytesForCurrentThread() - bytes) / frames} B each");
         Engine.Reset();
     }
 }
