@@ -4,40 +4,46 @@ namespace Crease.Game;
 /// How many fold-tree nodes hold each polygon. A drag cuts every piece again on every frame; without
 /// letting the replaced halves go, the edge map would grow by every cut ever made.
 /// </summary>
+/// <remarks>
+/// The count lives on the polygon, stamped with the game it belongs to, because a drag asks for it twice
+/// per cut: a count stamped with another game's record is none.
+/// </remarks>
 internal static class TreePolygonUses
 {
-    sealed class State
+    internal sealed class State
     {
-        public readonly Dictionary<PolygonData, int> uses = new(ReferenceEqualityComparer.Instance);
+        public int polygons;
     }
 
     static State S => ContextSlot<State>.Value;
 
-
     public static void Retain(PolygonData polygon)
     {
-        S.uses.TryGetValue(polygon, out var n);
-        S.uses[polygon] = n + 1;
+        var s = S;
+        var n = Uses(s, polygon);
+        polygon.m_treeUsesOf = s;
+        polygon.m_treeUses = n + 1;
+        if (n > 0) return;
+        s.polygons++;
         // A polygon the tree uses is always findable by its identifiers.
-        if (n == 0) polygon.InitEdgeParent();
+        polygon.InitEdgeParent();
     }
 
     public static void Release(PolygonData polygon)
     {
-        if (!S.uses.TryGetValue(polygon, out var n)) return;
-        if (n > 1)
-        {
-            S.uses[polygon] = n - 1;
-            return;
-        }
-        S.uses.Remove(polygon);
+        var s = S;
+        var n = Uses(s, polygon);
+        if (n == 0) return;
+        polygon.m_treeUses = n - 1;
+        if (n > 1) return;
+        polygon.m_treeUsesOf = null;
+        s.polygons--;
         PolygonEdgeMapping.Unregister(polygon);
     }
 
-    public static int UseCount(PolygonData polygon) => S.uses.TryGetValue(polygon, out var n) ? n : 0;
+    public static int UseCount(PolygonData polygon) => Uses(S, polygon);
 
-    public static int Count => S.uses.Count;
+    static int Uses(State s, PolygonData polygon) => ReferenceEquals(polygon.m_treeUsesOf, s) ? polygon.m_treeUses : 0;
 
-    /// <summary>Tests only: forget every count (the polygons stay registered).</summary>
-    internal static void ResetForTests() => S.uses.Clear();
+    public static int Count => S.polygons;
 }

@@ -205,6 +205,10 @@ public class PolygonData
     internal int m_mapGeneration;
     internal bool m_mapNoted, m_mapListed, m_mapIrregular;
 
+    // How many fold-tree nodes of which game hold this polygon.
+    internal int m_treeUses;
+    internal object? m_treeUsesOf;
+
     // ---------------------------------------------------------------- building
 
     /// <summary>Takes the given list as the edge list (no copy).</summary>

@@ -176,8 +176,7 @@ public static class PolygonEdgeMapping
     public static void Unregister(PolygonData polygon)
     {
         if (polygon.m_edges == null) return;
-        var s = S;
-        if (polygon.m_mapNoted && polygon.m_mapIrregular) Flush(s);
+        if (polygon.m_mapNoted && polygon.m_mapIrregular) Flush(S);
         if (polygon.m_mapNoted)
         {
             // Every entry still noted for it dies with its generation.
@@ -185,6 +184,7 @@ public static class PolygonEdgeMapping
             polygon.m_mapNoted = false;
         }
         if (!polygon.m_mapListed) return;
+        var s = S;
         foreach (var edge in polygon.m_edges) RemoveListed(s, edge.ID, polygon);
         polygon.m_mapListed = polygon.m_mapIrregular;
     }
