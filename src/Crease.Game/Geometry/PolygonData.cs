@@ -69,13 +69,95 @@ public class PolygonData
         PointLineOf(m_points, point_line);
     }
 
-    static void PointLineOf(List<PolygonPoint>? points, List<int> point_line)
+    internal static void PointLineOf(List<PolygonPoint>? points, List<int> point_line)
     {
         int n = points?.Count ?? 0;
         if (n == 0) return; // nothing to order (outside the model, but must not throw)
+        if (n > MaxTabled)
+        {
+            PointLineBySearch(points!, point_line);
+            return;
+        }
 
-        FindMaxAngle(points!, 0, out var h, out var t);
+        // The searches below look at every pair of vertices from both ends: the direction from j to i is
+        // exactly the negated one from i to j, so each pair is measured once.
+        Span<Vector2> unit = stackalloc Vector2[n * n];
+        Span<float> len2 = stackalloc float[n * n];
+        for (int i = 0; i < n; i++)
+        {
+            var pi = points![i].position;
+            for (int j = i + 1; j < n; j++)
+            {
+                var v = points[j].position - pi;
+                var u = VectorMath.Normalize(v);
+                var l = v.LengthSquared();
+                unit[i * n + j] = u;
+                unit[j * n + i] = -u;
+                len2[i * n + j] = l;
+                len2[j * n + i] = l;
+            }
+        }
+
+        // The widest pair at vertex 0, as FindMaxAngle picks it.
+        float bestD = 2f, bestA2 = 0f, bestB2 = 0f;
+        int h = 0, t = 0;
+        for (int a = 1; a < n - 1; a++)
+        {
+            for (int b = a + 1; b < n; b++)
+            {
+                float d = Vector2.Dot(unit[a], unit[b]);
+                float a2 = len2[a];
+                float b2 = len2[b];
+                if (d < bestD - Epsilon || (d < bestD + Epsilon && b2 <= bestB2 && a2 <= bestA2))
+                {
+                    bestD = d;
+                    bestA2 = a2;
+                    bestB2 = b2;
+                    h = a;
+                    t = b;
+                }
+            }
+        }
         var p0 = points![0].position;
+        float z = VectorMath.Cross(p0 - points[h].position, points[t].position - p0);
+        if (z < 0) (h, t) = (t, h);
+
+        point_line.Add(h);
+        point_line.Add(0);
+        point_line.Add(t);
+        while (point_line.Count < n)
+        {
+            // The next vertex, as FindOtherEnd picks it.
+            int cur = point_line[^1], last = point_line[^2];
+            var dir = unit[cur * n + last];
+            float best = 2f, bestLen2 = 0f;
+            int next = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (i == cur || i == last) continue;
+                float d = Vector2.Dot(dir, unit[cur * n + i]);
+                float l2 = len2[cur * n + i];
+                if (d < best - Epsilon || (d < best + Epsilon && l2 < bestLen2))
+                {
+                    best = d;
+                    bestLen2 = l2;
+                    next = i;
+                }
+            }
+            point_line.Add(next);
+        }
+    }
+
+    /// <summary>Vertices up to which <see cref="PointLineOf"/> keeps its table of pairs on the stack.</summary>
+    const int MaxTabled = 24;
+
+    /// <summary>The vertex line by the searches themselves, one call per step.</summary>
+    internal static void PointLineBySearch(List<PolygonPoint> points, List<int> point_line)
+    {
+        int n = points.Count;
+        if (n == 0) return;
+        FindMaxAngle(points, 0, out var h, out var t);
+        var p0 = points[0].position;
         float z = VectorMath.Cross(p0 - points[h].position, points[t].position - p0);
         if (z < 0) (h, t) = (t, h);
 

@@ -287,4 +287,43 @@ public class GeometryProperties
 
     static PolygonSnapshot Snapshot(PolygonData p) =>
         new(p.m_points!.ToList(), p.m_points!.Select(v => v.position).ToList(), EdgeTuples(p), p.m_originBounds);
+
+    [Theory]
+    [InlineData(0)] // points of a convex polygon in a shuffled order
+    [InlineData(1)] // points on a coarse grid: collinear runs, repeats
+    [InlineData(2)] // a convex polygon with extra points within rounding of its edges and corners
+    public void The_vertex_line_from_the_pair_table_is_the_one_the_searches_give(int kind)
+    {
+        var random = new Random(17 + kind);
+        for (var c = 0; c < 3000; c++)
+        {
+            var n = random.Next(1, 12);
+            var points = new List<PolygonPoint>();
+            for (var i = 0; i < n; i++)
+            {
+                Vector2 p;
+                if (kind == 1)
+                {
+                    p = new Vector2(random.Next(-3, 4), random.Next(-3, 4)) * 25f;
+                }
+                else
+                {
+                    var a = (float)(random.NextDouble() * 2 * Math.PI);
+                    p = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 100f;
+                    if (kind == 2 && i > 0 && random.Next(2) == 0)
+                    {
+                        // Near a point already there, or on the chord to it, by a few ulps.
+                        var q = points[random.Next(points.Count)].position;
+                        p = random.Next(2) == 0 ? q + new Vector2(1e-5f, -1e-5f) * random.Next(-3, 4) : Vector2.Lerp(q, p, 0.5f) * (1 + 1e-6f * random.Next(-2, 3));
+                    }
+                }
+                points.Add(new PolygonPoint(p.X, p.Y));
+            }
+            var table = new List<int>();
+            var search = new List<int>();
+            PolygonData.PointLineOf(points, table);
+            PolygonData.PointLineBySearch(points, search);
+            Assert.Equal(search, table);
+        }
+    }
 }
