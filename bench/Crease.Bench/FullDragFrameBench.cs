@@ -19,8 +19,14 @@ public class FullDragFrameBench
     DragFrameBench.FoldLine m_a, m_b;
     int m_frame;
 
-    [Params(1, 2, 3, 4, 5, 6, 7, 8)]
+    [ParamsSource(nameof(FoldLevels))]
     public int FoldLevel;
+
+    /// <summary>1 to 8, or the levels listed in CREASE_BENCH_LEVELS (for example "5,8") for a quicker look.</summary>
+    public static IEnumerable<int> FoldLevels() =>
+        Environment.GetEnvironmentVariable("CREASE_BENCH_LEVELS") is { Length: > 0 } list
+            ? list.Split(',').Select(int.Parse)
+            : Enumerable.Range(1, 8);
 
     [GlobalSetup]
     public void Setup()
