@@ -21,6 +21,7 @@ public static class ViewProfile
             var model = calc.model;
             model.Changed -= calc.SyncViews;
             long sync = 0, frames = 0, allocated = 0;
+            var each = new List<long>();
             var watch = Stopwatch.StartNew();
             for (var i = 0; ; i++)
             {
@@ -33,13 +34,16 @@ public static class ViewProfile
                 var after = GC.GetAllocatedBytesForCurrentThread();
                 if (i < 200) continue; // warm-up
                 sync += t1 - t0;
+                each.Add(t1 - t0);
                 allocated += after - before;
                 frames++;
                 if (watch.Elapsed.TotalSeconds >= seconds) break;
             }
-            Console.WriteLine(string.Format(inv, "views, fold level {0,2} ({1,4} pieces): SyncViews {2,8:F2} µs  {3,6:F3} µs/piece  {4,6} B/frame  ({5} frames)",
-                level, 1 << level, sync * 1e6 / Stopwatch.Frequency / frames, sync * 1e6 / Stopwatch.Frequency / frames / (1 << level),
-                allocated / frames, frames));
+            each.Sort();
+            var median = each[each.Count / 2] * 1e6 / Stopwatch.Frequency;
+            Console.WriteLine(string.Format(inv,
+                "views, fold level {0,2} ({1,4} pieces): SyncViews median {2,8:F2} µs, mean {3,8:F2} µs  {4,6:F3} µs/piece  {5,6} B/frame  ({6} frames)",
+                level, 1 << level, median, sync * 1e6 / Stopwatch.Frequency / frames, median / (1 << level), allocated / frames, frames));
             Engine.Reset();
         }
     }

@@ -36,36 +36,42 @@ public class PolygonOuterRenderer : Behaviour
     bool m_show = true;
 
     // What the band was last built from: the same corners, width and step give the same band.
-    readonly List<Vector2> m_builtFrom = new();
+    Vector2[] m_builtFrom = Array.Empty<Vector2>();
+    int m_builtCount;
     float m_builtWidth, m_builtStep;
     bool m_built;
+
+    // The corners of a polygon handed in on its own; the piece's view hands in the ones it read for the face.
+    Vector2[] m_positions = Array.Empty<Vector2>();
 
     public void SetPolygon(PolygonData? p)
     {
         if (!PolygonViewCheck.IsShowable(p, "PolygonOuterRenderer")) return;
-        var unchanged = m_built && m_mesh != null && IsBuiltFrom(p);
+        Show(p, PolygonPositions.Gather(p.m_points, ref m_positions));
+    }
+
+    /// <summary><see cref="SetPolygon"/> for a showable polygon whose corner positions are already read.</summary>
+    internal void Show(PolygonData p, ReadOnlySpan<Vector2> points)
+    {
+        var unchanged = m_built && m_mesh != null && IsBuiltFrom(points);
         m_polygon = p;
         if (!unchanged)
         {
-            BuildMesh();
-            Remember(p);
+            BuildMesh(points);
+            Remember(points);
         }
         RefreshMeshObject();
     }
 
-    bool IsBuiltFrom(PolygonData p)
-    {
-        var points = p.m_points!;
-        if (points.Count != m_builtFrom.Count || m_builtWidth != m_edgeWidth || m_builtStep != m_angStep) return false;
-        for (var i = 0; i < points.Count; i++)
-            if (points[i].position != m_builtFrom[i]) return false;
-        return true;
-    }
+    bool IsBuiltFrom(ReadOnlySpan<Vector2> points) =>
+        m_builtWidth == m_edgeWidth && m_builtStep == m_angStep
+        && PolygonPositions.SameBits(points, m_builtFrom.AsSpan(0, m_builtCount));
 
-    void Remember(PolygonData p)
+    void Remember(ReadOnlySpan<Vector2> points)
     {
-        m_builtFrom.Clear();
-        foreach (var point in p.m_points!) m_builtFrom.Add(point.position);
+        if (m_builtFrom.Length < points.Length) m_builtFrom = new Vector2[Math.Max(points.Length, 2 * m_builtFrom.Length)];
+        points.CopyTo(m_builtFrom);
+        m_builtCount = points.Length;
         m_builtWidth = m_edgeWidth;
         m_builtStep = m_angStep;
         // A step too small for the loop is logged on every build; keep doing so.
@@ -83,13 +89,14 @@ public class PolygonOuterRenderer : Behaviour
         m_points.Clear();
         m_triangles.Clear();
         m_uvs.Clear();
-        if (!Plan(out var vertexCount, out var indexCount)) return;
+        var points = PolygonPositions.Gather(m_polygon?.m_points, ref m_positions);
+        if (!Plan(points, out var vertexCount, out var indexCount)) return;
 
         CollectionsMarshal.SetCount(m_points, vertexCount);
         CollectionsMarshal.SetCount(m_uvs, vertexCount);
         CollectionsMarshal.SetCount(m_triangles, indexCount);
-        WriteVertices(CollectionsMarshal.AsSpan(m_points));
-        WriteLayout(CollectionsMarshal.AsSpan(m_triangles), CollectionsMarshal.AsSpan(m_uvs));
+        WriteVertices(points, CollectionsMarshal.AsSpan(m_points));
+        WriteLayout(points.Length, CollectionsMarshal.AsSpan(m_triangles), CollectionsMarshal.AsSpan(m_uvs));
     }
 
     /// <summary>
@@ -97,33 +104,33 @@ public class PolygonOuterRenderer : Behaviour
     /// coordinates depend only on how many fan steps each corner takes: while those stay, as they do for
     /// most pieces from one drag frame to the next, only the vertices are written.
     /// </summary>
-    void BuildMesh()
+    void BuildMesh(ReadOnlySpan<Vector2> points)
     {
         var mesh = m_mesh ??= new Mesh { name = "outer" };
         // The lists are CalculateMesh's; leave nothing in them that the mesh no longer shows.
         m_points.Clear();
         m_triangles.Clear();
         m_uvs.Clear();
-        if (!Plan(out var vertexCount, out var indexCount))
+        if (!Plan(points, out var vertexCount, out var indexCount))
         {
             CopyMesh();
             m_layoutVersion = -1;
             return;
         }
 
-        var n = m_polygon!.m_points!.Count;
+        var n = points.Length;
         var sameLayout = m_layoutVersion == mesh.version && mesh.vertexCount == vertexCount
             && mesh.triangles.Length == indexCount && mesh.uv.Length == vertexCount && mesh.uv2.Length == 0
             && m_layoutSteps.Length == n && m_stepScratch.AsSpan(0, n).SequenceEqual(m_layoutSteps);
 
-        WriteVertices(mesh.WriteVertices(vertexCount));
+        WriteVertices(points, mesh.WriteVertices(vertexCount));
         if (sameLayout)
         {
             mesh.MarkVerticesChanged();
         }
         else
         {
-            WriteLayout(mesh.WriteTriangles(indexCount), mesh.WriteUVs(vertexCount));
+            WriteLayout(n, mesh.WriteTriangles(indexCount), mesh.WriteUVs(vertexCount));
             if (mesh.uv2.Length != 0) mesh.SetUV2s(ReadOnlySpan<Vector2>.Empty);
             mesh.MarkChanged();
             if (m_layoutSteps.Length != n) m_layoutSteps = new int[n];
@@ -142,15 +149,13 @@ public class PolygonOuterRenderer : Behaviour
     /// The outward normal of every edge and the fan steps of every corner, into the scratch arrays, and
     /// the band's size. False for a polygon without vertices.
     /// </summary>
-    bool Plan(out int vertexCount, out int indexCount)
+    bool Plan(ReadOnlySpan<Vector2> points, out int vertexCount, out int indexCount)
     {
         vertexCount = indexCount = 0;
         if (!(m_angStep >= MinAngStep))
             Log.Error(FormattableString.Invariant($"PolygonOuterRenderer: corner step {m_angStep} is too small, using {MinAngStep}"));
 
-        var points = m_polygon?.m_points;
-        if (points is null) return false;
-        var n = points.Count;
+        var n = points.Length;
         if (n == 0) return false;
 
         // The same band as CalculateMeshEdge and CalculateMeshCorner vertex by vertex, with the same float
@@ -163,11 +168,11 @@ public class PolygonOuterRenderer : Behaviour
         }
         var normal = m_normalScratch.AsSpan(0, n); // outward normal of the edge leaving each vertex
         var steps = m_stepScratch.AsSpan(0, n);
-        var first = points[0].position;
+        var first = points[0];
         var cur = first;
         for (var i = 0; i < n - 1; i++)
         {
-            var next = points[i + 1].position;
+            var next = points[i + 1];
             normal[i] = VectorMath.Normalize(VectorMath.Perp(next - cur));
             cur = next;
         }
@@ -180,6 +185,15 @@ public class PolygonOuterRenderer : Behaviour
         var reuse = BitConverter.SingleToInt32Bits(m_fanWidth) == BitConverter.SingleToInt32Bits(width)
             && BitConverter.SingleToInt32Bits(m_fanStep) == BitConverter.SingleToInt32Bits(step);
         var old = m_fan;
+        // Every corner between the same directions as last time (a piece moved or cut along a line that only
+        // slid): the fans stay where they are. A corner's incoming edge is the one before's outgoing.
+        if (reuse && old.corners == n && PolygonPositions.SameBits(old.outgoing.AsSpan(0, n), normal))
+        {
+            old.steps.AsSpan(0, n).CopyTo(steps);
+            vertexCount = 7 * n + 2 * old.total;
+            indexCount = 9 * n + 3 * old.total;
+            return true;
+        }
         var fan = m_fanSpare;
         fan.Size(n);
         var rad = step * MathF.PI / 180f;
@@ -220,6 +234,7 @@ public class PolygonOuterRenderer : Behaviour
             incoming = outgoing;
         }
         fan.corners = n;
+        fan.total = total;
         (m_fan, m_fanSpare) = (fan, old);
         m_fanWidth = width;
         m_fanStep = step;
@@ -240,11 +255,11 @@ public class PolygonOuterRenderer : Behaviour
     {
         public Vector2[] incoming = Array.Empty<Vector2>(), outgoing = Array.Empty<Vector2>(), rim = Array.Empty<Vector2>();
         public int[] steps = Array.Empty<int>(), start = Array.Empty<int>();
-        public int corners;
+        public int corners, total;
 
         public void Size(int n)
         {
-            corners = 0;
+            corners = total = 0;
             if (incoming.Length >= n) return;
             var m = Math.Max(n, 2 * incoming.Length);
             incoming = new Vector2[m];
@@ -263,56 +278,59 @@ public class PolygonOuterRenderer : Behaviour
     float m_fanWidth = float.NaN, m_fanStep = float.NaN;
 
     /// <summary>The band's vertices from the planned normals and fans.</summary>
-    void WriteVertices(Span<Vector3> vertices)
+    void WriteVertices(ReadOnlySpan<Vector2> points, Span<Vector3> vertices)
     {
-        var points = m_polygon!.m_points!;
-        var n = points.Count;
+        var n = points.Length;
         var normal = m_normalScratch.AsSpan(0, n);
         var fan = m_fan;
         var rims = fan.rim;
+        var starts = fan.start.AsSpan(0, n);
+        var counts = fan.steps.AsSpan(0, n);
         var width = m_edgeWidth;
-        var v = 0;
+        // Plan sized the array to exactly what this writes; unchecked, as the band is most of a drag frame's view work.
+        if (vertices.Length != 7 * n + 2 * fan.total) throw new InvalidOperationException("band vertex array of the wrong size");
+        ref var vertex = ref MemoryMarshal.GetReference(vertices);
 
         for (var i = 0; i < n; i++)
         {
-            var cur = points[i].position;
-            var next = points[i + 1 == n ? 0 : i + 1].position;
+            var cur = points[i];
+            var next = points[i + 1 == n ? 0 : i + 1];
             var cur3 = new Vector3(cur.X, cur.Y, 0f);
 
             // The edge leaving the vertex.
             var b = normal[i] * width;
             var q = cur + b;
             var r2 = next + b;
-            vertices[v] = cur3;
-            vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
-            vertices[v + 2] = new Vector3(r2.X, r2.Y, 0f);
-            vertices[v + 3] = new Vector3(next.X, next.Y, 0f);
+            var q3 = new Vector3(q.X, q.Y, 0f);
+            vertex = cur3;
+            Unsafe.Add(ref vertex, 1) = q3;
+            Unsafe.Add(ref vertex, 2) = new Vector3(r2.X, r2.Y, 0f);
+            Unsafe.Add(ref vertex, 3) = new Vector3(next.X, next.Y, 0f);
 
             // The corner fan at the vertex, from the incoming edge's offset to this one's.
-            vertices[v + 4] = cur3;
-            v += 5;
-            var rim = rims.AsSpan(fan.start[i], fan.steps[i] + 1);
+            Unsafe.Add(ref vertex, 4) = cur3;
+            vertex = ref Unsafe.Add(ref vertex, 5);
+            var rim = rims.AsSpan(starts[i], counts[i] + 1);
             var from = cur + rim[0];
             var from3 = new Vector3(from.X, from.Y, 0f);
             for (var k = 1; k < rim.Length; k++)
             {
                 var to = cur + rim[k];
                 var to3 = new Vector3(to.X, to.Y, 0f);
-                vertices[v] = from3;
-                vertices[v + 1] = to3;
-                v += 2;
+                vertex = from3;
+                Unsafe.Add(ref vertex, 1) = to3;
+                vertex = ref Unsafe.Add(ref vertex, 2);
                 from3 = to3;
             }
-            vertices[v] = from3;
-            vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
-            v += 2;
+            vertex = from3;
+            Unsafe.Add(ref vertex, 1) = q3;
+            vertex = ref Unsafe.Add(ref vertex, 2);
         }
     }
 
     /// <summary>The band's triangles and texture coordinates from the planned steps.</summary>
-    void WriteLayout(Span<int> triangles, Span<Vector2> uvs)
+    void WriteLayout(int n, Span<int> triangles, Span<Vector2> uvs)
     {
-        var n = m_polygon!.m_points!.Count;
         var steps = m_stepScratch.AsSpan(0, n);
         var inner = new Vector2(1f, 0f);
         int v = 0, t = 0;
