@@ -119,9 +119,10 @@ public class PolygonOuterRenderer : Behaviour
         }
 
         var n = points.Length;
-        var sameLayout = m_layoutVersion == mesh.version && mesh.vertexCount == vertexCount
-            && mesh.triangles.Length == indexCount && mesh.uv.Length == vertexCount && mesh.uv2.Length == 0
-            && m_layoutSteps.Length == n && m_stepScratch.AsSpan(0, n).SequenceEqual(m_layoutSteps);
+        // The mesh untouched since the last build, and the same step at every corner: its triangles and texture
+        // coordinates are those of this band, and so are their sizes, which follow from the steps.
+        var steps = m_fan.steps.AsSpan(0, n);
+        var sameLayout = m_layoutVersion == mesh.version && m_layoutSteps.Length == n && steps.SequenceEqual(m_layoutSteps);
 
         WriteVertices(points, mesh.WriteVertices(vertexCount));
         if (sameLayout)
@@ -134,7 +135,7 @@ public class PolygonOuterRenderer : Behaviour
             if (mesh.uv2.Length != 0) mesh.SetUV2s(ReadOnlySpan<Vector2>.Empty);
             mesh.MarkChanged();
             if (m_layoutSteps.Length != n) m_layoutSteps = new int[n];
-            m_stepScratch.AsSpan(0, n).CopyTo(m_layoutSteps);
+            steps.CopyTo(m_layoutSteps);
         }
         mesh.SetFlatNormals(Vector3.UnitZ);
         m_layoutVersion = mesh.version;
@@ -146,7 +147,7 @@ public class PolygonOuterRenderer : Behaviour
     int m_layoutVersion = -1;
 
     /// <summary>
-    /// The outward normal of every edge and the fan steps of every corner, into the scratch arrays, and
+    /// The outward normal of every edge and the fan steps of every corner, into <see cref="m_fan"/>, and
     /// the band's size. False for a polygon without vertices.
     /// </summary>
     bool Plan(ReadOnlySpan<Vector2> points, out int vertexCount, out int indexCount)
@@ -161,13 +162,10 @@ public class PolygonOuterRenderer : Behaviour
         // The same band as CalculateMeshEdge and CalculateMeshCorner vertex by vertex, with the same float
         // steps, but sized first and written in place: a drag rebuilds every band on every frame.
         var step = m_angStep >= MinAngStep ? m_angStep : MinAngStep;
-        if (m_normalScratch.Length < n)
-        {
-            m_normalScratch = new Vector2[Math.Max(n, 2 * m_normalScratch.Length)];
-            m_stepScratch = new int[m_normalScratch.Length];
-        }
-        var normal = m_normalScratch.AsSpan(0, n); // outward normal of the edge leaving each vertex
-        var steps = m_stepScratch.AsSpan(0, n);
+        var old = m_fan;
+        var fan = m_fanSpare;
+        fan.Size(n);
+        var normal = fan.outgoing.AsSpan(0, n); // outward normal of the edge leaving each vertex
         var first = points[0];
         var cur = first;
         for (var i = 0; i < n - 1; i++)
@@ -184,18 +182,14 @@ public class PolygonOuterRenderer : Behaviour
         // Bit for bit: a width of -0 gives other zeros in the offsets than +0.
         var reuse = BitConverter.SingleToInt32Bits(m_fanWidth) == BitConverter.SingleToInt32Bits(width)
             && BitConverter.SingleToInt32Bits(m_fanStep) == BitConverter.SingleToInt32Bits(step);
-        var old = m_fan;
         // Every corner between the same directions as last time (a piece moved or cut along a line that only
         // slid): the fans stay where they are. A corner's incoming edge is the one before's outgoing.
         if (reuse && old.corners == n && PolygonPositions.SameBits(old.outgoing.AsSpan(0, n), normal))
         {
-            old.steps.AsSpan(0, n).CopyTo(steps);
             vertexCount = 7 * n + 2 * old.total;
             indexCount = 9 * n + 3 * old.total;
             return true;
         }
-        var fan = m_fanSpare;
-        fan.Size(n);
         var rad = step * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(rad);
         var total = 0;
@@ -227,9 +221,7 @@ public class PolygonOuterRenderer : Behaviour
                 }
             }
             fan.incoming[i] = incoming;
-            fan.outgoing[i] = outgoing;
             fan.steps[i] = count;
-            steps[i] = count;
             total += count;
             incoming = outgoing;
         }
@@ -281,8 +273,8 @@ public class PolygonOuterRenderer : Behaviour
     void WriteVertices(ReadOnlySpan<Vector2> points, Span<Vector3> vertices)
     {
         var n = points.Length;
-        var normal = m_normalScratch.AsSpan(0, n);
         var fan = m_fan;
+        var normal = fan.outgoing.AsSpan(0, n);
         var rims = fan.rim;
         var starts = fan.start.AsSpan(0, n);
         var counts = fan.steps.AsSpan(0, n);
@@ -331,7 +323,7 @@ public class PolygonOuterRenderer : Behaviour
     /// <summary>The band's triangles and texture coordinates from the planned steps.</summary>
     void WriteLayout(int n, Span<int> triangles, Span<Vector2> uvs)
     {
-        var steps = m_stepScratch.AsSpan(0, n);
+        var steps = m_fan.steps.AsSpan(0, n);
         var inner = new Vector2(1f, 0f);
         int v = 0, t = 0;
         for (var i = 0; i < n; i++)
@@ -364,10 +356,6 @@ public class PolygonOuterRenderer : Behaviour
             }
         }
     }
-
-    // Per-vertex working values of CalculateMesh, kept between builds.
-    Vector2[] m_normalScratch = Array.Empty<Vector2>();
-    int[] m_stepScratch = Array.Empty<int>();
 
     public void CalculateMeshEdge(Vector2 cur_point, Vector2 next_point)
     {

@@ -58,9 +58,10 @@ public class PolygonRenderer : Behaviour
         var n = points.Length;
         var bound = p.m_originBounds;
         if (mesh is null || m_layoutVersion != mesh.version || !HasTextureSpace(bound)) return false;
+        // Untouched since the last build, the mesh still has that build's sizes, n + 1 vertices for n corners.
         var vertices = mesh.vertices;
         var uvs = mesh.uv;
-        if (vertices.Length != n + 1 || mesh.triangles.Length != 3 * n || uvs.Length != n + 1 || mesh.uv2.Length != n + 1) return false;
+        if (vertices.Length != n + 1) return false;
         if (!ReferenceEquals(m_meshData.m_vertices, vertices) || !ReferenceEquals(m_meshData.m_triangles, mesh.triangles)
             || !ReferenceEquals(m_meshData.m_uvs, uvs) || !ReferenceEquals(m_meshData.m_uv2s, mesh.uv2)) return false;
 
