@@ -123,8 +123,13 @@ public class PolygonOuterRenderer : Behaviour
         // coordinates are those of this band, and so are their sizes, which follow from the steps.
         var steps = m_fan.steps.AsSpan(0, n);
         var sameLayout = m_layoutVersion == mesh.version && m_layoutSteps.Length == n && steps.SequenceEqual(m_layoutSteps);
+        // Then the vertices still hold the last build, whose corners are remembered: a corner whose neighbours on
+        // both sides are where they were, at the same width and step, has its edge and fan written already.
+        var previous = sameLayout && m_builtCount == n && SameBits(m_builtWidth, m_edgeWidth) && SameBits(m_builtStep, m_angStep)
+            ? m_builtFrom.AsSpan(0, n)
+            : ReadOnlySpan<Vector2>.Empty;
 
-        WriteVertices(points, mesh.WriteVertices(vertexCount));
+        WriteVertices(points, mesh.WriteVertices(vertexCount), previous);
         if (sameLayout)
         {
             mesh.MarkVerticesChanged();
@@ -164,8 +169,13 @@ public class PolygonOuterRenderer : Behaviour
         var step = m_angStep >= MinAngStep ? m_angStep : MinAngStep;
         var old = m_fan;
         var fan = m_fanSpare;
-        fan.Size(n);
-        var normal = fan.outgoing.AsSpan(0, n); // outward normal of the edge leaving each vertex
+        // Outward normal of the edge leaving each vertex; on the stack first, as mostly they are last time's.
+        var normal = n <= StackCorners ? stackalloc Vector2[n] : Span<Vector2>.Empty;
+        if (normal.IsEmpty)
+        {
+            fan.Size(n);
+            normal = fan.outgoing.AsSpan(0, n);
+        }
         var first = points[0];
         var cur = first;
         for (var i = 0; i < n - 1; i++)
@@ -189,6 +199,12 @@ public class PolygonOuterRenderer : Behaviour
             vertexCount = 7 * n + 2 * old.total;
             indexCount = 9 * n + 3 * old.total;
             return true;
+        }
+        if (n <= StackCorners)
+        {
+            fan.Size(n);
+            normal.CopyTo(fan.outgoing);
+            normal = fan.outgoing.AsSpan(0, n);
         }
         var rad = step * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(rad);
@@ -239,6 +255,11 @@ public class PolygonOuterRenderer : Behaviour
 
     static bool SameBits(Vector2 a, Vector2 b) => Unsafe.BitCast<Vector2, ulong>(a) == Unsafe.BitCast<Vector2, ulong>(b);
 
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>Polygons up to this many corners plan their normals on the stack.</summary>
+    const int StackCorners = 32;
+
     /// <summary>
     /// The fans of one build, corner by corner: the directions of the edges on either side, the step count,
     /// and the rim offsets from the corner (the incoming edge's offset, then each turned one) in one array.
@@ -269,24 +290,48 @@ public class PolygonOuterRenderer : Behaviour
     Fans m_fan = new(), m_fanSpare = new();
     float m_fanWidth = float.NaN, m_fanStep = float.NaN;
 
-    /// <summary>The band's vertices from the planned normals and fans.</summary>
-    void WriteVertices(ReadOnlySpan<Vector2> points, Span<Vector3> vertices)
+    /// <summary>
+    /// The band's vertices from the planned normals and fans. With <paramref name="previous"/>, the corners the
+    /// vertices were last written for, a corner whose edge and fan depend only on unmoved corners is skipped.
+    /// </summary>
+    void WriteVertices(ReadOnlySpan<Vector2> points, Span<Vector3> vertices, ReadOnlySpan<Vector2> previous = default)
     {
         var n = points.Length;
         var fan = m_fan;
         var normal = fan.outgoing.AsSpan(0, n);
-        var rims = fan.rim;
-        var starts = fan.start.AsSpan(0, n);
         var counts = fan.steps.AsSpan(0, n);
+        var rims = fan.rim;
         var width = m_edgeWidth;
         // Plan sized the array to exactly what this writes; unchecked, as the band is most of a drag frame's view work.
         if (vertices.Length != 7 * n + 2 * fan.total) throw new InvalidOperationException("band vertex array of the wrong size");
         ref var vertex = ref MemoryMarshal.GetReference(vertices);
 
+        // An edge and its fan hang on the corner, the next one (the edge's end) and the one before (the fan's
+        // incoming edge).
+        var skipping = previous.Length == n;
+        var movedBefore = skipping && !SameBits(points[n - 1], previous[n - 1]);
+        var moved = skipping && !SameBits(points[0], previous[0]);
+        var start = 0;
         for (var i = 0; i < n; i++)
         {
+            var count = counts[i];
+            var j = i + 1 == n ? 0 : i + 1;
+            if (skipping)
+            {
+                var movedNext = !SameBits(points[j], previous[j]);
+                var still = !movedBefore && !moved && !movedNext;
+                movedBefore = moved;
+                moved = movedNext;
+                if (still)
+                {
+                    vertex = ref Unsafe.Add(ref vertex, 7 + 2 * count);
+                    start += count + 1;
+                    continue;
+                }
+            }
+
             var cur = points[i];
-            var next = points[i + 1 == n ? 0 : i + 1];
+            var next = points[j];
             var cur3 = new Vector3(cur.X, cur.Y, 0f);
 
             // The edge leaving the vertex.
@@ -302,7 +347,8 @@ public class PolygonOuterRenderer : Behaviour
             // The corner fan at the vertex, from the incoming edge's offset to this one's.
             Unsafe.Add(ref vertex, 4) = cur3;
             vertex = ref Unsafe.Add(ref vertex, 5);
-            var rim = rims.AsSpan(starts[i], counts[i] + 1);
+            var rim = rims.AsSpan(start, count + 1);
+            start += count + 1;
             var from = cur + rim[0];
             var from3 = new Vector3(from.X, from.Y, 0f);
             for (var k = 1; k < rim.Length; k++)
