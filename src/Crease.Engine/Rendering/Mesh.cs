@@ -17,8 +17,10 @@ public sealed class Mesh
     Vector2[] m_spareUv2 = Array.Empty<Vector2>();
     Vector3[] m_spareNormals = Array.Empty<Vector3>();
 
-    // What the normals were last set to by SetFlatNormals, while nothing else has changed them.
+    // What the normals were last set to by SetFlatNormals, and for how many vertices, while nothing else has
+    // changed them: the count saves a look at the normal array, which a mesh rebuilt every frame leaves alone.
     Vector3 m_flatNormal;
+    int m_flatCount;
     bool m_normalsFlat;
 
     public string name { get; set; } = "";
@@ -177,10 +179,11 @@ public sealed class Mesh
     /// </summary>
     public void SetFlatNormals(Vector3 normal)
     {
-        if (m_normalsFlat && m_normals.Length == m_vertices.Length && m_flatNormal == normal) return;
+        if (m_normalsFlat && m_flatCount == m_vertices.Length && m_flatNormal == normal) return;
         Size(ref m_normals, ref m_spareNormals, m_vertices.Length);
         Array.Fill(m_normals, normal);
         m_flatNormal = normal;
+        m_flatCount = m_normals.Length;
         m_normalsFlat = true;
         version++;
     }

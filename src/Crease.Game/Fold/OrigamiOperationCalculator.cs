@@ -72,7 +72,7 @@ public class OrigamiOperationCalculator : Behaviour
     // ------------------------------------------------------------------ views
 
     /// <summary>Brings the view of every changed piece in line with the model.</summary>
-    void SyncViews()
+    internal void SyncViews()
     {
         if (m_model == null || !m_model.HasChanges) return;
         m_model.TakeChanges(m_changes);

@@ -19,9 +19,13 @@ public class Polygon : Behaviour
         if (!PolygonViewCheck.IsShowable(p, "Polygon")) return;
         FindMissingParts();
         m_polygon = p;
-        m_polygonRenderer?.SetPolygon(p);
-        m_polygonOuterRenderer?.SetPolygon(p);
+        // Both meshes walk the corners several times: read them once, for both.
+        var points = PolygonPositions.Gather(p.m_points, ref m_positions);
+        m_polygonRenderer?.Show(p, points);
+        m_polygonOuterRenderer?.Show(p, points);
     }
+
+    Vector2[] m_positions = Array.Empty<Vector2>();
 
     public void ShowPolygon(bool bVisible)
     {

@@ -36,36 +36,42 @@ public class PolygonOuterRenderer : Behaviour
     bool m_show = true;
 
     // What the band was last built from: the same corners, width and step give the same band.
-    readonly List<Vector2> m_builtFrom = new();
+    Vector2[] m_builtFrom = Array.Empty<Vector2>();
+    int m_builtCount;
     float m_builtWidth, m_builtStep;
     bool m_built;
+
+    // The corners of a polygon handed in on its own; the piece's view hands in the ones it read for the face.
+    Vector2[] m_positions = Array.Empty<Vector2>();
 
     public void SetPolygon(PolygonData? p)
     {
         if (!PolygonViewCheck.IsShowable(p, "PolygonOuterRenderer")) return;
-        var unchanged = m_built && m_mesh != null && IsBuiltFrom(p);
+        Show(p, PolygonPositions.Gather(p.m_points, ref m_positions));
+    }
+
+    /// <summary><see cref="SetPolygon"/> for a showable polygon whose corner positions are already read.</summary>
+    internal void Show(PolygonData p, ReadOnlySpan<Vector2> points)
+    {
+        var unchanged = m_built && m_mesh != null && IsBuiltFrom(points);
         m_polygon = p;
         if (!unchanged)
         {
-            BuildMesh();
-            Remember(p);
+            BuildMesh(points);
+            Remember(points);
         }
         RefreshMeshObject();
     }
 
-    bool IsBuiltFrom(PolygonData p)
-    {
-        var points = p.m_points!;
-        if (points.Count != m_builtFrom.Count || m_builtWidth != m_edgeWidth || m_builtStep != m_angStep) return false;
-        for (var i = 0; i < points.Count; i++)
-            if (points[i].position != m_builtFrom[i]) return false;
-        return true;
-    }
+    bool IsBuiltFrom(ReadOnlySpan<Vector2> points) =>
+        m_builtWidth == m_edgeWidth && m_builtStep == m_angStep
+        && PolygonPositions.SameBits(points, m_builtFrom.AsSpan(0, m_builtCount));
 
-    void Remember(PolygonData p)
+    void Remember(ReadOnlySpan<Vector2> points)
     {
-        m_builtFrom.Clear();
-        foreach (var point in p.m_points!) m_builtFrom.Add(point.position);
+        if (m_builtFrom.Length < points.Length) m_builtFrom = new Vector2[Math.Max(points.Length, 2 * m_builtFrom.Length)];
+        points.CopyTo(m_builtFrom);
+        m_builtCount = points.Length;
         m_builtWidth = m_edgeWidth;
         m_builtStep = m_angStep;
         // A step too small for the loop is logged on every build; keep doing so.
@@ -83,13 +89,14 @@ public class PolygonOuterRenderer : Behaviour
         m_points.Clear();
         m_triangles.Clear();
         m_uvs.Clear();
-        if (!Plan(out var vertexCount, out var indexCount)) return;
+        var points = PolygonPositions.Gather(m_polygon?.m_points, ref m_positions);
+        if (!Plan(points, out var vertexCount, out var indexCount)) return;
 
         CollectionsMarshal.SetCount(m_points, vertexCount);
         CollectionsMarshal.SetCount(m_uvs, vertexCount);
         CollectionsMarshal.SetCount(m_triangles, indexCount);
-        WriteVertices(CollectionsMarshal.AsSpan(m_points));
-        WriteLayout(CollectionsMarshal.AsSpan(m_triangles), CollectionsMarshal.AsSpan(m_uvs));
+        WriteVertices(points, CollectionsMarshal.AsSpan(m_points));
+        WriteLayout(points.Length, CollectionsMarshal.AsSpan(m_triangles), CollectionsMarshal.AsSpan(m_uvs));
     }
 
     /// <summary>
@@ -97,37 +104,43 @@ public class PolygonOuterRenderer : Behaviour
     /// coordinates depend only on how many fan steps each corner takes: while those stay, as they do for
     /// most pieces from one drag frame to the next, only the vertices are written.
     /// </summary>
-    void BuildMesh()
+    void BuildMesh(ReadOnlySpan<Vector2> points)
     {
         var mesh = m_mesh ??= new Mesh { name = "outer" };
         // The lists are CalculateMesh's; leave nothing in them that the mesh no longer shows.
         m_points.Clear();
         m_triangles.Clear();
         m_uvs.Clear();
-        if (!Plan(out var vertexCount, out var indexCount))
+        if (!Plan(points, out var vertexCount, out var indexCount))
         {
             CopyMesh();
             m_layoutVersion = -1;
             return;
         }
 
-        var n = m_polygon!.m_points!.Count;
-        var sameLayout = m_layoutVersion == mesh.version && mesh.vertexCount == vertexCount
-            && mesh.triangles.Length == indexCount && mesh.uv.Length == vertexCount && mesh.uv2.Length == 0
-            && m_layoutSteps.Length == n && m_stepScratch.AsSpan(0, n).SequenceEqual(m_layoutSteps);
+        var n = points.Length;
+        // The mesh untouched since the last build, and the same step at every corner: its triangles and texture
+        // coordinates are those of this band, and so are their sizes, which follow from the steps.
+        var steps = m_fan.steps.AsSpan(0, n);
+        var sameLayout = m_layoutVersion == mesh.version && m_layoutSteps.Length == n && steps.SequenceEqual(m_layoutSteps);
+        // Then the vertices still hold the last build, whose corners are remembered: a corner whose neighbours on
+        // both sides are where they were, at the same width and step, has its edge and fan written already.
+        var previous = sameLayout && m_builtCount == n && SameBits(m_builtWidth, m_edgeWidth) && SameBits(m_builtStep, m_angStep)
+            ? m_builtFrom.AsSpan(0, n)
+            : ReadOnlySpan<Vector2>.Empty;
 
-        WriteVertices(mesh.WriteVertices(vertexCount));
+        WriteVertices(points, mesh.WriteVertices(vertexCount), previous);
         if (sameLayout)
         {
             mesh.MarkVerticesChanged();
         }
         else
         {
-            WriteLayout(mesh.WriteTriangles(indexCount), mesh.WriteUVs(vertexCount));
+            WriteLayout(n, mesh.WriteTriangles(indexCount), mesh.WriteUVs(vertexCount));
             if (mesh.uv2.Length != 0) mesh.SetUV2s(ReadOnlySpan<Vector2>.Empty);
             mesh.MarkChanged();
             if (m_layoutSteps.Length != n) m_layoutSteps = new int[n];
-            m_stepScratch.AsSpan(0, n).CopyTo(m_layoutSteps);
+            steps.CopyTo(m_layoutSteps);
         }
         mesh.SetFlatNormals(Vector3.UnitZ);
         m_layoutVersion = mesh.version;
@@ -139,35 +152,35 @@ public class PolygonOuterRenderer : Behaviour
     int m_layoutVersion = -1;
 
     /// <summary>
-    /// The outward normal of every edge and the fan steps of every corner, into the scratch arrays, and
+    /// The outward normal of every edge and the fan steps of every corner, into <see cref="m_fan"/>, and
     /// the band's size. False for a polygon without vertices.
     /// </summary>
-    bool Plan(out int vertexCount, out int indexCount)
+    bool Plan(ReadOnlySpan<Vector2> points, out int vertexCount, out int indexCount)
     {
         vertexCount = indexCount = 0;
         if (!(m_angStep >= MinAngStep))
             Log.Error(FormattableString.Invariant($"PolygonOuterRenderer: corner step {m_angStep} is too small, using {MinAngStep}"));
 
-        var points = m_polygon?.m_points;
-        if (points is null) return false;
-        var n = points.Count;
+        var n = points.Length;
         if (n == 0) return false;
 
         // The same band as CalculateMeshEdge and CalculateMeshCorner vertex by vertex, with the same float
         // steps, but sized first and written in place: a drag rebuilds every band on every frame.
         var step = m_angStep >= MinAngStep ? m_angStep : MinAngStep;
-        if (m_normalScratch.Length < n)
+        var old = m_fan;
+        var fan = m_fanSpare;
+        // Outward normal of the edge leaving each vertex; on the stack first, as mostly they are last time's.
+        var normal = n <= StackCorners ? stackalloc Vector2[n] : Span<Vector2>.Empty;
+        if (normal.IsEmpty)
         {
-            m_normalScratch = new Vector2[Math.Max(n, 2 * m_normalScratch.Length)];
-            m_stepScratch = new int[m_normalScratch.Length];
+            fan.Size(n);
+            normal = fan.outgoing.AsSpan(0, n);
         }
-        var normal = m_normalScratch.AsSpan(0, n); // outward normal of the edge leaving each vertex
-        var steps = m_stepScratch.AsSpan(0, n);
-        var first = points[0].position;
+        var first = points[0];
         var cur = first;
         for (var i = 0; i < n - 1; i++)
         {
-            var next = points[i + 1].position;
+            var next = points[i + 1];
             normal[i] = VectorMath.Normalize(VectorMath.Perp(next - cur));
             cur = next;
         }
@@ -179,9 +192,20 @@ public class PolygonOuterRenderer : Behaviour
         // Bit for bit: a width of -0 gives other zeros in the offsets than +0.
         var reuse = BitConverter.SingleToInt32Bits(m_fanWidth) == BitConverter.SingleToInt32Bits(width)
             && BitConverter.SingleToInt32Bits(m_fanStep) == BitConverter.SingleToInt32Bits(step);
-        var old = m_fan;
-        var fan = m_fanSpare;
-        fan.Size(n);
+        // Every corner between the same directions as last time (a piece moved or cut along a line that only
+        // slid): the fans stay where they are. A corner's incoming edge is the one before's outgoing.
+        if (reuse && old.corners == n && PolygonPositions.SameBits(old.outgoing.AsSpan(0, n), normal))
+        {
+            vertexCount = 7 * n + 2 * old.total;
+            indexCount = 9 * n + 3 * old.total;
+            return true;
+        }
+        if (n <= StackCorners)
+        {
+            fan.Size(n);
+            normal.CopyTo(fan.outgoing);
+            normal = fan.outgoing.AsSpan(0, n);
+        }
         var rad = step * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(rad);
         var total = 0;
@@ -213,13 +237,12 @@ public class PolygonOuterRenderer : Behaviour
                 }
             }
             fan.incoming[i] = incoming;
-            fan.outgoing[i] = outgoing;
             fan.steps[i] = count;
-            steps[i] = count;
             total += count;
             incoming = outgoing;
         }
         fan.corners = n;
+        fan.total = total;
         (m_fan, m_fanSpare) = (fan, old);
         m_fanWidth = width;
         m_fanStep = step;
@@ -232,6 +255,11 @@ public class PolygonOuterRenderer : Behaviour
 
     static bool SameBits(Vector2 a, Vector2 b) => Unsafe.BitCast<Vector2, ulong>(a) == Unsafe.BitCast<Vector2, ulong>(b);
 
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>Polygons up to this many corners plan their normals on the stack.</summary>
+    const int StackCorners = 32;
+
     /// <summary>
     /// The fans of one build, corner by corner: the directions of the edges on either side, the step count,
     /// and the rim offsets from the corner (the incoming edge's offset, then each turned one) in one array.
@@ -240,11 +268,11 @@ public class PolygonOuterRenderer : Behaviour
     {
         public Vector2[] incoming = Array.Empty<Vector2>(), outgoing = Array.Empty<Vector2>(), rim = Array.Empty<Vector2>();
         public int[] steps = Array.Empty<int>(), start = Array.Empty<int>();
-        public int corners;
+        public int corners, total;
 
         public void Size(int n)
         {
-            corners = 0;
+            corners = total = 0;
             if (incoming.Length >= n) return;
             var m = Math.Max(n, 2 * incoming.Length);
             incoming = new Vector2[m];
@@ -262,58 +290,86 @@ public class PolygonOuterRenderer : Behaviour
     Fans m_fan = new(), m_fanSpare = new();
     float m_fanWidth = float.NaN, m_fanStep = float.NaN;
 
-    /// <summary>The band's vertices from the planned normals and fans.</summary>
-    void WriteVertices(Span<Vector3> vertices)
+    /// <summary>
+    /// The band's vertices from the planned normals and fans. With <paramref name="previous"/>, the corners the
+    /// vertices were last written for, a corner whose edge and fan depend only on unmoved corners is skipped.
+    /// </summary>
+    void WriteVertices(ReadOnlySpan<Vector2> points, Span<Vector3> vertices, ReadOnlySpan<Vector2> previous = default)
     {
-        var points = m_polygon!.m_points!;
-        var n = points.Count;
-        var normal = m_normalScratch.AsSpan(0, n);
+        var n = points.Length;
         var fan = m_fan;
+        var normal = fan.outgoing.AsSpan(0, n);
+        var counts = fan.steps.AsSpan(0, n);
         var rims = fan.rim;
         var width = m_edgeWidth;
-        var v = 0;
+        // Plan sized the array to exactly what this writes; unchecked, as the band is most of a drag frame's view work.
+        if (vertices.Length != 7 * n + 2 * fan.total) throw new InvalidOperationException("band vertex array of the wrong size");
+        ref var vertex = ref MemoryMarshal.GetReference(vertices);
 
+        // An edge and its fan hang on the corner, the next one (the edge's end) and the one before (the fan's
+        // incoming edge).
+        var skipping = previous.Length == n;
+        var movedBefore = skipping && !SameBits(points[n - 1], previous[n - 1]);
+        var moved = skipping && !SameBits(points[0], previous[0]);
+        var start = 0;
         for (var i = 0; i < n; i++)
         {
-            var cur = points[i].position;
-            var next = points[i + 1 == n ? 0 : i + 1].position;
+            var count = counts[i];
+            var j = i + 1 == n ? 0 : i + 1;
+            if (skipping)
+            {
+                var movedNext = !SameBits(points[j], previous[j]);
+                var still = !movedBefore && !moved && !movedNext;
+                movedBefore = moved;
+                moved = movedNext;
+                if (still)
+                {
+                    vertex = ref Unsafe.Add(ref vertex, 7 + 2 * count);
+                    start += count + 1;
+                    continue;
+                }
+            }
+
+            var cur = points[i];
+            var next = points[j];
             var cur3 = new Vector3(cur.X, cur.Y, 0f);
 
             // The edge leaving the vertex.
             var b = normal[i] * width;
             var q = cur + b;
             var r2 = next + b;
-            vertices[v] = cur3;
-            vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
-            vertices[v + 2] = new Vector3(r2.X, r2.Y, 0f);
-            vertices[v + 3] = new Vector3(next.X, next.Y, 0f);
+            var q3 = new Vector3(q.X, q.Y, 0f);
+            vertex = cur3;
+            Unsafe.Add(ref vertex, 1) = q3;
+            Unsafe.Add(ref vertex, 2) = new Vector3(r2.X, r2.Y, 0f);
+            Unsafe.Add(ref vertex, 3) = new Vector3(next.X, next.Y, 0f);
 
             // The corner fan at the vertex, from the incoming edge's offset to this one's.
-            vertices[v + 4] = cur3;
-            v += 5;
-            var rim = rims.AsSpan(fan.start[i], fan.steps[i] + 1);
+            Unsafe.Add(ref vertex, 4) = cur3;
+            vertex = ref Unsafe.Add(ref vertex, 5);
+            var rim = rims.AsSpan(start, count + 1);
+            start += count + 1;
             var from = cur + rim[0];
             var from3 = new Vector3(from.X, from.Y, 0f);
             for (var k = 1; k < rim.Length; k++)
             {
                 var to = cur + rim[k];
                 var to3 = new Vector3(to.X, to.Y, 0f);
-                vertices[v] = from3;
-                vertices[v + 1] = to3;
-                v += 2;
+                vertex = from3;
+                Unsafe.Add(ref vertex, 1) = to3;
+                vertex = ref Unsafe.Add(ref vertex, 2);
                 from3 = to3;
             }
-            vertices[v] = from3;
-            vertices[v + 1] = new Vector3(q.X, q.Y, 0f);
-            v += 2;
+            vertex = from3;
+            Unsafe.Add(ref vertex, 1) = q3;
+            vertex = ref Unsafe.Add(ref vertex, 2);
         }
     }
 
     /// <summary>The band's triangles and texture coordinates from the planned steps.</summary>
-    void WriteLayout(Span<int> triangles, Span<Vector2> uvs)
+    void WriteLayout(int n, Span<int> triangles, Span<Vector2> uvs)
     {
-        var n = m_polygon!.m_points!.Count;
-        var steps = m_stepScratch.AsSpan(0, n);
+        var steps = m_fan.steps.AsSpan(0, n);
         var inner = new Vector2(1f, 0f);
         int v = 0, t = 0;
         for (var i = 0; i < n; i++)
@@ -346,10 +402,6 @@ public class PolygonOuterRenderer : Behaviour
             }
         }
     }
-
-    // Per-vertex working values of CalculateMesh, kept between builds.
-    Vector2[] m_normalScratch = Array.Empty<Vector2>();
-    int[] m_stepScratch = Array.Empty<int>();
 
     public void CalculateMeshEdge(Vector2 cur_point, Vector2 next_point)
     {

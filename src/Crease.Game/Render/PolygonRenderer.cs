@@ -13,17 +13,26 @@ public class PolygonRenderer : Behaviour
     Vector4 m_builtBounds;
     bool m_built;
 
+    // The corners of a polygon handed in on its own; the piece's view hands in the ones it read for both meshes.
+    Vector2[] m_positions = Array.Empty<Vector2>();
+
     public void SetPolygon(PolygonData? p)
     {
         if (!PolygonViewCheck.IsShowable(p, "PolygonRenderer")) return;
-        if (m_built && m_mesh != null && IsBuiltFrom(p))
+        Show(p, PolygonPositions.Gather(p.m_points, ref m_positions));
+    }
+
+    /// <summary><see cref="SetPolygon"/> for a showable polygon whose corner positions are already read.</summary>
+    internal void Show(PolygonData p, ReadOnlySpan<Vector2> points)
+    {
+        if (m_built && m_mesh != null && IsBuiltFrom(p, points))
         {
             m_polygon = p;
             AttachMesh(m_mesh);
             return;
         }
         m_polygon = p;
-        if (!MoveInPlace(p))
+        if (!MoveInPlace(p, points))
         {
             CalculateMesh(p);
             CalUVByProjectToBound(p.m_originBounds);
@@ -43,33 +52,50 @@ public class PolygonRenderer : Behaviour
     /// The rebuild of a polygon with as many vertices as the last one, which a drag does to most pieces
     /// on every frame: only the vertices and the texture coordinates are written. False when it does not apply.
     /// </summary>
-    bool MoveInPlace(PolygonData p)
+    bool MoveInPlace(PolygonData p, ReadOnlySpan<Vector2> points)
     {
         var mesh = m_mesh;
-        var n = p.m_points!.Count;
-        if (mesh is null || m_layoutVersion != mesh.version || !HasTextureSpace(p.m_originBounds)) return false;
-        if (mesh.vertexCount != n + 1 || mesh.triangles.Length != 3 * n || mesh.uv.Length != n + 1 || mesh.uv2.Length != n + 1) return false;
-        if (!ReferenceEquals(m_meshData.m_vertices, mesh.vertices) || !ReferenceEquals(m_meshData.m_triangles, mesh.triangles)
-            || !ReferenceEquals(m_meshData.m_uvs, mesh.uv) || !ReferenceEquals(m_meshData.m_uv2s, mesh.uv2)) return false;
+        var n = points.Length;
+        var bound = p.m_originBounds;
+        if (mesh is null || m_layoutVersion != mesh.version || !HasTextureSpace(bound)) return false;
+        // Untouched since the last build, the mesh still has that build's sizes, n + 1 vertices for n corners.
+        var vertices = mesh.vertices;
+        var uvs = mesh.uv;
+        if (vertices.Length != n + 1) return false;
+        if (!ReferenceEquals(m_meshData.m_vertices, vertices) || !ReferenceEquals(m_meshData.m_triangles, mesh.triangles)
+            || !ReferenceEquals(m_meshData.m_uvs, uvs) || !ReferenceEquals(m_meshData.m_uv2s, mesh.uv2)) return false;
 
-        center_position = CalCenterPoint();
-        WriteVertices(mesh);
-        CalUVByProjectToBound(p.m_originBounds);
+        // As CalCenterPoint, WriteVertices and CalUVByProjectToBound do it, with the same float steps, in one pass
+        // over the corners read once.
+        var sum = Vector2.Zero;
+        foreach (var q in points) sum += q;
+        var centre = sum / points.Length;
+        center_position = centre;
+        var su = 1f / (bound.Y - bound.X);
+        var sv = 1f / (bound.Z - bound.W);
+        for (var k = 0; k < n; k++)
+        {
+            var q = points[k];
+            vertices[k] = new Vector3(q.X, q.Y, 0f);
+            uvs[k] = new Vector2(su * (q.X - bound.X), sv * (q.Y - bound.W));
+        }
+        vertices[n] = new Vector3(centre.X, centre.Y, 0f);
+        uvs[n] = new Vector2(su * (centre.X - bound.X), sv * (centre.Y - bound.W));
         mesh.MarkVerticesChanged();
         mesh.SetFlatNormals(Vector3.UnitZ);
         AttachMesh(mesh);
         return true;
     }
 
-    bool IsBuiltFrom(PolygonData p)
+    bool IsBuiltFrom(PolygonData p, ReadOnlySpan<Vector2> points)
     {
-        var points = p.m_points!;
         var vertices = m_meshData.m_vertices;
-        if (vertices.Length != points.Count + 1 || m_builtBounds != p.m_originBounds) return false;
-        for (var k = 0; k < points.Count; k++)
+        if (vertices.Length != points.Length + 1 || m_builtBounds != p.m_originBounds) return false;
+        // Bit for bit: a corner at −0 where the mesh has +0 gives another mesh.
+        for (var k = 0; k < points.Length; k++)
         {
-            var pos = points[k].position;
-            if (vertices[k].X != pos.X || vertices[k].Y != pos.Y) return false;
+            if (BitConverter.SingleToInt32Bits(vertices[k].X) != BitConverter.SingleToInt32Bits(points[k].X)
+                || BitConverter.SingleToInt32Bits(vertices[k].Y) != BitConverter.SingleToInt32Bits(points[k].Y)) return false;
         }
         return true;
     }

@@ -81,6 +81,10 @@ public class PolygonOuterRendererTests
             Poly(Square), Poly((0, 0), (30, 0), (0, 30)), Poly(Square), Hexagon(20), Hexagon(20.5f),
             // Moved, and then one corner dragged: every fan, or all but two, turn as they did the frame before.
             Poly((6, 2), (8, 2), (8, 4), (6, 4)), Poly((7, 3), (9, 3), (9, 5), (7, 5)), Poly((7, 3), (9, 3), (9, 5), (6.5f, 5.3f)),
+            // Then the first corner alone, and a middle one of five, each with still corners on both sides.
+            Poly((7.01f, 3), (9, 3), (9, 5), (6.5f, 5.3f)),
+            Poly((0, 0), (10, 0), (14, 8), (5, 14), (-4, 8)), Poly((0, 0), (10, 0), (14.02f, 8.01f), (5, 14), (-4, 8)),
+            Poly((0, 0), (10, 0), (14.02f, 8.01f), (5, 14), (-4.01f, 8)),
         };
         for (var f = 0; f < frames.Length; f++)
         {
