@@ -112,11 +112,24 @@ public sealed class SilhouetteMatcher
 
     readonly record struct UnionMemo(Path64 Subject, Path64 Clip, Path64 Result);
 
+    // A small direct-mapped table in front of the memo, for the common case of a few shapes; entries of
+    // earlier runs are told apart by the run number, so nothing needs clearing.
+    struct QuickMemo
+    {
+        public long subjectHash, clipHash;
+        public Path64? subject, clip, result;
+        public int run;
+    }
+
+    readonly QuickMemo[] m_quick = new QuickMemo[64];
+    int m_run;
+
     static readonly IComparer<ClipData> s_byDepth = Comparer<ClipData>.Create((a, b) => a.depth.CompareTo(b.depth));
 
-    // The walk positions of the last distinct-depth sort, in depth order; -1 when there is none.
-    int[] m_order = new int[64];
-    int m_orderCount = -1;
+    // The walk positions of the last two distinct-depth sorts, in depth order (a drag back and forth
+    // over a crease swaps between two layerings); a count of -1 when there is none.
+    int[] m_order = new int[64], m_order2 = new int[64];
+    int m_orderCount = -1, m_order2Count = -1;
 
     /// <summary>
     /// Ascending by depth exactly as the exchange sort of the rule orders them: with distinct depths any
@@ -132,7 +145,16 @@ public sealed class SilhouetteMatcher
 
         // A drag keeps the layers as they were: last frame's order, if it is strictly ascending again,
         // is the one order of these depths.
-        if (m_orderCount == n && InWalkOrder(n) && TryOrder(n)) return;
+        if ((m_orderCount == n || m_order2Count == n) && InWalkOrder(n))
+        {
+            if (m_orderCount == n && TryOrder(m_order, n)) return;
+            if (m_order2Count == n && TryOrder(m_order2, n))
+            {
+                (m_order, m_order2) = (m_order2, m_order);
+                (m_orderCount, m_order2Count) = (m_order2Count, m_orderCount);
+                return;
+            }
+        }
 
         var sorted = true;
         pieces.Sort(s_byDepth);
@@ -145,7 +167,7 @@ public sealed class SilhouetteMatcher
         }
 
         // Back to the order of the walk, then the exchange sort itself.
-        m_orderCount = -1;
+        m_orderCount = m_order2Count = -1;
         pieces.Clear();
         for (var i = 0; i < n; i++) pieces.Add(m_pool[i]);
         for (var i = 0; i < n - 1; i++)
@@ -163,9 +185,9 @@ public sealed class SilhouetteMatcher
         return true;
     }
 
-    bool TryOrder(int n)
+    bool TryOrder(int[] kept, int n)
     {
-        var order = m_order.AsSpan(0, n);
+        var order = kept.AsSpan(0, n);
         var last = int.MinValue;
         for (var k = 0; k < n; k++)
         {
@@ -180,6 +202,8 @@ public sealed class SilhouetteMatcher
 
     void KeepOrder(int n)
     {
+        (m_order, m_order2) = (m_order2, m_order);
+        m_order2Count = m_orderCount;
         if (m_order.Length < n) m_order = new int[Math.Max(n, m_order.Length * 2)];
         for (var k = 0; k < n; k++) m_order[k] = pieces[k].slot;
         m_orderCount = n;
@@ -220,6 +244,7 @@ public sealed class SilhouetteMatcher
         }
 
         m_memo.Clear();
+        m_run++;
         var runningHash = Hash(running);
         for (var i = from; i < n; i++)
         {
@@ -241,9 +266,20 @@ public sealed class SilhouetteMatcher
 
     Path64 UnionMemoised(Path64 running, long runningHash, Path64 clip, long clipHash)
     {
+        ref var q = ref m_quick[(int)((ulong)(runningHash ^ clipHash * -7046029254386353131L) >> 58)];
+        // Equal hashes are only a hint: the paths themselves must be the same.
+        if (q.run == m_run && q.subjectHash == runningHash && q.clipHash == clipHash &&
+            SamePath(q.subject!, running) && SamePath(q.clip!, clip))
+            return q.result!;
+        var next = UnionMemoisedSlow(running, runningHash, clip, clipHash);
+        q = new QuickMemo { subjectHash = runningHash, clipHash = clipHash, subject = running, clip = clip, result = next, run = m_run };
+        return next;
+    }
+
+    Path64 UnionMemoisedSlow(Path64 running, long runningHash, Path64 clip, long clipHash)
+    {
         var key = (runningHash, clipHash);
         var known = m_memo.TryGetValue(key, out var m);
-        // Equal hashes are only a hint: the paths themselves must be the same.
         if (known && SamePath(m.Subject, running) && SamePath(m.Clip, clip))
             return SamePath(m.Result, running) ? running : m.Result;
         var result = Execute(ClipType.Union, running, clip, m_solution);
