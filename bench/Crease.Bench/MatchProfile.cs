@@ -38,8 +38,12 @@ public static class MatchProfile
             var model = calc.model;
             long collect = 0, union = 0, ratio = 0, publish = 0, whole = 0, bytes = 0;
             // Phases on a matcher of their own, then the whole call on the component, on the same frames.
-            for (var i = 0; i < Frames + 300; i++)
+            // Warm until the tiered compiler is done with the hot code: at least a second of frames.
+            var warm = Stopwatch.StartNew();
+            var warmFrames = 0;
+            for (var i = 0; i < Frames + warmFrames; i++)
             {
+                if (i == warmFrames && warm.Elapsed.TotalSeconds < 1) warmFrames++;
                 var l = (i & 1) == 0 ? b : a;
                 calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
                 var t0 = Stopwatch.GetTimestamp();
@@ -55,7 +59,7 @@ public static class MatchProfile
                 clip.UpdateFoldState(false);
                 var t5 = Stopwatch.GetTimestamp();
                 var after = GC.GetAllocatedBytesForCurrentThread();
-                if (i < 300) continue;
+                if (i < warmFrames) continue;
                 collect += t1 - t0;
                 union += t2 - t1;
                 ratio += t3 - t2;

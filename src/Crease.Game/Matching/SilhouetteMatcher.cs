@@ -32,11 +32,11 @@ public sealed class SilhouetteMatcher
         {
             var node = m_visible[k];
             var n = node.Data!;
-            var points = n.polygon!.m_points!;
-            var count = points.Count;
+            var points = CollectionsMarshal.AsSpan(n.polygon!.m_points!);
+            var count = points.Length;
             var data = Slot(JitterOf(n), n.fold_order, count);
             var m = FoldModel.WorldPose(node);
-            var world = data.meshPoint;
+            var world = data.meshPoint.AsSpan(0, count);
             var path = data.path;
             CollectionsMarshal.SetCount(path, count);
             var ints = CollectionsMarshal.AsSpan(path);
@@ -246,9 +246,10 @@ public sealed class SilhouetteMatcher
         m_memo.Clear();
         m_run++;
         var runningHash = Hash(running);
+        var list = CollectionsMarshal.AsSpan(pieces);
         for (var i = from; i < n; i++)
         {
-            var piece = pieces[i];
+            var piece = list[i];
             var next = UnionMemoised(running, runningHash, piece.path, piece.pathHash);
             if (!ReferenceEquals(next, running))
             {
