@@ -56,6 +56,11 @@ public class OrigamiOperationNode
     internal bool viewPosed;
     internal Polygon? view;
 
+    // ---- the silhouette matcher's own cache: the view's stacking part and the view it was found on,
+    // so a drag frame does not look it up on every piece.
+    internal Transform? matchJitterOf;
+    internal PolygonJitter? matchJitter;
+
     public OrigamiOperationNode()
     {
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Clipper2Lib;
 
 namespace Crease.Game;
@@ -30,7 +31,15 @@ public sealed class ClipManager : Behaviour
     public float finalPathArea;
     public Path64 presentPaths = new();
     public float percent;
-    public Vector2[] updatePolyArray = Array.Empty<Vector2>();
+    /// <summary>
+    /// The silhouette's corners in world units. Made on the first read after a change: a drag frame
+    /// publishes an outline nobody reads, and an array once handed out is never written again.
+    /// </summary>
+    public Vector2[] updatePolyArray => m_polyArray ??= m_outline.AsSpan(0, m_outlineCount).ToArray();
+
+    Vector2[] m_outline = new Vector2[64];
+    int m_outlineCount;
+    Vector2[]? m_polyArray = Array.Empty<Vector2>();
 
     protected override void Awake() => instance = this;
 
@@ -115,12 +124,13 @@ public sealed class ClipManager : Behaviour
         var m = t.localToWorldMatrix;
         var world = data.meshPoint;
         var path = data.path;
-        path.Clear();
+        CollectionsMarshal.SetCount(path, n);
+        var ints = CollectionsMarshal.AsSpan(path);
         for (var i = 0; i < n; i++)
         {
             var w = Vector3.Transform(pos[i], m);
             world[i] = w;
-            path.Add(ToPoint(w.X, w.Y));
+            ints[i] = ToPoint(w.X, w.Y);
         }
         data.pathHash = SilhouetteMatcher.Hash(path);
         clipDatas.Add(data);
@@ -185,25 +195,16 @@ public sealed class ClipManager : Behaviour
 
     public void SetEdgeCollider(Path64 m_path, EdgeCollider2D? collider)
     {
-        var pts = new Vector2[m_path.Count];
-        for (var i = 0; i < pts.Length; i++) pts[i] = new Vector2(m_path[i].X * 0.01f, m_path[i].Y * 0.01f);
-        updatePolyArray = pts;
-        if (collider != null) collider.points = Closed(pts);
+        var n = m_path.Count;
+        if (m_outline.Length < n) m_outline = new Vector2[Math.Max(n, m_outline.Length * 2)];
+        var path = CollectionsMarshal.AsSpan(m_path);
+        for (var i = 0; i < n; i++) m_outline[i] = new Vector2(path[i].X * 0.01f, path[i].Y * 0.01f);
+        m_outlineCount = n;
+        m_polyArray = null;
+        collider?.SetClosedChain(m_outline.AsSpan(0, n));
     }
 
-    public void SetEdgeCollider(Vector2[] vector2s, EdgeCollider2D? collider)
-    {
-        if (collider != null) collider.points = Closed(vector2s);
-    }
-
-    static Vector2[] Closed(Vector2[] pts)
-    {
-        if (pts.Length == 0) return pts;
-        var r = new Vector2[pts.Length + 1];
-        Array.Copy(pts, r, pts.Length);
-        r[^1] = pts[0];
-        return r;
-    }
+    public void SetEdgeCollider(Vector2[] vector2s, EdgeCollider2D? collider) => collider?.SetClosedChain(vector2s);
 
     public static Path64 VectorsToPath(Vector2[] vector2s)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Clipper2Lib;
 
 namespace Crease.Game;
@@ -31,22 +32,39 @@ public sealed class SilhouetteMatcher
         {
             var node = m_visible[k];
             var n = node.Data!;
-            var points = n.polygon!.m_points!;
-            var count = points.Count;
-            var data = Slot(n.trans?.gameObject.GetComponent<PolygonJitter>(), n.fold_order, count);
+            var points = CollectionsMarshal.AsSpan(n.polygon!.m_points!);
+            var count = points.Length;
+            var data = Slot(JitterOf(n), n.fold_order, count);
             var m = FoldModel.WorldPose(node);
-            var world = data.meshPoint;
+            var world = data.meshPoint.AsSpan(0, count);
             var path = data.path;
-            path.Clear();
+            CollectionsMarshal.SetCount(path, count);
+            var ints = CollectionsMarshal.AsSpan(path);
+            var h = HashStart(count);
             for (var i = 0; i < count; i++)
             {
                 var w = Vector2.Transform(points[i].position, m);
                 world[i] = new Vector3(w, 0);
-                path.Add(ClipManager.ToPoint(w.X, w.Y));
+                var q = ClipManager.ToPoint(w.X, w.Y);
+                ints[i] = q;
+                h = HashStep(h, q);
             }
-            data.pathHash = Hash(path);
+            data.pathHash = h;
             pieces.Add(data);
         }
+    }
+
+    /// <summary>The view's stacking part, looked up once per view object: components are only ever added, so the first one found stays the answer until it is destroyed.</summary>
+    static PolygonJitter? JitterOf(OrigamiOperationNode n)
+    {
+        var t = n.trans;
+        if (t == null) return null;
+        var j = n.matchJitter;
+        if (j != null && ReferenceEquals(n.matchJitterOf, t) && !j.IsDestroyed) return j;
+        j = t.gameObject.GetComponent<PolygonJitter>();
+        n.matchJitter = j;
+        n.matchJitterOf = t;
+        return j;
     }
 
     /// <summary>The next pooled piece, sized for <paramref name="n"/> corners.</summary>
@@ -59,11 +77,11 @@ public sealed class SilhouetteMatcher
             data = m_pool[index];
             data.polygonJitter = jitter;
             data.depth = depth;
-            if (data.meshPoint.Length != n) data.meshPoint = new Vector3[n];
+            if (data.meshPoint.Length != n) data.Resize(n);
         }
         else
         {
-            data = new ClipData(jitter, new Vector3[n], depth);
+            data = new ClipData(jitter, new Vector3[n], depth) { slot = index };
             m_pool.Add(data);
         }
         return data;
@@ -71,15 +89,21 @@ public sealed class SilhouetteMatcher
 
     // ------------------------------------------------------------------ uniting
 
-    // The running silhouette after each piece of the last union, and that piece's path: a new union
-    // starts after the longest run of pieces that are the same as last time.
-    readonly List<Path64> m_prevClips = new();
-    readonly List<long> m_prevClipHashes = new();
+    // The running silhouette after each piece of the last union, and that piece's path (all of them one
+    // after another in one buffer): a new union starts after the longest run of pieces that are the same
+    // as last time.
     readonly List<Path64> m_prevRunning = new();
+    readonly List<long> m_prevClipHashes = new();
+    readonly List<int> m_prevClipEnds = new();
+    Point64[] m_prevClipPoints = new Point64[256];
 
-    // Unions of this run, by their two inputs: many layers of a stack lie on the same polygon.
+    // Unions of this run, by their two inputs: many layers of a stack lie on the same polygon. The
+    // pieces' paths stay as they are through a run, so the memo holds them, not copies.
     readonly Dictionary<(long subject, long clip), UnionMemo> m_memo = new();
     const int MemoLimit = 4096;
+
+    // The first piece's path as the start of a run, ours to refill until it is handed out as a silhouette.
+    Path64 m_start = new();
 
     readonly Clipper64 m_clipper = new();
     readonly Paths64 m_subject = new(1);
@@ -88,7 +112,24 @@ public sealed class SilhouetteMatcher
 
     readonly record struct UnionMemo(Path64 Subject, Path64 Clip, Path64 Result);
 
+    // A small direct-mapped table in front of the memo, for the common case of a few shapes; entries of
+    // earlier runs are told apart by the run number, so nothing needs clearing.
+    struct QuickMemo
+    {
+        public long subjectHash, clipHash;
+        public Path64? subject, clip, result;
+        public int run;
+    }
+
+    readonly QuickMemo[] m_quick = new QuickMemo[64];
+    int m_run;
+
     static readonly IComparer<ClipData> s_byDepth = Comparer<ClipData>.Create((a, b) => a.depth.CompareTo(b.depth));
+
+    // The walk positions of the last two distinct-depth sorts, in depth order (a drag back and forth
+    // over a crease swaps between two layerings); a count of -1 when there is none.
+    int[] m_order = new int[64], m_order2 = new int[64];
+    int m_orderCount = -1, m_order2Count = -1;
 
     /// <summary>
     /// Ascending by depth exactly as the exchange sort of the rule orders them: with distinct depths any
@@ -102,19 +143,70 @@ public sealed class SilhouetteMatcher
             if (pieces[i - 1].depth >= pieces[i].depth) distinct = false;
         if (distinct) return;
 
+        // A drag keeps the layers as they were: last frame's order, if it is strictly ascending again,
+        // is the one order of these depths.
+        if ((m_orderCount == n || m_order2Count == n) && InWalkOrder(n))
+        {
+            if (m_orderCount == n && TryOrder(m_order, n)) return;
+            if (m_order2Count == n && TryOrder(m_order2, n))
+            {
+                (m_order, m_order2) = (m_order2, m_order);
+                (m_orderCount, m_order2Count) = (m_order2Count, m_orderCount);
+                return;
+            }
+        }
+
         var sorted = true;
         pieces.Sort(s_byDepth);
         for (var i = 1; i < n; i++)
             if (pieces[i - 1].depth == pieces[i].depth) { sorted = false; break; }
-        if (sorted) return;
+        if (sorted)
+        {
+            KeepOrder(n);
+            return;
+        }
 
         // Back to the order of the walk, then the exchange sort itself.
+        m_orderCount = m_order2Count = -1;
         pieces.Clear();
         for (var i = 0; i < n; i++) pieces.Add(m_pool[i]);
         for (var i = 0; i < n - 1; i++)
             for (var j = i + 1; j < n; j++)
                 if (pieces[i].depth > pieces[j].depth)
                     (pieces[i], pieces[j]) = (pieces[j], pieces[i]);
+    }
+
+    /// <summary>Whether the pieces are still as the walk left them: the pool in order.</summary>
+    bool InWalkOrder(int n)
+    {
+        var list = CollectionsMarshal.AsSpan(pieces);
+        for (var i = 0; i < n; i++)
+            if (!ReferenceEquals(list[i], m_pool[i])) return false;
+        return true;
+    }
+
+    bool TryOrder(int[] kept, int n)
+    {
+        var order = kept.AsSpan(0, n);
+        var last = int.MinValue;
+        for (var k = 0; k < n; k++)
+        {
+            var d = m_pool[order[k]].depth;
+            if (k > 0 && d <= last) return false;
+            last = d;
+        }
+        var list = CollectionsMarshal.AsSpan(pieces);
+        for (var k = 0; k < n; k++) list[k] = m_pool[order[k]];
+        return true;
+    }
+
+    void KeepOrder(int n)
+    {
+        (m_order, m_order2) = (m_order2, m_order);
+        m_order2Count = m_orderCount;
+        if (m_order.Length < n) m_order = new int[Math.Max(n, m_order.Length * 2)];
+        for (var k = 0; k < n; k++) m_order[k] = pieces[k].slot;
+        m_orderCount = n;
     }
 
     /// <summary>The silhouette: the pieces united in depth order, each only where the union stays one polygon.</summary>
@@ -132,7 +224,7 @@ public sealed class SilhouetteMatcher
         var same = 0;
         var known = m_prevRunning.Count;
         while (same < n && same < known && pieces[same].pathHash == m_prevClipHashes[same] &&
-               SamePath(pieces[same].path, m_prevClips[same]))
+               SamePath(pieces[same].path, PrevClip(same)))
             same++;
 
         Path64 running;
@@ -144,16 +236,20 @@ public sealed class SilhouetteMatcher
         }
         else
         {
-            running = new Path64(pieces[0].path);
+            running = m_start;
+            running.Clear();
+            running.AddRange(pieces[0].path);
             from = 1;
             Remember(0, pieces[0], running);
         }
 
         m_memo.Clear();
+        m_run++;
         var runningHash = Hash(running);
+        var list = CollectionsMarshal.AsSpan(pieces);
         for (var i = from; i < n; i++)
         {
-            var piece = pieces[i];
+            var piece = list[i];
             var next = UnionMemoised(running, runningHash, piece.path, piece.pathHash);
             if (!ReferenceEquals(next, running))
             {
@@ -163,38 +259,61 @@ public sealed class SilhouetteMatcher
             Remember(i, piece, running);
         }
         ForgetRuns(n);
+        m_memo.Clear();
+        // Handed out: the caller may keep it, so the next run starts in a fresh one.
+        if (ReferenceEquals(running, m_start)) m_start = new Path64();
         return running;
     }
 
     Path64 UnionMemoised(Path64 running, long runningHash, Path64 clip, long clipHash)
     {
+        ref var q = ref m_quick[(int)((ulong)(runningHash ^ clipHash * -7046029254386353131L) >> 58)];
+        // Equal hashes are only a hint: the paths themselves must be the same.
+        if (q.run == m_run && q.subjectHash == runningHash && q.clipHash == clipHash &&
+            SamePath(q.subject!, running) && SamePath(q.clip!, clip))
+            return q.result!;
+        var next = UnionMemoisedSlow(running, runningHash, clip, clipHash);
+        q = new QuickMemo { subjectHash = runningHash, clipHash = clipHash, subject = running, clip = clip, result = next, run = m_run };
+        return next;
+    }
+
+    Path64 UnionMemoisedSlow(Path64 running, long runningHash, Path64 clip, long clipHash)
+    {
         var key = (runningHash, clipHash);
         var known = m_memo.TryGetValue(key, out var m);
-        // Equal hashes are only a hint: the paths themselves must be the same.
         if (known && SamePath(m.Subject, running) && SamePath(m.Clip, clip))
             return SamePath(m.Result, running) ? running : m.Result;
         var result = Execute(ClipType.Union, running, clip, m_solution);
         var next = result.Count == 1 ? result[0] : running;
-        // The clip path is a reused buffer: the memo keeps its own copy for this run.
-        if (!known && m_memo.Count < MemoLimit) m_memo.Add(key, new UnionMemo(running, new Path64(clip), next));
+        if (!known && m_memo.Count < MemoLimit) m_memo.Add(key, new UnionMemo(running, clip, next));
         return next;
     }
 
+    ReadOnlySpan<Point64> PrevClip(int index)
+    {
+        var start = index == 0 ? 0 : m_prevClipEnds[index - 1];
+        return m_prevClipPoints.AsSpan(start, m_prevClipEnds[index] - start);
+    }
+
+    /// <summary>Piece <paramref name="index"/> and the silhouette after it; the pieces before it are remembered already.</summary>
     void Remember(int index, ClipData piece, Path64 running)
     {
+        var start = index == 0 ? 0 : m_prevClipEnds[index - 1];
+        var path = CollectionsMarshal.AsSpan(piece.path);
+        var end = start + path.Length;
+        if (end > m_prevClipPoints.Length) Array.Resize(ref m_prevClipPoints, Math.Max(end, m_prevClipPoints.Length * 2));
+        path.CopyTo(m_prevClipPoints.AsSpan(start));
         if (index < m_prevRunning.Count)
         {
             m_prevRunning[index] = running;
             m_prevClipHashes[index] = piece.pathHash;
-            var copy = m_prevClips[index];
-            copy.Clear();
-            copy.AddRange(piece.path);
+            m_prevClipEnds[index] = end;
         }
         else
         {
             m_prevRunning.Add(running);
             m_prevClipHashes.Add(piece.pathHash);
-            m_prevClips.Add(new Path64(piece.path));
+            m_prevClipEnds.Add(end);
         }
     }
 
@@ -203,28 +322,30 @@ public sealed class SilhouetteMatcher
         if (m_prevRunning.Count <= count) return;
         m_prevRunning.RemoveRange(count, m_prevRunning.Count - count);
         m_prevClipHashes.RemoveRange(count, m_prevClipHashes.Count - count);
-        m_prevClips.RemoveRange(count, m_prevClips.Count - count);
+        m_prevClipEnds.RemoveRange(count, m_prevClipEnds.Count - count);
     }
 
-    internal static bool SamePath(Path64 a, Path64 b)
+    internal static bool SamePath(Path64 a, Path64 b) => ReferenceEquals(a, b) || SamePath(a, CollectionsMarshal.AsSpan(b));
+
+    static bool SamePath(Path64 a, ReadOnlySpan<Point64> b)
     {
-        if (ReferenceEquals(a, b)) return true;
-        if (a.Count != b.Count) return false;
-        for (var i = 0; i < a.Count; i++)
-            if (a[i].X != b[i].X || a[i].Y != b[i].Y) return false;
+        var x = CollectionsMarshal.AsSpan(a);
+        if (x.Length != b.Length) return false;
+        for (var i = 0; i < x.Length; i++)
+            if (x[i].X != b[i].X || x[i].Y != b[i].Y) return false;
         return true;
     }
 
     internal static long Hash(Path64 p)
     {
-        unchecked
-        {
-            var h = (long)p.Count * -7046029254386353131L;
-            for (var i = 0; i < p.Count; i++)
-                h = (h ^ p[i].X) * 1099511628211L + p[i].Y * 31L;
-            return h;
-        }
+        var h = HashStart(p.Count);
+        foreach (var q in CollectionsMarshal.AsSpan(p)) h = HashStep(h, q);
+        return h;
     }
+
+    static long HashStart(int count) => unchecked((long)count * -7046029254386353131L);
+
+    static long HashStep(long h, Point64 q) => unchecked((h ^ q.X) * 1099511628211L + q.Y * 31L);
 
     /// <summary>The same on the reused clipper; <paramref name="solution"/> is overwritten.</summary>
     Paths64 Execute(ClipType type, Path64 subject, Path64 clip, Paths64 solution)
