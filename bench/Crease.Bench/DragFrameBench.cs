@@ -92,6 +92,19 @@ public class DragFrameBench
         return model;
     }
 
+    /// <summary>
+    /// Frame <paramref name="frame"/> of a sweep: the line slides between <paramref name="a"/> and
+    /// <paramref name="b"/> and tilts by up to 2°, a new line every frame of a 48-frame cycle.
+    /// </summary>
+    public static FoldLine SweepLine(FoldLine a, FoldLine b, long frame)
+    {
+        const int Sweep = 48;
+        var t = (float)(frame % Sweep) / Sweep;
+        var turn = Matrix3x2.CreateRotation(2f * MathF.PI / 180f * MathF.Sin(2f * MathF.PI * t));
+        var head = Vector2.Lerp(a.Head, b.Head, 0.5f + 0.5f * MathF.Cos(2f * MathF.PI * t));
+        return new FoldLine(head, head + Vector2.TransformNormal(a.Toe - a.Head, turn), Vector2.TransformNormal(a.Dir, turn));
+    }
+
     static List<FoldLine> StackLines(int level, out FoldLine a, out FoldLine b)
     {
         var lines = new List<FoldLine>();

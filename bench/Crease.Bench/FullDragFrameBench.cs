@@ -56,4 +56,17 @@ public class FullDragFrameBench
         m_clip.UpdateFoldState(false);
         return m_clip.percent;
     }
+
+    /// <summary>
+    /// The same frame along a sweep: the line slides from the last fold's place by a step and tilts by up to
+    /// 2°, a new line every frame of a 48-frame cycle, so nothing can be carried over from a frame two back.
+    /// </summary>
+    [Benchmark]
+    public float DragSweep()
+    {
+        var l = DragFrameBench.SweepLine(m_a, m_b, m_frame++);
+        m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+        m_clip.UpdateFoldState(false);
+        return m_clip.percent;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Crease.Engine;
 
 /// <summary>Vertices, triangles and two texture coordinate sets. The host re-uploads it when <see cref="version"/> changes.</summary>
@@ -9,13 +11,47 @@ public sealed class Mesh
     Vector2[] m_uv2 = Array.Empty<Vector2>();
     Vector3[] m_normals = Array.Empty<Vector3>();
 
-    // The arrays of the size before the last change: a piece dragged back and forth swaps between a few
-    // sizes, and the window needs arrays of exactly the size in use.
-    Vector3[] m_spareVertices = Array.Empty<Vector3>();
-    int[] m_spareTriangles = Array.Empty<int>();
-    Vector2[] m_spareUv = Array.Empty<Vector2>();
-    Vector2[] m_spareUv2 = Array.Empty<Vector2>();
-    Vector3[] m_spareNormals = Array.Empty<Vector3>();
+    // Arrays of sizes used before: a piece dragged about goes through a few sizes (a corner more or less,
+    // a fan step more or less), and the window needs arrays of exactly the size in use.
+    Spares<Vector3> m_spareVertices;
+    Spares<int> m_spareTriangles;
+    Spares<Vector2> m_spareUv;
+    Spares<Vector2> m_spareUv2;
+    Spares<Vector3> m_spareNormals;
+
+    /// <summary>Up to four arrays of other sizes; a new one takes the place of the one kept longest.</summary>
+    struct Spares<T>
+    {
+        Four<T> m_kept;
+        int m_next;
+
+        /// <summary>Swaps <paramref name="current"/> for the kept array of exactly <paramref name="count"/>, if there is one.</summary>
+        public bool Swap(ref T[] current, int count)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var found = m_kept[i];
+                if (found is null || found.Length != count) continue;
+                m_kept[i] = current.Length == 0 ? null : current;
+                current = found;
+                return true;
+            }
+            return false;
+        }
+
+        public void Keep(T[] array)
+        {
+            if (array.Length == 0) return;
+            m_kept[m_next] = array;
+            m_next = (m_next + 1) & 3;
+        }
+    }
+
+    [InlineArray(4)]
+    struct Four<T>
+    {
+        T[]? m_first;
+    }
 
     // What the normals were last set to by SetFlatNormals, and for how many vertices, while nothing else has
     // changed them: the count saves a look at the normal array, which a mesh rebuilt every frame leaves alone.
@@ -93,25 +129,26 @@ public sealed class Mesh
         version++;
     }
 
-    void Fill<T>(ref T[] into, ref T[] spare, ReadOnlySpan<T> from)
+    void Fill<T>(ref T[] into, ref Spares<T> spare, ReadOnlySpan<T> from)
     {
         Size(ref into, ref spare, from.Length);
         from.CopyTo(into);
     }
 
-    /// <summary>Makes <paramref name="current"/> exactly <paramref name="count"/> long, from the spare array when it fits.</summary>
-    static void Size<T>(ref T[] current, ref T[] spare, int count)
+    /// <summary>Makes <paramref name="current"/> exactly <paramref name="count"/> long, from a spare array when one fits.</summary>
+    static void Size<T>(ref T[] current, ref Spares<T> spare, int count)
     {
         if (current.Length == count) return;
-        if (spare.Length == count)
+        if (count == 0)
         {
-            (current, spare) = (spare, current);
+            spare.Keep(current);
+            current = Array.Empty<T>();
             return;
         }
-        if (current.Length != 0) spare = current;
-        current = count == 0 ? Array.Empty<T>() : new T[count];
+        if (spare.Swap(ref current, count)) return;
+        spare.Keep(current);
+        current = new T[count];
     }
-
     // In-place writing, for a mesh rebuilt every frame: its own arrays, of exactly the asked size (kept when
     // the size stays), to be filled by the caller, who then calls MarkChanged. Their contents on return are
     // whatever the mesh held before.

@@ -145,7 +145,7 @@ public class MeshTests
         Assert.True(mesh.version > version);
     }
     [Fact]
-    public void Writing_in_place_keeps_the_arrays_of_the_last_two_sizes_and_flat_normals_follow_the_size()
+    public void Writing_in_place_keeps_the_arrays_of_the_last_sizes_and_flat_normals_follow_the_size()
     {
         var mesh = new Mesh();
         void Fan(int n)
@@ -164,6 +164,13 @@ public class MeshTests
         Assert.Equal(4, mesh.vertexCount);
         Assert.Equal(4, mesh.normals.Length);
         Assert.All(mesh.normals, n => Assert.Equal(Vector3.UnitZ, n));
+        // A drag goes through a few sizes before it comes back; each keeps its arrays.
+        Fan(5);
+        Fan(6);
+        var six = mesh.vertices;
+        Fan(7);
+        Fan(6);
+        Assert.Same(six, mesh.vertices);
         var version = mesh.version;
         Fan(4);
         Assert.True(mesh.version > version);

@@ -1,0 +1,57 @@
+using System.Diagnostics.Tracing;
+using System.Numerics;
+using Crease.Engine;
+using Crease.Game;
+
+namespace Crease.Bench;
+
+using Engine = Crease.Engine.Engine;
+
+/// <summary>
+/// What a sweeping drag frame allocates, by type, from the runtime's allocation samples (one per ~100 KB):
+/// <c>allocs LEVEL [fold|match]</c>, the fold or the match alone counted.
+/// </summary>
+public static class AllocProbe
+{
+    sealed class Listener : EventListener
+    {
+        public readonly Dictionary<string, long> byType = new();
+        public volatile bool on;
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick")) return;
+            var name = e.PayloadNames!.IndexOf("TypeName") is var i and >= 0 ? e.Payload![i] as string ?? "?" : "?";
+            lock (byType) byType[name] = byType.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    public static void Run(int level, string part)
+    {
+        var calc = DragFrameBench.BuildStack(level, out var a, out var b);
+        var clipObject = new SceneObject("clip");
+        var clip = clipObject.AddComponent<ClipManager>();
+        clip.paper = calc.gameObject;
+        clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
+        Engine.Frame(1f / 60f);
+        clip.InitFinallyPath(new[]
+        {
+            new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
+        });
+        using var listener = new Listener();
+        for (var f = 0L; f < 20000; f++)
+        {
+            var l = DragFrameBench.SweepLine(a, b, f);
+            listener.on = f > 2000 && part == "fold";
+            calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+            listener.on = f > 2000 && part == "match";
+            clip.UpdateFoldState(false);
+        }
+        listener.on = false;
+        foreach (var (k, v) in listener.byType.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"{v,6}  {k}");
+        Engine.Reset();
+    }
+}
