@@ -23,11 +23,15 @@ sealed class FrameLoop
 
     public RedrawGate Gate => m_gate;
 
+    /// <summary>This tick's key presses, quick taps included.</summary>
+    public KeyPresses Keys { get; } = new();
+
     public Tick BeginTick()
     {
         m_pacer.Wait();
         // Events come in after the wait, so what arrived during it reaches this tick's game frame.
         Raylib.PollInputEvents();
+        Keys.Take();
         var start = FrameLog.Now();
         var frame = double.IsNaN(m_lastStart) ? 1000.0 / 60 : start - m_lastStart;
         m_lastStart = start;

@@ -34,7 +34,8 @@ sealed class WindowHost
         // The loop paces itself (see FramePacer) and draws only ticks that show something new.
         Raylib.SetTargetFPS(0);
 
-        var input = new WindowInput();
+        var loop = new FrameLoop();
+        var input = new WindowInput(loop.Keys);
         Engine.Engine.InputSource = input;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
@@ -45,7 +46,6 @@ sealed class WindowHost
         var frame = 0;
         var exit = 0;
         using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
-        var loop = new FrameLoop();
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             var tick = loop.BeginTick();
@@ -77,7 +77,7 @@ sealed class WindowHost
             saving = persistent;
             var gameDone = FrameLog.Now();
 
-            var shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            var shot = loop.Keys.Pressed(KeyboardKey.F12);
             // A notice on the window is drawn by the host, outside the scene: it keeps frames coming while it
             // shows, and for one more frame that takes it away.
             var noticeShown = notice.Text != null;

@@ -9,6 +9,10 @@ sealed class WindowInput : IInputSource
 {
     static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyTable();
 
+    readonly KeyPresses m_keys;
+
+    public WindowInput(KeyPresses keys) => m_keys = keys;
+
     /// <summary>The letterboxed viewport in window pixels, top left origin.</summary>
     public int ViewX, ViewY, ViewW, ViewH;
 
@@ -27,7 +31,7 @@ sealed class WindowInput : IInputSource
         {
             var held = Raylib.IsKeyDown(key);
             if (held) frame.KeysHeld.Add(code);
-            if (Raylib.IsKeyPressed(key)) frame.KeysPressed.Add(code);
+            if (m_keys.Pressed(key)) frame.KeysPressed.Add(code);
             if (Raylib.IsKeyReleased(key)) frame.KeysReleased.Add(code);
         }
     }

@@ -72,6 +72,21 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void Keys_tapped_quicker_than_a_frame_still_count()
+    {
+        using var w = StartAt(5);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        w.Drag(50, 0, -50, 0);
+        for (var i = 1; i <= 3; i++)
+        {
+            w.KeyTap("F12");
+            Assert.True(w.WaitForOutput("screenshot saved:", count: i, seconds: 5), $"quick F12 number {i} took no picture:\n{w.Game.Output}");
+        }
+        w.KeyTap("ctrl+z");
+        Assert.True(w.WaitForOutput("[info] revert", seconds: 5), $"a quick Ctrl+Z did not undo:\n{w.Game.Output}");
+    }
+
+    [Fact]
     public void F11_fills_the_screen_and_back_and_the_setting_is_kept()
     {
         using var w = StartAt(5);

@@ -172,6 +172,13 @@ public sealed class WindowDriver : IDisposable
         KeyUp(key);
     }
 
+    /// <summary>A key down and up again at once, quicker than a frame, as a fast typist or a key repeater sends it.</summary>
+    public void KeyTap(string key)
+    {
+        X("key", "--delay", "0", "--window", m_windowId, key);
+        Thread.Sleep(200);
+    }
+
     /// <summary>Presses F12 and waits for the program to say where it saved the picture.</summary>
     public Picture Screenshot()
     {
