@@ -23,15 +23,24 @@ sealed class FrameLoop
 
     public RedrawGate Gate => m_gate;
 
-    /// <summary>This tick's key presses, quick taps included.</summary>
-    public KeyPresses Keys { get; } = new();
+    /// <summary>This tick's input, gathered over the polls since the last tick.</summary>
+    public PolledInput Input { get; }
+
+    public FrameLoop(IEnumerable<KeyboardKey> watchedKeys)
+    {
+        Input = new PolledInput(watchedKeys);
+        m_poll = Input.Poll;
+    }
+
+    readonly Action m_poll;
 
     public Tick BeginTick()
     {
-        m_pacer.Wait();
-        // Events come in after the wait, so what arrived during it reaches this tick's game frame.
-        Raylib.PollInputEvents();
-        Keys.Take();
+        // Polled during the wait as well, so that a click or key quicker than a tick is seen; and once more
+        // after it, so what arrived during it reaches this tick's game frame.
+        Input.Clear();
+        m_pacer.Wait(m_poll);
+        Input.Poll();
         var start = FrameLog.Now();
         var frame = double.IsNaN(m_lastStart) ? 1000.0 / 60 : start - m_lastStart;
         m_lastStart = start;
@@ -55,7 +64,7 @@ sealed class FrameLoop
 
         // Without a compositor a window that was covered, minimised or resized may have lost its picture.
         var focused = Raylib.IsWindowFocused();
-        force |= m_wasHidden || Raylib.IsWindowResized() || focused != m_wasFocused;
+        force |= m_wasHidden || Input.Resized || focused != m_wasFocused;
         m_wasFocused = focused;
         m_wasHidden = false;
         return m_gate.ShouldDraw(hash.Value, force);

@@ -12,8 +12,11 @@ sealed class FramePacer
 
     public FramePacer(double ticksPerSecond) => m_periodMs = 1000.0 / ticksPerSecond;
 
-    /// <summary>Sleeps until the next tick is due.</summary>
-    public void Wait()
+    /// <summary>How long one sleep of the wait lasts at most, with <c>between</c> called after each.</summary>
+    public const int SliceMs = 2;
+
+    /// <summary>Sleeps until the next tick is due, calling <paramref name="between"/> every few milliseconds meanwhile.</summary>
+    public void Wait(Action? between = null)
     {
         var now = FrameLog.Now();
         if (double.IsNaN(m_next))
@@ -22,7 +25,16 @@ sealed class FramePacer
             return;
         }
         m_next += m_periodMs;
-        if (now > m_next + m_periodMs) m_next = now;
-        else if (now < m_next) Thread.Sleep((int)Math.Ceiling(m_next - now));
+        if (now > m_next + m_periodMs)
+        {
+            m_next = now;
+            return;
+        }
+        while (now < m_next)
+        {
+            Thread.Sleep(between == null ? (int)Math.Ceiling(m_next - now) : Math.Min(SliceMs, (int)Math.Ceiling(m_next - now)));
+            now = FrameLog.Now();
+            if (now < m_next) between?.Invoke();
+        }
     }
 }

@@ -34,8 +34,8 @@ sealed class WindowHost
         // The loop paces itself (see FramePacer) and draws only ticks that show something new.
         Raylib.SetTargetFPS(0);
 
-        var loop = new FrameLoop();
-        var input = new WindowInput(loop.Keys);
+        var loop = new FrameLoop(WindowInput.Keys.Append(KeyboardKey.F12));
+        var input = new WindowInput(loop.Input);
         Engine.Engine.InputSource = input;
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
@@ -77,7 +77,7 @@ sealed class WindowHost
             saving = persistent;
             var gameDone = FrameLog.Now();
 
-            var shot = loop.Keys.Pressed(KeyboardKey.F12);
+            var shot = loop.Input.KeyPressed(KeyboardKey.F12);
             // A notice on the window is drawn by the host, outside the scene: it keeps frames coming while it
             // shows, and for one more frame that takes it away.
             var noticeShown = notice.Text != null;

@@ -9,9 +9,12 @@ sealed class WindowInput : IInputSource
 {
     static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyTable();
 
-    readonly KeyPresses m_keys;
+    readonly PolledInput m_polled;
 
-    public WindowInput(KeyPresses keys) => m_keys = keys;
+    public WindowInput(PolledInput polled) => m_polled = polled;
+
+    /// <summary>The keys the game reads.</summary>
+    public static IEnumerable<KeyboardKey> Keys => s_keys.Select(k => k.key);
 
     /// <summary>The letterboxed viewport in window pixels, top left origin.</summary>
     public int ViewX, ViewY, ViewW, ViewH;
@@ -20,19 +23,20 @@ sealed class WindowInput : IInputSource
     {
         var m = Raylib.GetMousePosition();
         frame.PointerPosition = new Vector2(m.X - ViewX, ViewH - (m.Y - ViewY));
+        // A click quicker than a tick is pressed and released in one frame, as the engine allows.
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        frame.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        frame.ScrollDelta = Raylib.GetMouseWheelMove();
-        frame.SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
+        frame.PointerPressed = m_polled.PointerPressed;
+        frame.PointerReleased = m_polled.PointerReleased;
+        frame.ScrollDelta = m_polled.Wheel;
+        frame.SecondaryPressed = m_polled.SecondaryPressed;
 
         frame.KeysHeld.Clear();
         foreach (var (code, key) in s_keys)
         {
             var held = Raylib.IsKeyDown(key);
             if (held) frame.KeysHeld.Add(code);
-            if (m_keys.Pressed(key)) frame.KeysPressed.Add(code);
-            if (Raylib.IsKeyReleased(key)) frame.KeysReleased.Add(code);
+            if (m_polled.KeyPressed(key)) frame.KeysPressed.Add(code);
+            if (m_polled.KeyReleased(key)) frame.KeysReleased.Add(code);
         }
     }
 

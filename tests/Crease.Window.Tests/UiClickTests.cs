@@ -35,6 +35,19 @@ public sealed class UiClickTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void Clicks_shorter_than_a_frame_reach_the_button()
+    {
+        using var w = new WindowDriver(m_display, "--scene", UiTestScene.Name);
+        var (bx, by) = Px(UiTestScene.ButtonCenterFromTopLeft);
+        // Down and up 10 ms apart: without polling between ticks both would often fall between two polls.
+        for (var i = 1; i <= 5; i++)
+        {
+            w.QuickClickPixel(bx, by, 10);
+            Assert.True(w.WaitForOutput("button clicked", count: i, seconds: 3), $"quick click number {i} was lost:\n{w.Game.Output}");
+        }
+    }
+
+    [Fact]
     public void The_widgets_are_drawn_inside_the_letterboxed_viewport()
     {
         // A window wider than 9:16 letterboxes the game with bars at the sides.

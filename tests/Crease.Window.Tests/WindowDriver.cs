@@ -140,6 +140,15 @@ public sealed class WindowDriver : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>A click held for less than a tick of the window's loop, as a touchpad tap can be.</summary>
+    public void QuickClickPixel(int x, int y, int holdMs)
+    {
+        X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
+        Thread.Sleep(60);
+        X("mousedown", "1", "sleep", (holdMs / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
+        Thread.Sleep(200);
+    }
+
     /// <summary>Waits until the program's output holds <paramref name="text"/> (count times); false when it does not in time.</summary>
     public bool WaitForOutput(string text, int count = 1, int seconds = 10)
     {
