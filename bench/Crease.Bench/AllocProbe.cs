@@ -8,8 +8,9 @@ namespace Crease.Bench;
 using Engine = Crease.Engine.Engine;
 
 /// <summary>
-/// What a sweeping drag frame allocates, by type, from the runtime's allocation samples (one per ~100 KB):
-/// <c>allocs LEVEL [fold|match]</c>, the fold or the match alone counted.
+/// What sweeping drag frames allocate, by type, from the runtime's allocation samples (one per ~100 KB
+/// allocated): <c>allocs LEVEL</c>. The samples arrive on another thread, late, so they cannot be told
+/// apart by phase; the types say whose they are.
 /// </summary>
 public static class AllocProbe
 {
@@ -29,7 +30,7 @@ public static class AllocProbe
         }
     }
 
-    public static void Run(int level, string part)
+    public static void Run(int level)
     {
         var calc = DragFrameBench.BuildStack(level, out var a, out var b);
         var clipObject = new SceneObject("clip");
@@ -45,11 +46,12 @@ public static class AllocProbe
         for (var f = 0L; f < 20000; f++)
         {
             var l = DragFrameBench.SweepLine(a, b, f);
-            listener.on = f > 2000 && part == "fold";
+            // Past the warm-up and the one-off growth of kept buffers.
+            listener.on = f > 2000;
             calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
-            listener.on = f > 2000 && part == "match";
             clip.UpdateFoldState(false);
         }
+        Thread.Sleep(1000);
         listener.on = false;
         foreach (var (k, v) in listener.byType.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"{v,6}  {k}");
         Engine.Reset();
