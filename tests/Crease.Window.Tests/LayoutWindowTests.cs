@@ -6,19 +6,18 @@ using Crease.Game;
 namespace Crease.Window.Tests;
 
 /// <summary>
-/// The layout in real windows of four shapes: the level, a panel, the pause menu and the level choice
-/// read without overlaps, where the game says they are; in landscape the fold follows the pointer, and
-/// the layout switches while the window is resized.
+/// What the layout tests in real windows share: the game's layout reports, colour checks and a mouse.
+/// The tests are in two classes so that they run side by side.
 /// </summary>
-public sealed class LayoutWindowTests : IClassFixture<DisplayFixture>
+public abstract class LayoutWindowChecks
 {
-    const int Seed = 5;
-    readonly DisplayFixture m_display;
+    protected const int Seed = 5;
+    protected readonly DisplayFixture m_display;
 
-    public LayoutWindowTests(DisplayFixture display) => m_display = display;
+    protected LayoutWindowChecks(DisplayFixture display) => m_display = display;
 
     /// <summary>One widget of a layout report, in window pixels from the top left.</summary>
-    sealed record Box(string Name, int X, int Y, int W, int H)
+    protected sealed record Box(string Name, int X, int Y, int W, int H)
     {
         public bool IsPanel => Name.EndsWith("_panel", StringComparison.Ordinal);
         public (int x, int y) Centre => (X + W / 2, Y + H / 2);
@@ -26,15 +25,15 @@ public sealed class LayoutWindowTests : IClassFixture<DisplayFixture>
         public bool Overlaps(Box o) => X < o.X + o.W - 1 && o.X < X + W - 1 && Y < o.Y + o.H - 1 && o.Y < Y + H - 1;
     }
 
-    sealed record Report(int Width, int Height, bool Landscape, List<Box> Boxes)
+    protected sealed record Report(int Width, int Height, bool Landscape, List<Box> Boxes)
     {
         public Box? this[string name] => Boxes.FirstOrDefault(b => b.Name == name);
     }
 
-    static readonly Regex s_report = new(Regex.Escape(LayoutReport.Prefix) + @"(\d+)x(\d+) (\w+):(.*)");
+    protected static readonly Regex s_report = new(Regex.Escape(LayoutReport.Prefix) + @"(\d+)x(\d+) (\w+):(.*)");
 
     /// <summary>The last layout the game reported.</summary>
-    static Report LastReport(WindowDriver w)
+    protected static Report LastReport(WindowDriver w)
     {
         var m = s_report.Matches(w.Game.Output);
         Assert.True(m.Count > 0, $"the game reported no layout:\n{w.Game.Output}");
@@ -50,7 +49,7 @@ public sealed class LayoutWindowTests : IClassFixture<DisplayFixture>
     }
 
     /// <summary>Waits until the game reports a layout that satisfies <paramref name="ok"/>.</summary>
-    static Report WaitForReport(WindowDriver w, Func<Report, bool> ok, string what)
+    protected static Report WaitForReport(WindowDriver w, Func<Report, bool> ok, string what)
     {
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (DateTime.UtcNow < deadline)
@@ -62,11 +61,11 @@ public sealed class LayoutWindowTests : IClassFixture<DisplayFixture>
     }
 
     /// <summary>Where the view sits in the window: the whole window in landscape, the 9:16 column in portrait.</summary>
-    static (int x, int y) ViewOffset(Report r, int width, int height) =>
+    protected static (int x, int y) ViewOffset(Report r, int width, int height) =>
         r.Landscape ? (0, 0) : ((width - r.Width) / 2, (height - r.Height) / 2);
 
     /// <summary>Everything in the window; the widgets that are not panels clear of each other and of the paper; panels centred.</summary>
-    static void AssertReadable(Report r, string screen)
+    protected static void AssertReadable(Report r, string screen)
     {
         Assert.NotEmpty(r.Boxes);
         foreach (var b in r.Boxes)
@@ -83,20 +82,20 @@ public sealed class LayoutWindowTests : IClassFixture<DisplayFixture>
         }
     }
 
-    static void AssertColour(Picture pic, (int x, int y) at, Color expected, string what, double tolerance = 30)
+    protected static void AssertColour(Picture pic, (int x, int y) at, Color expected, string what, double tolerance = 30)
     {
         var seen = pic.Median(at.x, at.y, 3);
         Assert.True(Picture.Distance(seen, Themes.Rgb(expected)) < tolerance, $"{what} at {at}: saw {seen}, expected {Themes.Rgb(expected)} ({pic.Path})");
     }
 
-    static void AssertNotColour(Picture pic, (int x, int y) at, Color unexpected, string what)
+    protected static void AssertNotColour(Picture pic, (int x, int y) at, Color unexpected, string what)
     {
         var seen = pic.Median(at.x, at.y, 3);
         Assert.True(Picture.Distance(seen, Themes.Rgb(unexpected)) > 40, $"{what} at {at}: saw {seen}, too close to {Themes.Rgb(unexpected)} ({pic.Path})");
     }
 
     /// <summary>The real window's pointer, in pixels of the window, for sizes the driver does not map.</summary>
-    sealed class Mouse
+    protected sealed class Mouse
     {
         readonly string m_display;
         readonly string m_window;
@@ -142,14 +141,23 @@ public sealed class LayoutWindowTests : IClassFixture<DisplayFixture>
     }
 
     /// <summary>A world point on the paper plane to window pixels, through the sheet's rectangle the game reported.</summary>
-    static (int x, int y) OnPaper(Report r, (int x, int y) view, float wx, float wy)
+    protected static (int x, int y) OnPaper(Report r, (int x, int y) view, float wx, float wy)
     {
         var paper = r["paper"]!;
         var k = paper.W / 200f;
         return ((int)MathF.Round(view.x + paper.X + (wx + 100) * k), (int)MathF.Round(view.y + paper.Y + (100 - wy) * k));
     }
 
-    static readonly string[] HudButtons = { "back_button", "restart_button", "revert_button", "hint_button" };
+    protected static readonly string[] HudButtons = { "back_button", "restart_button", "revert_button", "hint_button" };
+}
+
+/// <summary>
+/// The level, a panel and the pause menu in real windows of four shapes read without overlaps, where the
+/// game says they are.
+/// </summary>
+public sealed class LayoutWindowTests : LayoutWindowChecks, IClassFixture<DisplayFixture>
+{
+    public LayoutWindowTests(DisplayFixture display) : base(display) { }
 
     [Theory]
     [InlineData(1280, 720)]
@@ -210,6 +218,15 @@ public sealed class LayoutWindowTests : IClassFixture<DisplayFixture>
         AssertColour(pic, (view.x + pause.X + 14, view.y + pause.Y + pause.H / 2), new Color(0.98f, 0.97f, 0.94f), "the pause menu's card");
         AssertColour(pic, (view.x + pause.X + pause.W / 2, view.y + pause.Y + pause.H - 14), new Color(0.98f, 0.97f, 0.94f), "the pause menu's card under Quit");
     }
+}
+
+/// <summary>
+/// The level choice in real windows of four shapes reads well; in landscape the fold follows the pointer,
+/// and the layout switches while the window is resized.
+/// </summary>
+public sealed class LevelChoiceLayoutWindowTests : LayoutWindowChecks, IClassFixture<DisplayFixture>
+{
+    public LevelChoiceLayoutWindowTests(DisplayFixture display) : base(display) { }
 
     [Theory]
     [InlineData(1280, 720)]
