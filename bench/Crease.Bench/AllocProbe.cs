@@ -32,16 +32,7 @@ public static class AllocProbe
 
     public static void Run(int level)
     {
-        var calc = DragFrameBench.BuildStack(level, out var a, out var b);
-        var clipObject = new SceneObject("clip");
-        var clip = clipObject.AddComponent<ClipManager>();
-        clip.paper = calc.gameObject;
-        clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
-        Engine.Frame(1f / 60f);
-        clip.InitFinallyPath(new[]
-        {
-            new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
-        });
+        var calc = DragFrameBench.BuildMatchedStack(level, out var a, out var b, out var clip);
         using var listener = new Listener();
         for (var f = 0L; f < 20000; f++)
         {

@@ -78,6 +78,25 @@ public class DragFrameBench
         return calc;
     }
 
+    /// <summary>A target of a few corners, like a level's outline.</summary>
+    public static readonly Vector3[] Target =
+    {
+        new(-100, -100, 0), new(0, -100, 0), new(40, 0, 0), new(0, 100, 0), new(-100, 100, 0),
+    };
+
+    /// <summary><see cref="BuildStack"/> with a matcher on the paper, measuring against <see cref="Target"/>.</summary>
+    public static OrigamiOperationCalculator BuildMatchedStack(int level, out FoldLine a, out FoldLine b, out ClipManager clip)
+    {
+        var calc = BuildStack(level, out a, out b);
+        var clipObject = new SceneObject("clip");
+        clip = clipObject.AddComponent<ClipManager>();
+        clip.paper = calc.gameObject;
+        clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
+        Engine.Frame(FrameTime);
+        clip.InitFinallyPath(Target);
+        return calc;
+    }
+
     /// <summary>The same stack in a fold model alone, without a scene.</summary>
     public static FoldModel BuildModel(int level, out FoldLine a, out FoldLine b)
     {

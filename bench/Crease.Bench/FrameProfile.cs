@@ -21,16 +21,7 @@ public static class FrameProfile
         var inv = CultureInfo.InvariantCulture;
         foreach (var level in new[] { 3, 5, 7, 8, 9, 10 })
         {
-            var calc = DragFrameBench.BuildStack(level, out var a, out var b);
-            var clipObject = new SceneObject("clip");
-            var clip = clipObject.AddComponent<ClipManager>();
-            clip.paper = calc.gameObject;
-            clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
-            Engine.Frame(1f / 60f);
-            clip.InitFinallyPath(new[]
-            {
-                new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
-            });
+            var calc = DragFrameBench.BuildMatchedStack(level, out var a, out var b, out var clip);
             long fold = 0, match = 0, frame = 0;
             var allocated = 0L;
             for (var i = 0; i < Frames + 200; i++)

@@ -31,17 +31,7 @@ public class FullDragFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        m_calc = DragFrameBench.BuildStack(FoldLevel, out m_a, out m_b);
-        var clipObject = new SceneObject("clip");
-        m_clip = clipObject.AddComponent<ClipManager>();
-        m_clip.paper = m_calc.gameObject;
-        m_clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
-        Engine.Frame(1f / 60f);
-        // A target of a few corners, like a level's outline.
-        m_clip.InitFinallyPath(new[]
-        {
-            new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
-        });
+        m_calc = DragFrameBench.BuildMatchedStack(FoldLevel, out m_a, out m_b, out m_clip);
         m_frame = 0;
     }
 

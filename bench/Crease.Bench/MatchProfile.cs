@@ -20,20 +20,10 @@ public static class MatchProfile
     public static void Run(int[] levels)
     {
         var inv = CultureInfo.InvariantCulture;
-        var targetPoints = new[]
-        {
-            new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
-        };
         foreach (var level in levels)
         {
-            var calc = DragFrameBench.BuildStack(level, out var a, out var b);
-            var clipObject = new SceneObject("clip");
-            var clip = clipObject.AddComponent<ClipManager>();
-            clip.paper = calc.gameObject;
-            clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
-            Engine.Frame(1f / 60f);
-            clip.InitFinallyPath(targetPoints);
-            var target = ClipManager.VectorsToPath(targetPoints);
+            var calc = DragFrameBench.BuildMatchedStack(level, out var a, out var b, out var clip);
+            var target = ClipManager.VectorsToPath(DragFrameBench.Target);
             var matcher = new SilhouetteMatcher();
             var model = calc.model;
             long collect = 0, union = 0, ratio = 0, publish = 0, whole = 0, bytes = 0;

@@ -21,16 +21,7 @@ public static class Spin
             RunModel(level, seconds);
             return;
         }
-        var calc = DragFrameBench.BuildStack(level, out var a, out var b);
-        var clipObject = new SceneObject("clip");
-        var clip = clipObject.AddComponent<ClipManager>();
-        clip.paper = calc.gameObject;
-        clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
-        Engine.Frame(1f / 60f);
-        clip.InitFinallyPath(new[]
-        {
-            new Vector3(-100, -100, 0), new Vector3(0, -100, 0), new Vector3(40, 0, 0), new Vector3(0, 100, 0), new Vector3(-100, 100, 0),
-        });
+        var calc = DragFrameBench.BuildMatchedStack(level, out var a, out var b, out var clip);
         var gcs = GC.CollectionCount(0);
         var pause = GC.GetTotalPauseDuration();
         var bytes = GC.GetAllocatedBytesForCurrentThread();

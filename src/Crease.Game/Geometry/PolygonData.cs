@@ -9,6 +9,14 @@ public class PolygonData
 {
     const float Epsilon = 1e-5f;
 
+    /// <summary>
+    /// Whether the pair of directions with cosine <paramref name="d"/> and squared lengths
+    /// <paramref name="a2"/>, <paramref name="b2"/> beats the best so far: a wider angle, or on a tie no
+    /// longer sides.
+    /// </summary>
+    static bool WiderPair(float d, float a2, float b2, float bestD, float bestA2, float bestB2) =>
+        d < bestD - Epsilon || (d < bestD + Epsilon && b2 <= bestB2 && a2 <= bestA2);
+
     /// <summary>The vertices, counter-clockwise after <see cref="InitAll"/>. Null until the builder supplies them.</summary>
     public List<PolygonPoint>? m_points;
 
@@ -108,7 +116,7 @@ public class PolygonData
                 float d = Vector2.Dot(unit[a], unit[b]);
                 float a2 = len2[a];
                 float b2 = len2[b];
-                if (d < bestD - Epsilon || (d < bestD + Epsilon && b2 <= bestB2 && a2 <= bestA2))
+                if (WiderPair(d, a2, b2, bestD, bestA2, bestB2))
                 {
                     bestD = d;
                     bestA2 = a2;
@@ -233,7 +241,7 @@ public class PolygonData
                     float d = Vector2.Dot(unit[h], unit[t]);
                     float a2 = len2[h];
                     float b2 = len2[t];
-                    if (d < bestD - Epsilon || (d < bestD + Epsilon && b2 <= bestB2 && a2 <= bestA2))
+                    if (WiderPair(d, a2, b2, bestD, bestA2, bestB2))
                     {
                         bestD = d;
                         bestA2 = a2;
