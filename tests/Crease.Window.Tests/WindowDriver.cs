@@ -144,7 +144,8 @@ public sealed class WindowDriver : IDisposable
     public void QuickClickPixel(int x, int y, int holdMs)
     {
         X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
-        Thread.Sleep(60);
+        // Long enough for the hover's redraw to end on a busy machine: no poll happens while a frame draws.
+        Thread.Sleep(300);
         X("mousedown", "1", "sleep", (holdMs / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
         Thread.Sleep(200);
     }

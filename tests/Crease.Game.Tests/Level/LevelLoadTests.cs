@@ -23,7 +23,9 @@ public sealed class LevelLoadTests
 
         SceneManager.LoadSceneNow(LevelWorld.SceneName);
         LevelWorld.Frame();
-        Assert.True(w.LoadingPanel.activeInHierarchy);
+        // The package opens on a worker, and the loading panel shows until it is open (a test's tiny
+        // package may already be open within the first frame).
+        Assert.Equal(LevelEditorManager.asset is null, w.LoadingPanel.activeInHierarchy);
         GameTestWorld.RunUntil(() => w.EditorLabel.text.Length > 0, background: true);
 
         Assert.Equal(7, GlobalManager.presentLevelIndex);
