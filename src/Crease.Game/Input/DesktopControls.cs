@@ -3,17 +3,21 @@ namespace Crease.Game;
 /// <summary>
 /// The keyboard of a desktop player in a level: Esc for the pause menu, F11 and Alt+Enter for full
 /// screen, Enter for the next level after a win, Backspace and Ctrl+Z for undo, and a small label
-/// naming the fold mode while F, D or R is held.
+/// naming the fold mode while F, D or R is held. Where no level is played (the sandbox), Backspace and
+/// Ctrl+Z call <see cref="undo"/>.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
     public PauseMenu? pauseMenu;
     public Text? modeLabel;
 
+    /// <summary>The undo of a scene without a level's UI.</summary>
+    public Action? undo;
+
     protected override void Update()
     {
-        var alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
-        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        var alt = Held(KeyCode.LeftAlt) || Held(KeyCode.RightAlt);
+        var ctrl = Held(KeyCode.LeftControl) || Held(KeyCode.RightControl);
         if (Input.GetKeyDown(KeyCode.F11) || alt && Input.GetKeyDown(KeyCode.Return))
         {
             if (pauseMenu != null) pauseMenu.ToggleFullScreen();
@@ -25,15 +29,25 @@ public sealed class DesktopControls : Behaviour
         if (pauseMenu is { isOpen: true }) return;
 
         var ui = UIManager.instance;
-        if (ui is null) return;
+        if (ui is null)
+        {
+            if (undo != null && UndoPressed(ctrl)) undo();
+            return;
+        }
         if (!alt && Input.GetKeyDown(KeyCode.Return)) PressNext(ui);
         // Behind a panel the paper keeps still, as it does for the Undo button and E.
         if (!ui.AcceptsInput) return;
-        if (Input.GetKeyDown(KeyCode.Backspace) || ctrl && Input.GetKeyDown(KeyCode.Z) && !Shift()) ui.RevertOperation();
+        if (UndoPressed(ctrl)) ui.RevertOperation();
         if (ctrl && (Input.GetKeyDown(KeyCode.Y) || Input.GetKeyDown(KeyCode.Z) && Shift())) ui.RedoOperation();
     }
 
-    static bool Shift() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+    static bool UndoPressed(bool ctrl) => Input.GetKeyDown(KeyCode.Backspace) || ctrl && Input.GetKeyDown(KeyCode.Z) && !Shift();
+
+    static bool Shift() => Held(KeyCode.LeftShift) || Held(KeyCode.RightShift);
+
+    // A modifier that went down this frame counts even if it is up again: a chord typed within one frame
+    // has its keys pressed and released together.
+    static bool Held(KeyCode key) => Input.GetKey(key) || Input.GetKeyDown(key);
 
     /// <summary>Enter acts as the finish panel's next button, once that button is shown.</summary>
     static void PressNext(UIManager ui)

@@ -4,7 +4,8 @@ namespace Crease.Game;
 
 /// <summary>
 /// Free folding: the level scene's table, paper and fold handler with no level behind them, so there
-/// is no target, no fold limit and no progress to write. Undo and a fresh sheet are the only controls.
+/// is no target, no fold limit and no progress to write. Undo (also Backspace and Ctrl+Z) and a fresh
+/// sheet are the only controls.
 /// </summary>
 public static class SandboxScene
 {
@@ -29,6 +30,7 @@ public static class SandboxScene
         undo.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(100, 36), bar, new Vector2(0.5f, 0));
         undo.onClick.AddListener(Undo);
 
+        new SceneObject("desktop_controls").AddComponent<DesktopControls>().undo = Undo;
         PlayScene.BuildAudio();
     }
 

@@ -23,6 +23,26 @@ public class DesktopControlsTests
         h.Frame();
     }
 
+    [Theory]
+    [InlineData(KeyCode.Backspace)]
+    [InlineData(KeyCode.LeftControl, KeyCode.Z)]
+    public void In_the_sandbox_the_undo_keys_take_the_last_fold_back(params KeyCode[] keys)
+    {
+        using var h = new PlayHarness();
+        SceneManager.LoadSceneNow(SandboxScene.Name);
+        h.Frame();
+        Assert.True(h.Runner.FollowScene());
+        Assert.Null(UIManager.instance);
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        h.Runner.Drag(new Vector2(0, 50), new Vector2(0, -50));
+        Assert.Equal(4, FoldInspector.VisiblePieces(h.Calculator).Count);
+
+        Press(h, keys);
+        Assert.Equal(2, FoldInspector.VisiblePieces(h.Calculator).Count);
+        Press(h, KeyCode.LeftControl, KeyCode.LeftShift, KeyCode.Z);
+        Assert.Equal(2, FoldInspector.VisiblePieces(h.Calculator).Count);
+    }
+
     [Fact]
     public void Esc_opens_the_menu_and_closes_it_again()
     {
@@ -93,16 +113,28 @@ public class DesktopControlsTests
     }
 
     [Theory]
-    [InlineData(KeyCode.Backspace, KeyCode.None)]
-    [InlineData(KeyCode.Z, KeyCode.LeftControl)]
-    public void Backspace_and_ctrl_z_undo_the_last_fold_with_its_count(KeyCode key, KeyCode modifier)
+    [InlineData(KeyCode.Backspace, KeyCode.None, false)]
+    [InlineData(KeyCode.Z, KeyCode.LeftControl, false)]
+    // Down and up again before the frame, as a chord typed quicker than a frame reaches it.
+    [InlineData(KeyCode.Z, KeyCode.LeftControl, true)]
+    public void Backspace_and_ctrl_z_undo_the_last_fold_with_its_count(KeyCode key, KeyCode modifier, bool withinOneFrame)
     {
         using var h = new PlayHarness(level: 3);
         var before = h.UI.presentPercent;
         h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
         Assert.Equal(1, h.Calculator.m_cur_depth);
         Assert.Equal(1, h.UI.step);
-        Press(h, modifier == KeyCode.None ? new[] { key } : new[] { modifier, key });
+        var keys = modifier == KeyCode.None ? new[] { key } : new[] { modifier, key };
+        if (withinOneFrame)
+        {
+            foreach (var k in keys) h.Input.KeyDown(k);
+            foreach (var k in keys.Reverse()) h.Input.KeyUp(k);
+            h.Frame();
+        }
+        else
+        {
+            Press(h, keys);
+        }
         Assert.Equal(0, h.Calculator.m_cur_depth);
         Assert.Equal(0, h.UI.step);
         Assert.Equal(before, h.UI.presentPercent);
