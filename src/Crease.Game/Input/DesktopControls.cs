@@ -14,6 +14,9 @@ public sealed class DesktopControls : Behaviour
     /// <summary>The undo of a scene without a level's UI.</summary>
     public Action? undo;
 
+    /// <summary>False where nothing may be saved (the sandbox): full screen then switches the window only.</summary>
+    public bool savesSettings = true;
+
     protected override void Update()
     {
         var alt = Held(KeyCode.LeftAlt) || Held(KeyCode.RightAlt);
@@ -21,7 +24,8 @@ public sealed class DesktopControls : Behaviour
         if (Input.GetKeyDown(KeyCode.F11) || alt && Input.GetKeyDown(KeyCode.Return))
         {
             if (pauseMenu != null) pauseMenu.ToggleFullScreen();
-            else GameSettings.fullScreen = !GameSettings.fullScreen;
+            else if (savesSettings) GameSettings.fullScreen = !GameSettings.fullScreen;
+            else Application.fullScreen = !Application.fullScreen;
         }
         if (Input.GetKeyDown(KeyCode.Escape)) pauseMenu?.OnEscape();
 

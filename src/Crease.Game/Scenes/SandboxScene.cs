@@ -30,7 +30,9 @@ public static class SandboxScene
         undo.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(100, 36), bar, new Vector2(0.5f, 0));
         undo.onClick.AddListener(Undo);
 
-        new SceneObject("desktop_controls").AddComponent<DesktopControls>().undo = Undo;
+        var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();
+        controls.undo = Undo;
+        controls.savesSettings = false;
         PlayScene.BuildAudio();
     }
 

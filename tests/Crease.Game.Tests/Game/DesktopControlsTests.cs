@@ -44,6 +44,20 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void In_the_sandbox_F11_switches_the_window_and_saves_nothing()
+    {
+        using var h = new PlayHarness();
+        SceneManager.LoadSceneNow(SandboxScene.Name);
+        h.Frame();
+        var stored = KeyValueStore.HasKey("setting_fullscreen");
+        Press(h, KeyCode.F11);
+        Assert.True(Application.fullScreen);
+        Press(h, KeyCode.F11);
+        Assert.False(Application.fullScreen);
+        Assert.Equal(stored, KeyValueStore.HasKey("setting_fullscreen"));
+    }
+
+    [Fact]
     public void Esc_opens_the_menu_and_closes_it_again()
     {
         using var h = new PlayHarness(level: 3);
