@@ -49,7 +49,7 @@ public static class FrameProfile
         }
 
         // The model and the matcher alone: what a drag frame costs without any view.
-        var target = ClipManager.VectorsToPath(new[] { new Vector2(-100, -100), new Vector2(0, -100), new Vector2(40, 0), new Vector2(0, 100), new Vector2(-100, 100) });
+        var target = ClipManager.VectorsToPath(DragFrameBench.Target);
         var targetArea = MathF.Abs((float)Clipper2Lib.Clipper.Area(target));
         foreach (var level in new[] { 3, 5, 7, 8, 9, 10 })
         {

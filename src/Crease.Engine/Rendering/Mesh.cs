@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Crease.Engine;
 
 /// <summary>Vertices, triangles and two texture coordinate sets. The host re-uploads it when <see cref="version"/> changes.</summary>
@@ -11,47 +9,12 @@ public sealed class Mesh
     Vector2[] m_uv2 = Array.Empty<Vector2>();
     Vector3[] m_normals = Array.Empty<Vector3>();
 
-    // Arrays of sizes used before: a piece dragged about goes through a few sizes (a corner more or less,
-    // a fan step more or less), and the window needs arrays of exactly the size in use.
-    Spares<Vector3> m_spareVertices;
-    Spares<int> m_spareTriangles;
-    Spares<Vector2> m_spareUv;
-    Spares<Vector2> m_spareUv2;
-    Spares<Vector3> m_spareNormals;
-
-    /// <summary>Up to four arrays of other sizes; a new one takes the place of the one kept longest.</summary>
-    struct Spares<T>
-    {
-        Four<T> m_kept;
-        int m_next;
-
-        /// <summary>Swaps <paramref name="current"/> for the kept array of exactly <paramref name="count"/>, if there is one.</summary>
-        public bool Swap(ref T[] current, int count)
-        {
-            for (var i = 0; i < 4; i++)
-            {
-                var found = m_kept[i];
-                if (found is null || found.Length != count) continue;
-                m_kept[i] = current.Length == 0 ? null : current;
-                current = found;
-                return true;
-            }
-            return false;
-        }
-
-        public void Keep(T[] array)
-        {
-            if (array.Length == 0) return;
-            m_kept[m_next] = array;
-            m_next = (m_next + 1) & 3;
-        }
-    }
-
-    [InlineArray(4)]
-    struct Four<T>
-    {
-        T[]? m_first;
-    }
+    // Arrays of sizes used before: the window needs arrays of exactly the size in use.
+    RecentArrays<Vector3> m_spareVertices;
+    RecentArrays<int> m_spareTriangles;
+    RecentArrays<Vector2> m_spareUv;
+    RecentArrays<Vector2> m_spareUv2;
+    RecentArrays<Vector3> m_spareNormals;
 
     // What the normals were last set to by SetFlatNormals, and for how many vertices, while nothing else has
     // changed them: the count saves a look at the normal array, which a mesh rebuilt every frame leaves alone.
@@ -129,53 +92,39 @@ public sealed class Mesh
         version++;
     }
 
-    void Fill<T>(ref T[] into, ref Spares<T> spare, ReadOnlySpan<T> from)
+    void Fill<T>(ref T[] into, ref RecentArrays<T> spare, ReadOnlySpan<T> from)
     {
-        Size(ref into, ref spare, from.Length);
+        spare.Resize(ref into, from.Length);
         from.CopyTo(into);
     }
 
-    /// <summary>Makes <paramref name="current"/> exactly <paramref name="count"/> long, from a spare array when one fits.</summary>
-    static void Size<T>(ref T[] current, ref Spares<T> spare, int count)
-    {
-        if (current.Length == count) return;
-        if (count == 0)
-        {
-            spare.Keep(current);
-            current = Array.Empty<T>();
-            return;
-        }
-        if (spare.Swap(ref current, count)) return;
-        spare.Keep(current);
-        current = new T[count];
-    }
     // In-place writing, for a mesh rebuilt every frame: its own arrays, of exactly the asked size (kept when
     // the size stays), to be filled by the caller, who then calls MarkChanged. Their contents on return are
     // whatever the mesh held before.
 
     public Span<Vector3> WriteVertices(int count)
     {
-        Size(ref m_vertices, ref m_spareVertices, count);
+        m_spareVertices.Resize(ref m_vertices, count);
         return m_vertices;
     }
 
     public Span<int> WriteTriangles(int count)
     {
         if (count % 3 != 0) throw new ArgumentException("triangle index count is not a multiple of 3", nameof(count));
-        Size(ref m_triangles, ref m_spareTriangles, count);
+        m_spareTriangles.Resize(ref m_triangles, count);
         m_trianglesWritten = true;
         return m_triangles;
     }
 
     public Span<Vector2> WriteUVs(int count)
     {
-        Size(ref m_uv, ref m_spareUv, count);
+        m_spareUv.Resize(ref m_uv, count);
         return m_uv;
     }
 
     public Span<Vector2> WriteUV2s(int count)
     {
-        Size(ref m_uv2, ref m_spareUv2, count);
+        m_spareUv2.Resize(ref m_uv2, count);
         return m_uv2;
     }
 
@@ -217,7 +166,7 @@ public sealed class Mesh
     public void SetFlatNormals(Vector3 normal)
     {
         if (m_normalsFlat && m_flatCount == m_vertices.Length && m_flatNormal == normal) return;
-        Size(ref m_normals, ref m_spareNormals, m_vertices.Length);
+        m_spareNormals.Resize(ref m_normals, m_vertices.Length);
         Array.Fill(m_normals, normal);
         m_flatNormal = normal;
         m_flatCount = m_normals.Length;
@@ -231,7 +180,7 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateFlatNormals()
     {
-        Size(ref m_normals, ref m_spareNormals, m_vertices.Length);
+        m_spareNormals.Resize(ref m_normals, m_vertices.Length);
         m_normalsFlat = false;
         var n = m_normals;
         Array.Clear(n);

@@ -20,30 +20,10 @@ public sealed class ClipData
 
     // Corner arrays of other lengths this slot had lately: a drag moves a fold line back and forth, so a
     // piece's corner count keeps coming back to the same few values.
-    Vector3[]? m_spare0, m_spare1;
+    RecentArrays<Vector3> m_spares;
 
     /// <summary>A corner array of <paramref name="n"/> entries in place of the current one, reusing a recent one.</summary>
-    internal void Resize(int n)
-    {
-        var old = meshPoint;
-        if (m_spare0?.Length == n)
-        {
-            meshPoint = m_spare0;
-            m_spare0 = old;
-        }
-        else if (m_spare1?.Length == n)
-        {
-            meshPoint = m_spare1;
-            m_spare1 = m_spare0;
-            m_spare0 = old;
-        }
-        else
-        {
-            meshPoint = new Vector3[n];
-            m_spare1 = m_spare0;
-            m_spare0 = old;
-        }
-    }
+    internal void Resize(int n) => m_spares.Resize(ref meshPoint, n);
 
     public ClipData(PolygonJitter? polygonJitter, Vector3[] vector3s, int depth)
     {
