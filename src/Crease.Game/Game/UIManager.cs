@@ -97,6 +97,10 @@ public sealed class UIManager : Behaviour
     int? m_shownHintCount;
     Routine? m_notice;
 
+    // Where the finish panel's next button leads, decided with the win: a level, or 0 for the level choice.
+    int? m_finishNext;
+    bool m_allLevelsDone;
+
     public bool isOutMove;
 
     /// <summary>The level is finished: the finish panel is open and the paper takes no more input.</summary>
@@ -227,7 +231,7 @@ public sealed class UIManager : Behaviour
             AnalyticManager.LogCustomEvent("LevelPager_ewardButton");
         });
         removeAdButton?.onClick.AddListener(GlobalManager.BuyRemoveAd);
-        nextButton?.onClick.AddListener(GotoNextLevel);
+        nextButton?.onClick.AddListener(NextFromFinishPanel);
         levelChooseButton_LoadFailPanel?.onClick.AddListener(BackToLevelChooseScene);
         freeHintButton?.onClick.AddListener(GetFreeHintByAd);
     }
@@ -288,9 +292,9 @@ public sealed class UIManager : Behaviour
             isLevelFinished = true;
             Log.Info("level finished");
             StartCoroutine(CelebrateThenFinish());
-            GlobalManager.SetLevelState(level, LevelState.finished);
-            GlobalManager.SetLevelState(level + 1, LevelState.unlock);
-            GlobalManager.SetLastLevelIndex(level + 1);
+            var firstWin = GlobalManager.GetLevelState(level) != LevelState.finished;
+            GlobalManager.FinishLevel(level);
+            DecideFinishNext(firstWin);
             AnalyticManager.LogLevelFinishEvent(level);
         }
         else if (Score.OutOfFolds)
@@ -596,20 +600,62 @@ public sealed class UIManager : Behaviour
         restartButton?.gameObject.SetActive(false);
         revertButton?.gameObject.SetActive(false);
         ShowPanel(levelFinishPanel);
-        if (GlobalManager.presentLevelIndex >= GlobalManager.levelCount) ShowAllLevelsDone();
+        if (m_finishNext is null) DecideFinishNext(firstWin: false);
+        if (m_allLevelsDone) ShowAllLevelsDone();
+        else if (GlobalManager.presentLevelIndex >= GlobalManager.levelCount) ShowLevelsLeft();
         PlayHintButtonAnimator(false);
         if (nextButton != null) StartCoroutine(DelayShow(nextButton.transform, 1f));
         AdManager.ShowInterstitial();
     }
 
-    /// <summary>The finish panel of the last level: every level is done, and next leads to the level choice.</summary>
+    /// <summary>
+    /// Where the finish panel's next button leads. Every level done: the level choice, after the last level
+    /// and after the win that finished the set. The last level with others still open: the first of them.
+    /// Otherwise the next level.
+    /// </summary>
+    void DecideFinishNext(bool firstWin)
+    {
+        var level = GlobalManager.presentLevelIndex;
+        var last = level >= GlobalManager.levelCount;
+        var first = GlobalManager.FirstUnfinishedLevel();
+        m_allLevelsDone = first == 0 && (last || firstWin);
+        m_finishNext = m_allLevelsDone ? 0 : last ? first : level + 1;
+    }
+
+    /// <summary>The finish panel's next button: where the win decided it leads.</summary>
+    public void NextFromFinishPanel()
+    {
+        if (m_finishNext is null) DecideFinishNext(firstWin: false);
+        var next = m_finishNext ?? 0;
+        if (next <= 0 || next > GlobalManager.levelCount)
+        {
+            BackToLevelChooseScene();
+            return;
+        }
+        GlobalManager.presentLevelIndex = next;
+        GlobalManager.RestartGame();
+    }
+
+    /// <summary>The finish panel once every level is done: next leads to the level choice.</summary>
     void ShowAllLevelsDone()
     {
         Log.Info("every level is done");
         if (finishTitleText != null) finishTitleText.text = "All levels done!";
         if (finishSubText != null) finishSubText.text = $"You have folded all {GlobalManager.levelCount} levels.";
-        if (nextButton?.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label) label.text = "Choose a level";
+        if (NextLabel is { } label) label.text = "Choose a level";
     }
+
+    /// <summary>The finish panel of the last level while others are still open: how many, and next to the first.</summary>
+    void ShowLevelsLeft()
+    {
+        var left = GlobalManager.CountUnfinishedLevels();
+        Log.Info($"the last level is done; {left} still open");
+        if (finishTitleText != null) finishTitleText.text = "Last level folded!";
+        if (finishSubText != null) finishSubText.text = left == 1 ? "1 level is still open." : $"{left} levels are still open.";
+        if (NextLabel is { } label) label.text = $"Play level {m_finishNext}";
+    }
+
+    Text? NextLabel => nextButton?.transform.Find("Text")?.gameObject.GetComponent<Text>();
 
     /// <summary>Tells the player the level cannot be played and offers the level choice instead of a blank sheet.</summary>
     public void ShowLoadFailPanel(string message)
