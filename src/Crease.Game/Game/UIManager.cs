@@ -47,6 +47,9 @@ public sealed class UIManager : Behaviour
     /// <summary>The out-of-moves panel's other way back: the last fold given back, as Undo does.</summary>
     public Button? undoButton_OutMovePanel;
 
+    /// <summary>The out-of-moves panel's hint while the player holds one; the video takes its place when none is left.</summary>
+    public Button? useHintButton_OutMovePanel;
+
     /// <summary>Beside Undo; shown only while there is a fold to redo.</summary>
     public Button? redoButton;
 
@@ -96,6 +99,10 @@ public sealed class UIManager : Behaviour
 
     int? m_shownHintCount;
     Routine? m_notice;
+
+    // The hints held when the out-of-moves panel's video began: a video watched to the end earned one,
+    // and the hint runs once the video has gone.
+    int? m_hintsBeforePanelVideo;
 
     // Where the finish panel's next button leads, decided with the win: a level, or 0 for the level choice.
     int? m_finishNext;
@@ -186,6 +193,7 @@ public sealed class UIManager : Behaviour
     protected override void Update()
     {
         RefreshRedoButton();
+        RunEarnedPanelHint();
         if (!debugKeys) return;
         if (Input.GetKeyDown(KeyCode.D))
         {
@@ -222,9 +230,10 @@ public sealed class UIManager : Behaviour
         });
         getHintButton_OutMovePanel?.onClick.AddListener(() =>
         {
-            GetReward(RewardType.GetHint);
+            WatchVideoOutOfMoves();
             AnalyticManager.LogCustomEvent("OutOfMovePanel_GetHint");
         });
+        useHintButton_OutMovePanel?.onClick.AddListener(UseHintOutOfMoves);
         rewardButton_LevelPanel?.onClick.AddListener(() =>
         {
             GetReward(RewardType.GetHint);
@@ -377,10 +386,68 @@ public sealed class UIManager : Behaviour
         CheckLevelFinish();
     }
 
+    /// <summary>
+    /// Out of folds and facing the player: no pause menu or video over it. The panel's buttons and its
+    /// keys work only then (also in the half second before the panel comes up).
+    /// </summary>
+    public bool OutOfMovesTakesInput =>
+        isOutMove && !isLevelFinished && pauseMenu is not { isOpen: true } && !HostActivity.IsCovered;
+
     /// <summary>Out of folds, one fold away perhaps: the last fold is given back and the level goes on.</summary>
     public void UndoOutOfMoves()
     {
-        if (!isOutMove) return;
+        if (!OutOfMovesTakesInput) return;
+        LeaveOutOfMoves();
+        RevertOperation();
+    }
+
+    /// <summary>
+    /// Out of folds with a hint in hand: the panel makes way and the hint runs as the Hint button's does,
+    /// the counted folds undone and the first solution folds made.
+    /// </summary>
+    public void UseHintOutOfMoves()
+    {
+        if (!OutOfMovesTakesInput || !LevelCanShowHints) return;
+        if (GlobalManager.GetHintCount() <= 0)
+        {
+            WatchVideoOutOfMoves();
+            return;
+        }
+        LeaveOutOfMoves();
+        ShowHint();
+    }
+
+    /// <summary>Out of folds and out of hints: a video earns one, and the hint runs when the video has gone.</summary>
+    public void WatchVideoOutOfMoves()
+    {
+        if (!OutOfMovesTakesInput || !LevelCanShowHints) return;
+        var held = GlobalManager.GetHintCount();
+        GlobalManager.rewardType = RewardType.GetHint;
+        if (AdManager.ShowRewardAds()) m_hintsBeforePanelVideo = held;
+        else ShowNotice(NoVideoText);
+    }
+
+    // A hint earned by the panel's video is the hint the player asked for: it runs once the video is closed.
+    // A video left before its end earned nothing, and the panel stays.
+    void RunEarnedPanelHint()
+    {
+        if (m_hintsBeforePanelVideo is not { } before || HostActivity.IsCovered) return;
+        if (!isOutMove || GlobalManager.GetHintCount() <= before)
+        {
+            m_hintsBeforePanelVideo = null;
+            return;
+        }
+        if (!OutOfMovesTakesInput) return;
+        m_hintsBeforePanelVideo = null;
+        Log.Info("the video's hint is used");
+        UseHintOutOfMoves();
+    }
+
+    /// <summary>A level without its text has no solution to show, so the panel offers no hint for it.</summary>
+    bool LevelCanShowHints => LevelEditorManager.instance is not { levelLoaded: false };
+
+    void LeaveOutOfMoves()
+    {
         ClosePanel(outMovePanel);
         isOutMove = false;
         ThemeManager.instance?.SetPaperTheme(ThemeManager.themeIndex);
@@ -389,7 +456,16 @@ public sealed class UIManager : Behaviour
         if (revertButton != null) revertButton.interactable = true;
         PlayHintButtonAnimator(true);
         SetHintState();
-        RevertOperation();
+    }
+
+    /// <summary>The panel offers the hint while one is held, else the video, and neither on a level without its text.</summary>
+    void RefreshOutMovePanelOffer(int hints)
+    {
+        var canHint = LevelCanShowHints;
+        useHintButton_OutMovePanel?.gameObject.SetActive(canHint && hints > 0);
+        getHintButton_OutMovePanel?.gameObject.SetActive(canHint && hints <= 0);
+        if (hints > 0 && useHintButton_OutMovePanel?.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label)
+            label.text = $"Use a hint ({hints.ToString(System.Globalization.CultureInfo.InvariantCulture)} left)";
     }
 
     void RefreshRedoButton()
@@ -451,6 +527,7 @@ public sealed class UIManager : Behaviour
         // An earned hint (a watched video) flies in to the button, so the player sees where it went.
         if (m_shownHintCount is { } before && count > before && isActiveAndEnabled) StartCoroutine(PlayGetHintAnimation());
         m_shownHintCount = count;
+        RefreshOutMovePanelOffer(count);
         if (count <= 0)
         {
             hintText?.gameObject.SetActive(false);
@@ -668,6 +745,9 @@ public sealed class UIManager : Behaviour
     IEnumerator ShowGameoverPanel()
     {
         yield return new WaitForSeconds(0.5f);
+        // A fold taken back (or a hint used) in the meantime has left the end behind.
+        if (!isOutMove) yield break;
+        RefreshOutMovePanelOffer(GlobalManager.GetHintCount());
         restartButton?.gameObject.SetActive(false);
         revertButton?.gameObject.SetActive(false);
         ShowPanel(outMovePanel);
