@@ -136,7 +136,7 @@ public static class GlobalManager
     {
         SetLevelState(level, LevelState.finished);
         var next = level + 1;
-        if (next <= levelCount && GetLevelState(next) == LevelState.locked) SetLevelState(next, LevelState.unlock);
+        if (GetLevelState(next) == LevelState.locked) SetLevelState(next, LevelState.unlock);
         SetLastLevelIndex(next);
     }
 
