@@ -14,6 +14,19 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
     // above the middle and the button 20 px above the card's middle.
     const int HintX = 270, HintY = 480 - 20 - 20;
 
+    static int Lines(WindowDriver w, string line) => w.Game.Output.Split('\n').Count(l => l.TrimEnd('\r') == line);
+
+    static bool WaitForLine(WindowDriver w, string line, int seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Lines(w, line) > 0) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
     static bool Near((double r, double g, double b) seen, Color want, double tolerance = 30) =>
         Math.Abs(seen.r - want.r * 255) < tolerance && Math.Abs(seen.g - want.g * 255) < tolerance && Math.Abs(seen.b - want.b * 255) < tolerance;
 
@@ -32,7 +45,7 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
         Assert.True(Near(button, UiPalette.Calm), $"no hint button on the panel ({pic.Path}): {button}");
 
         w.Key("e");
-        Assert.True(w.WaitForOutput("revert"), $"E on the panel took nothing back:\n{w.Game.Output}");
+        Assert.True(WaitForLine(w, "[info] revert"), $"E on the panel took nothing back:\n{w.Game.Output}");
         Thread.Sleep(300);
         pic = w.Screenshot();
         Assert.False(Near(pic.Mean(HintX - 120, HintY, 3), UiPalette.Calm), $"the panel stayed after E ({pic.Path})");
@@ -44,5 +57,7 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("hintIndex1"), $"the panel's hint did not run:\n{w.Game.Output}");
         // Level 1 is one fold: its first solution fold solves it.
         Assert.True(w.WaitForOutput("level finished"), $"the hint fold did not solve level 1:\n{w.Game.Output}");
+        // E took back one fold, and the hint's undo the other.
+        Assert.Equal(2, Lines(w, "[info] revert"));
     }
 }

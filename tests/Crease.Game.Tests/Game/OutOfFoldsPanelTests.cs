@@ -178,4 +178,25 @@ public sealed class OutOfFoldsPanelTests
         Assert.True(h.UI.AcceptsInput);
         Assert.True(h.UI.restartButton!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void Under_the_pause_menu_the_panel_keys_wait_until_the_menu_is_closed()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        RunOutOfFolds(h);
+
+        h.Runner.PressKey(KeyCode.Escape);
+        Assert.True(h.UI.pauseMenu!.isOpen);
+        h.Runner.PressKey(KeyCode.Backspace);
+        h.Runner.PressKey(KeyCode.E);
+        Assert.True(h.UI.isOutMove);
+        Assert.Equal(2, h.Calculator.m_cur_depth);
+
+        h.Runner.PressKey(KeyCode.Escape);
+        Assert.False(h.UI.pauseMenu.isOpen);
+        h.Runner.PressKey(KeyCode.Backspace);
+        Assert.False(h.UI.isOutMove);
+        Assert.Equal(1, h.Calculator.m_cur_depth);
+    }
 }
