@@ -88,7 +88,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
-    public void Out_of_folds_the_hint_button_and_E_do_nothing_behind_the_panel()
+    public void Out_of_folds_the_hint_button_and_drags_do_nothing_behind_the_panel()
     {
         using var w = StartAt(1);
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
@@ -96,8 +96,8 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("level fail"), $"no out-of-moves panel:\n{w.Game.Output}");
         var panel = w.Screenshot();
 
+        // E is the panel's own undo (its test is with the panel's); the bar's hint button is not.
         w.ClickPixel(HintX, HintY);
-        w.Key("e");
         // On the paper below the card, away from the panel's own buttons.
         w.Drag(-50, -90, 50, -90);
         Thread.Sleep(600);

@@ -191,7 +191,8 @@ public sealed class HonestPlayTests
 
         h.UI.showHintButton!.interactable = true;
         Click(h, h.UI.showHintButton);
-        h.Runner.PressKey(KeyCode.E);
+        // Out of folds E is the panel's undo, which has its own test.
+        if (cover != Cover.OutOfMoves) h.Runner.PressKey(KeyCode.E);
         h.Runner.Drag(new Vector2(-50, 0), new Vector2(50, 0));
         h.Wait(0.6f);
 
