@@ -69,6 +69,8 @@ public sealed class FontFileTests
     [InlineData("missing", "no such file")]
     public void A_damaged_font_is_turned_away_with_a_line_that_says_why(string how, string why)
     {
+        // A context of its own, so the log lines heard are this test's.
+        Crease.Engine.GameContext.Fresh();
         var dir = Directory.CreateTempSubdirectory("crease-font-").FullName;
         try
         {
