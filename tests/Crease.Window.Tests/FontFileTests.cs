@@ -105,4 +105,55 @@ public sealed class FontFileTests
         for (var cut = 0; cut < font.Length; cut += 997)
             Assert.NotNull(FontFile.Fault(font.AsSpan(0, cut)));
     }
+
+    /// <summary>A font with a few bytes changed here and there, or cut short: the damage a disk or a download does.</summary>
+    static byte[] Scrambled(byte[] font, int seed)
+    {
+        var r = new Random(seed);
+        var b = (byte[])font.Clone();
+        switch (seed % 4)
+        {
+            case 0:
+                for (var i = r.Next(1, 8); i > 0; i--) b[r.Next(b.Length)] = (byte)r.Next(256);
+                return b;
+            case 1:
+                // The header, the table directory and the first tables.
+                for (var i = r.Next(1, 4); i > 0; i--) b[r.Next(2000)] = (byte)r.Next(256);
+                return b;
+            case 2:
+                return b[..r.Next(b.Length)];
+            default:
+                b[r.Next(b.Length)] ^= (byte)(1 << r.Next(8));
+                return b;
+        }
+    }
+
+    [Fact]
+    public unsafe void Every_damaged_font_the_check_lets_through_is_read_by_the_rasteriser()
+    {
+        // A font the check passes wrongly takes this process down here, as it would the game.
+        var font = File.ReadAllBytes(ShippedFont("DejaVuSans.ttf"));
+        var codepoints = Enumerable.Range(32, 95).Concat([0xE9, 0x2026, 0x2713]).ToArray();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        int passed = 0, refused = 0;
+        for (var seed = 0; seed < 600; seed++)
+        {
+            var b = Scrambled(font, seed);
+            if (FontFile.Fault(b) is not null)
+            {
+                refused++;
+                continue;
+            }
+            passed++;
+            fixed (byte* data = b)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Raylib_cs.Raylib.LoadFontData(data, b.Length, 32, cps, codepoints.Length, Raylib_cs.FontType.Default);
+                if (glyphs != null) Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
+            }
+        }
+        // Both kinds occur, so the run tries the rasteriser on damaged fonts and the check turns some away.
+        Assert.InRange(passed, 100, 500);
+        Assert.InRange(refused, 100, 500);
+    }
 }
