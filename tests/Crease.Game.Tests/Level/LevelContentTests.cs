@@ -96,13 +96,16 @@ public sealed class LevelContentTests : IDisposable
         // Nothing the player does on the sheet wins or records anything.
         Pointer.Click(m_input, ui.showHintButton!);
         Run(0.1f);
+        // One fold is all the limit allows here, so the sheet runs out of folds too.
+        ui.targetStep = 1;
         var handler = OrigamiOperationHandler.instance!;
         handler.FoldByPoint(new Vector2(-50, 0), new Vector2(50, 0));
-        Run(0.2f);
+        Run(1f);
+        Assert.True(ui.isOutMove);
         Assert.False(ui.isLevelFinished);
         Assert.NotEqual(LevelState.finished, GlobalManager.GetLevelState(7));
         Assert.Equal(GlobalManager.defaultHintCount, GlobalManager.GetHintCount());
-        Assert.DoesNotContain(ProgressionEvents(), e => e.Contains("\"status\":\"start\"") || e.Contains("\"status\":\"complete\""));
+        Assert.DoesNotContain(ProgressionEvents(), e => e.Contains("\"status\":\"start\"") || e.Contains("\"status\":\"complete\"") || e.Contains("\"status\":\"fail\""));
     }
 
     [Fact]
