@@ -214,7 +214,8 @@ public class TimeManager : Behaviour
         }
         else
         {
-            m = GetTimeOffsetOnMinute(last, dateTimeString1);
+            // Past the clock check a negative span is a reference too far ahead to believe: the wait starts now.
+            m = MathF.Max(0, GetTimeOffsetOnMinute(last, dateTimeString1));
         }
         SavaLastTimeString(dateTimeString1);
         return m;
@@ -338,9 +339,15 @@ public class TimeManager : Behaviour
             return false;
         }
         var start = now;
-        if (ParseDateTime(GetLastTimeString()) is { } previous && previous - now <= PlausibleDrift)
+        var previous = ParseDateTime(GetLastTimeString());
+        if (previous - now > PlausibleDrift)
         {
-            var lastEnd = previous.AddMinutes(totalTime);
+            Log.Error($"the last reference time \"{GetLastTimeString()}\" lies more than {PlausibleDrift.TotalDays.ToString(CultureInfo.InvariantCulture)} days ahead of the clock (\"{dateTimeString1}\"); it is not believed and the new wait starts now");
+            previous = null;
+        }
+        if (previous is { } last)
+        {
+            var lastEnd = last.AddMinutes(totalTime);
             if (lastEnd > now)
             {
                 Log.Info($"the clock (\"{dateTimeString1}\") is before the end of the last wait; the new wait counts from that end");

@@ -164,6 +164,21 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1440.0, true)]
+    [InlineData(8 * 1440.0, false)]
+    public void Measuring_against_a_reference_ahead_of_the_clock_gives_no_time_passed(double ahead, bool kept)
+    {
+        var now = new DateTime(2024, 3, 9, 10, 0, 0);
+        TimeManager.dateTimeString1 = Text(now);
+        var reference = Text(now.AddMinutes(ahead));
+        TimeManager.SavaLastTimeString(reference);
+
+        Assert.Equal(0f, TimeManager.GetTimeOffset());
+
+        Assert.Equal(kept ? reference : Text(now), TimeManager.GetLastTimeString());
+    }
+
+    [Theory]
     [InlineData(240f, 10f, 3, 50, -1, "3h50min")]
     [InlineData(1f, 0.5f, 0, 0, 30, "0min30sec")]
     [InlineData(240f, 0f, 4, 0, -1, "4h0min")]
