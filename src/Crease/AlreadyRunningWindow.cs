@@ -23,7 +23,9 @@ static class AlreadyRunningWindow
         Raylib.SetTargetFPS(30);
         var path = Path.Combine(AppPaths.ContentRoot, FontPath);
         var codepoints = Enumerable.Range(32, 95).ToArray();
-        var font = File.Exists(path) ? Raylib.LoadFontEx(path, 22, codepoints, codepoints.Length) : Raylib.GetFontDefault();
+        var font = FontFile.Read(path) is { } bytes
+            ? Raylib.LoadFontFromMemory(".ttf", bytes, 22, codepoints, codepoints.Length)
+            : Raylib.GetFontDefault();
         if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
         var shown = 0f;
         while (!Raylib.WindowShouldClose() && shown < Seconds

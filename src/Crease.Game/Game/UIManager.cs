@@ -752,7 +752,9 @@ public sealed class UIManager : Behaviour
         revertButton?.gameObject.SetActive(false);
         ShowPanel(outMovePanel);
         Log.Info("level fail");
-        AnalyticManager.LogLevelFailEvent(GlobalManager.presentLevelIndex);
+        // A level whose text could not be loaded was never played: its end is not counted.
+        if (LevelEditorManager.instance is not { levelLoaded: false })
+            AnalyticManager.LogLevelFailEvent(GlobalManager.presentLevelIndex);
     }
 
     /// <summary>Every fifth level without ad removal offers ad removal; otherwise the free hint.</summary>

@@ -129,7 +129,9 @@ public sealed class LevelEditorManager : Behaviour
         else if (!isEditor)
         {
             yield return StartCoroutine(ReadLevelDateFromBunle());
-            AnalyticManager.LogLevelStartEvent(level);
+            // A level that could not be loaded was never started.
+            if (levelLoaded)
+                AnalyticManager.LogLevelStartEvent(level);
         }
         else
         {
@@ -291,9 +293,24 @@ public sealed class LevelEditorManager : Behaviour
             Log.Error($"level {level}: the target outline of {source} has {big.Length} corners, more than the {MaxTargetPoints} a level may have; the level is not loaded");
             return false;
         }
+        var target = data.finalMeshPoint ?? Array.Empty<Vector3>();
+        // A self-made level may start from no target: the author's silhouette becomes it.
+        var blankSelfMade = isEditor_SelfMade && target.Length == 0;
+        if (!blankSelfMade && LevelContentCheck.TargetFault(target) is { } fault)
+        {
+            if (!isEditor_SelfMade)
+            {
+                Log.Error($"level {level}: the target outline of {source} cannot make a level: {fault}; the level is not loaded");
+                return false;
+            }
+            Log.Error($"level {level}: the target outline of {source} cannot make a level: {fault}; it is dropped: fold the sheet, the folded silhouette becomes the target");
+            target = Array.Empty<Vector3>();
+        }
+        data.finalMeshPoint = target;
+        data.hintList = LevelContentCheck.Drags(data.hintList ?? new List<Hint>(), $"level {level}, {source}");
         levelFile = data;
-        hintList = levelFile.hintList ??= new List<Hint>();
-        polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
+        hintList = levelFile.hintList;
+        polyVector = levelFile.finalMeshPoint;
         foldCount = hintList.Count;
         m_loadedCorners = polyVector.Length;
         PublishTarget();
@@ -332,9 +349,16 @@ public sealed class LevelEditorManager : Behaviour
             return;
         }
 
-        polyVector = new Vector3[points.Count];
+        var target = new Vector3[points.Count];
         for (var i = 0; i < points.Count; i++)
-            polyVector[i] = new Vector3(ConvertXValue(points[i].x, scale), ConvertYValue(points[i].y, scale), 0);
+            target[i] = new Vector3(ConvertXValue(points[i].x, scale), ConvertYValue(points[i].y, scale), 0);
+        if (LevelContentCheck.TargetFault(target) is { } fault)
+        {
+            Log.Error($"level {level}: the authoring target outline cannot make a level: {fault}; the level has no target");
+            LevelUnplayable();
+            return;
+        }
+        polyVector = target;
         PublishTarget();
         levelLoaded = true;
 
