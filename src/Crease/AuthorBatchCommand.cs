@@ -23,6 +23,9 @@ static class AuthorBatchCommand
           --to N         the last level (default 120)
         """;
 
+    /// <summary>How long the batch waits for a folder that a running game holds, as a replay does.</summary>
+    static readonly TimeSpan s_lockWait = TimeSpan.FromSeconds(3);
+
     public static int Run(IReadOnlyList<string> args)
     {
         string? outDir = null;
@@ -47,29 +50,41 @@ static class AuthorBatchCommand
                 case "--from" or "--to":
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > GlobalManager.levelCount)
-                        return Fail($"{a} needs a level number from 1 to {GlobalManager.levelCount}, not '{v}'");
+                        return Fail($"{a} needs a level number from 1 to {GlobalManager.levelCount}, not {QuotedText.Of(v)}");
                     if (a == "--from") from = n;
                     else to = n;
                     break;
                 default:
-                    return Fail($"unknown option '{a}'");
+                    return Fail($"unknown option {QuotedText.Of(a)}");
             }
         }
         if (outDir is null) return Fail("--out DIR is needed: the batch writes only into a folder it is given");
         if (from > to) return Fail($"--from {from} comes after --to {to}");
         var full = Path.GetFullPath(outDir);
-        var player = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppPaths.DefaultPersistentDataPath()));
-        var target = Path.TrimEndingDirectorySeparator(full);
-        if (target == player || target.StartsWith(player + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            return Fail("--out lies in the player's own data folder; give another folder");
+        // By its real path: a link, "..", or a second spelling of the player's folder is still that folder.
+        if (RealPath.IsInside(full, AppPaths.DefaultPersistentDataPath()))
+            return Fail($"--out {QuotedText.Of(outDir)} lies in the player's own data folder; give another folder");
         try
         {
             Directory.CreateDirectory(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot make {full}: {e.Message}");
+            return Fail($"cannot make {QuotedText.Of(full)}: {QuotedText.Escape(e.Message)}");
         }
+        // One writer per data folder: a game playing on this folder would have its progress rewritten.
+        var lockState = DataFolderLock.TryAcquire(full, s_lockWait, out var folderLock, out var problem);
+        if (lockState == DataFolderLockState.HeldByAnother)
+        {
+            Console.Error.WriteLine($"crease author-batch: {QuotedText.Escape(problem)}, still after {s_lockWait.TotalSeconds:0} s; close that game or give another --out.");
+            return 3;
+        }
+        if (lockState == DataFolderLockState.Unavailable)
+        {
+            Console.Error.WriteLine($"crease author-batch: cannot write into {QuotedText.Of(full)}: {QuotedText.Escape(problem)}");
+            return 1;
+        }
+        using var held = folderLock;
 
         Log.ConsoleEnabled = false;
         var runner = new AuthorBatchRunner(full, convert, from, to);
@@ -91,12 +106,18 @@ static class AuthorBatchCommand
             if (line.Count > 0) Console.WriteLine(string.Join(", ", line) + ",");
         }
         GameBootstrap.Stop();
+        var code = 0;
         if (runner.Missing.Count > 0)
         {
             Console.Error.WriteLine($"crease author-batch: {runner.Missing.Count} level(s) had no text: {string.Join(", ", runner.Missing)}");
-            return 1;
+            code = 1;
         }
-        return 0;
+        if (runner.Failed.Count > 0)
+        {
+            Console.Error.WriteLine($"crease author-batch: {runner.Failed.Count} level(s) were not converted: {string.Join(", ", runner.Failed)}; see {QuotedText.Of(Path.Combine(full, "crease.log"))}");
+            code = 1;
+        }
+        return code;
     }
 
     static int Fail(string message)

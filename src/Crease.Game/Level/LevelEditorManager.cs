@@ -79,6 +79,9 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>The editor panel's line that tells the author what the last tool did.</summary>
     public Text? editorStatusText;
 
+    /// <summary>The file the last save wrote into the data folder, or null when it wrote nothing.</summary>
+    public string? lastSavedFile { get; private set; }
+
     /// <summary>Where the table of measured ratios is written in the data folder.</summary>
     public const string LevelPercentFile = "LevelPercent.txt";
 
@@ -174,6 +177,8 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>The pack folder followed by the in-pack number, e.g. "levels/two/1" for level 25; null outside 1 … 120.</summary>
     static string? AuthoringName(int level)
     {
+        // The bare sheet is level 0: no pack, no source, and nothing amiss.
+        if (level < 1 || level > GlobalManager.levelCount) return null;
         var folder = GlobalManager.GetLevelPath(level);
         return folder is null ? null : folder + GlobalManager.GetLevelNumberInPack(level).ToString(s_inv);
     }
@@ -280,17 +285,8 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Parses a play-form text and hands its outline to the matcher; a broken text leaves the level as it was and gives false.</summary>
     bool PublishPlayForm(string text, int level, string source)
     {
-        var data = LevelData.ConvertToObjetc(text);
-        if (data is null)
-        {
-            Log.Error($"level {level}: {source} is not a valid level text; the level has no target");
+        if (ReadPlayForm(text, level, source) is not { } data)
             return false;
-        }
-        if (data.finalMeshPoint is { Length: > MaxTargetPoints } big)
-        {
-            Log.Error($"level {level}: the target outline of {source} has {big.Length} corners, more than the {MaxTargetPoints} a level may have; the level is not loaded");
-            return false;
-        }
         levelFile = data;
         hintList = levelFile.hintList ??= new List<Hint>();
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
@@ -299,6 +295,26 @@ public sealed class LevelEditorManager : Behaviour
         PublishTarget();
         levelLoaded = true;
         return true;
+    }
+
+    /// <summary>
+    /// The level in a play-form text, as the level start takes it; null, with a log line saying why, for
+    /// a text the game would refuse to play. The authoring tools check what they wrote by it.
+    /// </summary>
+    public static LevelData? ReadPlayForm(string text, int level, string source)
+    {
+        var data = LevelData.ConvertToObjetc(text);
+        if (data is null)
+        {
+            Log.Error($"level {level}: {source} is not a valid level text; the level has no target");
+            return null;
+        }
+        if (data.finalMeshPoint is { Length: > MaxTargetPoints } big)
+        {
+            Log.Error($"level {level}: the target outline of {source} has {big.Length} corners, more than the {MaxTargetPoints} a level may have; the level is not loaded");
+            return null;
+        }
+        return data;
     }
 
     void PublishTarget()
@@ -705,6 +721,7 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Saves the level in the play form as the current level number + ".txt" in the data folder.</summary>
     public void SaveLevelData(string name)
     {
+        lastSavedFile = null;
         var level = GlobalManager.presentLevelIndex;
         // A level whose text did not load has no target: saving it would only write an unplayable file.
         if (polyVector.Length == 0)
@@ -728,6 +745,7 @@ public sealed class LevelEditorManager : Behaviour
     /// </summary>
     public void SaveLevelData_SelfMade()
     {
+        lastSavedFile = null;
         levelFile.hintList = hintList;
         var fromSilhouette = m_loadedCorners < 4;
         if (fromSilhouette)
@@ -755,6 +773,7 @@ public sealed class LevelEditorManager : Behaviour
 
     void ShowSaved(bool saved, string file)
     {
+        lastSavedFile = saved ? file : null;
         // The shown percentage, so the panel agrees with the big number over the paper.
         var percent = (int)((UIManager.instance?.presentPercent ?? 0) * 100);
         ShowEditorStatus(saved
@@ -765,6 +784,7 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Converts this authoring level (derives and makes every fold), saves it and starts the next level.</summary>
     public void AutoSaveLevelData(int index)
     {
+        lastSavedFile = null;
         var level = GlobalManager.presentLevelIndex;
         // Moving on would throw away the folds recorded here; a self-made level has its own save.
         if (isEditor_SelfMade)
