@@ -42,7 +42,7 @@ public sealed class QuotedTextTests
         Assert.StartsWith("'start-x", quoted);
         Assert.EndsWith("x-end.p'", quoted);
         Assert.Contains("…", quoted);
-        Assert.EndsWith($"({length:N0} characters)", shown);
+        Assert.EndsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({length:N0} characters)"), shown);
     }
 
     [Fact]
