@@ -60,9 +60,10 @@ public sealed class CommandLine
         Options:
           --help                 show this text and exit
           --data-dir DIR         the writable data folder (progress, log); default per user
-          --screenshot FILE      save the window as a PNG after --frames frames, then exit
+          --screenshot FILE.png  save the window as a PNG after --frames frames, then exit
           --frames N             how many frames to run before the screenshot (1 … 36000, default 30)
-          --window-size WxH      the window's size in pixels, 100 … 16384 a side (default: 9:16 fitted to the screen)
+          --window-size WxH      the window's size in pixels, 100 … 16384 a side (default: 9:16 fitted to
+                                 the screen); a window to play in is kept on the screen, a screenshot is not
           --mute                 no sound
           --verbose              print every log line, not only warnings and errors (the log file keeps all)
           --scene NAME           start in the registered scene NAME instead of the level (LevelChoose, layered, uitest)

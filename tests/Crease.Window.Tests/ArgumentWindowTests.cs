@@ -56,6 +56,43 @@ public sealed class ArgumentWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void A_window_to_play_in_larger_than_the_screen_opens_on_the_screen_in_its_shape()
+    {
+        // The virtual screen is 1920 × 1200: 4000 × 3000 keeps its 4:3 at 1600 × 1200.
+        using var game = new GameProcess(m_display.Display, m_display.NewDataDir("too-big"), "--window-size", "4000x3000");
+        var geometry = "";
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !geometry.Contains("Geometry: 1600x1200") && !game.HasExited)
+        {
+            try
+            {
+                var id = Tools.Run("xdotool", m_display.Display, "search", "--onlyvisible", "--name", "^Crease$").Trim().Split('\n')[0];
+                geometry = Tools.Run("xdotool", m_display.Display, "getwindowgeometry", id);
+            }
+            catch (InvalidOperationException)
+            {
+                // No window yet: xdotool exits 1 while nothing matches.
+            }
+            if (!geometry.Contains("Geometry: 1600x1200")) Thread.Sleep(100);
+        }
+
+        Assert.Contains("Geometry: 1600x1200", geometry);
+        Assert.Contains("window: 4000x3000 does not fit the screen of 1920x1200; it opens at 1600x1200", game.Output);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1920, 1200, 540, 960)]
+    [InlineData(1920, 1200, 1920, 1200, 1920, 1200)]
+    [InlineData(4000, 3000, 1920, 1200, 1600, 1200)]
+    [InlineData(16384, 100, 1920, 1200, 1920, 11)]
+    [InlineData(100, 16384, 1920, 1200, 7, 1200)]
+    [InlineData(4000, 3000, 0, 0, 4000, 3000)]
+    public void A_size_too_large_for_the_screen_shrinks_to_fit_it_keeping_its_shape(int w, int h, int sw, int sh, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), MonitorFit.Fit(w, h, sw, sh));
+    }
+
+    [Fact]
     public void A_window_of_the_largest_side_allowed_opens_and_is_pictured_whole()
     {
         var pic = m_display.Screenshot("widest", CommandLine.MaxWindowSide, 100, frames: 2);
