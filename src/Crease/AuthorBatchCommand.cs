@@ -13,12 +13,15 @@ static class AuthorBatchCommand
         Plays every level headless and measures the match ratio its reference solution reaches (the
         shipped play-form texts), as the editor panel's Measure button does level by level. Writes
         DIR/LevelPercent.txt ("level ratio" per line) and the log to DIR, and prints the ratios as a
-        C# table for LevelPercent. A level without a text is reported and left out.
+        C# table for LevelPercent. A level without a text is reported and left out (exit 1).
 
         Options:
-          --out DIR      the folder to write into (made if missing); never the player's data folder
+          --out DIR      the folder to write into (made if missing); never the player's data folder,
+                         by whatever name or link; a folder a running game holds is waited for a few
+                         seconds, then refused (exit 3)
           --convert      convert the authoring sources (resources levels/<pack>/<n>) instead: derive and
-                         make each level's folds and save its play form as DIR/<level>.txt
+                         make each level's folds and save its play form as DIR/<level>.txt; each file is
+                         read back, and a level not written as a loadable level is reported (exit 1)
           --from N       the first level (default 1)
           --to N         the last level (default 120)
         """;
