@@ -64,7 +64,7 @@ if (cl.AuthorLevel is { } authorLevel)
 GameBootstrap.Start(cl.DataDir, loadFirstScene: false, selfMade: cl.SelfMade);
 if (cl.Layout != null) LayeredScene.Register(cl.Layout);
 // Without a lock file the folder cannot be written at all; the store says so and play goes on from memory.
-if (lockState == DataFolderLockState.Unavailable) Log.Error($"data folder: {lockProblem}");
+if (lockState == DataFolderLockState.Unavailable) Log.Error($"data folder: {QuotedText.Escape(lockProblem)}");
 if (cl.Scene != null && !SceneManager.IsRegistered(cl.Scene))
 {
     Console.Error.WriteLine($"crease: there is no scene named {QuotedText.Of(cl.Scene)}");
