@@ -113,6 +113,19 @@ public sealed class AuthorBatchCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_whose_lock_cannot_be_made_is_refused_before_anything_is_written()
+    {
+        var folder = Fresh("no-lock");
+        Directory.CreateDirectory(Path.Combine(folder, DataFolderLock.FileName));
+
+        var run = ProgramRun.Start(Fresh("home"), ["author-batch", "--out", folder, "--from", "1", "--to", "1"]);
+
+        Assert.Equal(1, run.Code);
+        Assert.Contains("cannot write into", run.Err);
+        Assert.Equal([Path.Combine(folder, DataFolderLock.FileName)], Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_conversion_that_could_not_write_a_level_says_so_and_fails()
     {
         var home = Fresh("home");

@@ -80,7 +80,7 @@ public sealed class LevelEditorManager : Behaviour
     public Text? editorStatusText;
 
     /// <summary>The file the last save wrote into the data folder, or null when it wrote nothing.</summary>
-    public string? lastSavedFile { get; private set; }
+    public string? LastSavedFile { get; private set; }
 
     /// <summary>Where the table of measured ratios is written in the data folder.</summary>
     public const string LevelPercentFile = "LevelPercent.txt";
@@ -721,7 +721,7 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Saves the level in the play form as the current level number + ".txt" in the data folder.</summary>
     public void SaveLevelData(string name)
     {
-        lastSavedFile = null;
+        LastSavedFile = null;
         var level = GlobalManager.presentLevelIndex;
         // A level whose text did not load has no target: saving it would only write an unplayable file.
         if (polyVector.Length == 0)
@@ -745,7 +745,7 @@ public sealed class LevelEditorManager : Behaviour
     /// </summary>
     public void SaveLevelData_SelfMade()
     {
-        lastSavedFile = null;
+        LastSavedFile = null;
         levelFile.hintList = hintList;
         var fromSilhouette = m_loadedCorners < 4;
         if (fromSilhouette)
@@ -773,7 +773,7 @@ public sealed class LevelEditorManager : Behaviour
 
     void ShowSaved(bool saved, string file)
     {
-        lastSavedFile = saved ? file : null;
+        LastSavedFile = saved ? file : null;
         // The shown percentage, so the panel agrees with the big number over the paper.
         var percent = (int)((UIManager.instance?.presentPercent ?? 0) * 100);
         ShowEditorStatus(saved
@@ -784,7 +784,7 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Converts this authoring level (derives and makes every fold), saves it and starts the next level.</summary>
     public void AutoSaveLevelData(int index)
     {
-        lastSavedFile = null;
+        LastSavedFile = null;
         var level = GlobalManager.presentLevelIndex;
         // Moving on would throw away the folds recorded here; a self-made level has its own save.
         if (isEditor_SelfMade)

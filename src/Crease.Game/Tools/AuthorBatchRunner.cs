@@ -90,7 +90,7 @@ public sealed class AuthorBatchRunner
     {
         var file = level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt";
         // An older file of the same name may still be there: only this save's own word counts.
-        if (lem.lastSavedFile != file)
+        if (lem.LastSavedFile != file)
             return "not converted, nothing was written (see the log)";
         var path = Path.Combine(DataDir, file);
         string text;
