@@ -72,6 +72,23 @@ public sealed class AuthorBatchCommandTests : IDisposable
     }
 
     [Fact]
+    public void Where_the_players_folder_is_itself_a_link_the_folder_it_leads_to_is_refused()
+    {
+        var home = Fresh("home");
+        var real = Fresh("elsewhere");
+        File.WriteAllText(Path.Combine(real, "store.json"), Store);
+        Directory.CreateDirectory(Path.Combine(home, ".local", "share"));
+        Directory.CreateSymbolicLink(ProgramRun.PlayerFolder(home), real);
+        var before = Snapshot(real);
+
+        var run = ProgramRun.Start(home, ["author-batch", "--out", real, "--from", "1", "--to", "1"]);
+
+        Assert.True(run.Code == 2, $"exit {run.Code}\n{run.Out}\n{run.Err}");
+        Assert.Contains("player's own data folder", run.Err);
+        Assert.Equal(before, Snapshot(real));
+    }
+
+    [Fact]
     public void A_folder_next_to_the_players_and_a_link_to_it_are_written()
     {
         var (home, player) = HomeWithProgress();

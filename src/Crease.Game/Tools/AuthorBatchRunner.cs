@@ -106,7 +106,7 @@ public sealed class AuthorBatchRunner
         var data = LevelEditorManager.ReadPlayForm(text, level, $"the converted file {file}");
         if (data is null)
             return $"{file} was written but the game cannot load it (see the log)";
-        // The save writes a number JSON cannot hold as 0: such a file loads, but it is not this level.
+        // A number JSON cannot hold is saved as 0: such a file loads, but it is not this level.
         var points = data.finalMeshPoint ?? [];
         var hints = data.hintList ?? [];
         if (!points.SequenceEqual(lem.polyVector) || !hints.SequenceEqual(lem.hintList))
