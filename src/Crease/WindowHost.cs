@@ -29,6 +29,7 @@ sealed class WindowHost
             return 1;
         }
         if (cl.WindowWidth == 0) FitToMonitor();
+        else if (cl.ScreenshotPath is null) MonitorFit.Apply(w, h);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (see FramePacer) and draws only ticks that show something new.
