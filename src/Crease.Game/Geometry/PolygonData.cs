@@ -387,20 +387,24 @@ public class PolygonData
     static Side SideOf(float d, float tolerance) => d > tolerance ? Side.Left : d <= -tolerance ? Side.Right : Side.OnLine;
 
     /// <summary>
-    /// How far from a fold line a vertex still lies on it: float rounding grows with the size of the
-    /// coordinates, so a corner the line runs through in exact terms lands a few units of the last place
-    /// off it; counted as off, it would leave a sliver the size of that rounding.
+    /// How far from a fold line a vertex still lies on it. A line the player means to run through a
+    /// corner reaches the model through the pointer's pixels and each piece's pose, and misses the corner
+    /// by up to a few thousandths of a unit on the sheet; counted as off the line, the corner would leave
+    /// a sliver nobody can see or press. A ten-thousandth of the coordinates' size: a hundredth of a unit
+    /// on the sheet, a fortieth of a pixel; small polygons keep the model's 1e-5.
     /// </summary>
     float LineTolerance()
     {
-        float m = 1;
+        float m = 0;
         for (int i = 0; i < PointCount; i++)
         {
             var p = m_points![i].position;
             m = MathF.Max(m, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
         }
-        return Epsilon * m;
+        return MathF.Max(Epsilon, RelativeLineTolerance * m);
     }
+
+    const float RelativeLineTolerance = 1e-4f;
 
     /// <summary>
     /// The side a fold puts this whole piece on, by the very test its cut uses: 1 when no vertex lies
