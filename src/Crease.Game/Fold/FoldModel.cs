@@ -347,8 +347,9 @@ public sealed class FoldModel
             Vector2.TransformNormal(op.touch_dir, m));
     }
 
+    // The cut's own test: a piece it would not divide goes whole to one side, so no fold loses one.
     static int SideOf(OrigamiOperationNode n, Vector2 head, Vector2 toe, Vector2 dir) =>
-        n.polygon?.CheckAllOneSide(head, toe, dir) ?? 0;
+        n.polygon?.FoldSide(head, toe, dir) ?? 0;
 
     /// <summary>Layer slot of the staying part: <paramref name="fold_order"/> is the fold's number, at least 1.</summary>
     public static int GetLeftDepth(int fold_order, int parent_order, bool is_forward) =>
@@ -381,7 +382,19 @@ public sealed class FoldModel
             n.fold_force_side = op.force_side;
 
             var s = op.force_side != 0 ? op.force_side : SideOf(n, head, toe, dir);
-            if (s > 0)
+            PolygonData? left = null, right = null;
+            int id = 0;
+            if (s == 0 && (n.polygon == null || !Cut(node, n.polygon, d + 1, head, toe, dir, out left, out right, out id)))
+            {
+                Log.Error("Cannot cut polygon!!!");
+                // A piece stays whole rather than going from the paper.
+                if (n.polygon != null) s = 1;
+            }
+            if (s == 0 && left == null)
+            {
+                // Nothing to fold.
+            }
+            else if (s > 0)
             {
                 var l = Place(node, 0, n.polygon);
                 l.Data!.fold_forward = op.is_forward;
@@ -396,10 +409,6 @@ public sealed class FoldModel
                 SetSlot(r, GetRightDepth(d + 1, n.fold_order, op.is_forward));
                 Turn(r, op, head, toe);
                 if (node.HasLeftChild()) DropChild(node, 0);
-            }
-            else if (n.polygon == null || !Cut(node, n.polygon, d + 1, head, toe, dir, out var left, out var right, out var id))
-            {
-                Log.Error("Cannot cut polygon!!!");
             }
             else
             {
