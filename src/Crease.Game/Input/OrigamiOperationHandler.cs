@@ -139,7 +139,7 @@ public sealed class OrigamiOperationHandler : Behaviour
             ui.RevertOperation();
             return;
         }
-        m_calculator?.RemoveLastRightNodes();
+        BackOperation();
         ClipManager.instance?.UpdateFoldState_Revert();
     }
 

@@ -527,7 +527,8 @@ public sealed class LevelEditorManager : Behaviour
         if (handler is null || calculator is null || calculator.m_cur_depth == 0)
             return;
         Log.Info($"hint: {calculator.m_cur_depth} folds left on the paper after the counted ones are undone; they are undone too");
-        for (var guard = calculator.m_cur_depth; guard > 0 && calculator.m_cur_depth > 0; guard--)
+        // One undo per fold made; an inner-layer refold is one without a fold level of its own.
+        for (var guard = calculator.m_cur_depth + handler.history.doneCount; guard > 0 && calculator.m_cur_depth > 0; guard--)
             handler.BackOperation();
         if (calculator.m_cur_depth > 0)
             calculator.BuildRoot();
@@ -872,7 +873,8 @@ public sealed class LevelEditorManager : Behaviour
         var calculator = handler?.m_calculator;
         if (handler is null || calculator is null)
             return;
-        for (var guard = calculator.m_cur_depth; guard > 0 && calculator.m_cur_depth > 0; guard--)
+        // One undo per fold made; an inner-layer refold is one without a fold level of its own.
+        for (var guard = calculator.m_cur_depth + handler.history.doneCount; guard > 0 && calculator.m_cur_depth > 0; guard--)
             handler.BackOperation();
         m_keepRecording = true;
         Revert();
