@@ -33,9 +33,6 @@ public sealed class FoldHistory
     /// <summary>What the last undo took off the fold counter: 0 when it took nothing back.</summary>
     public int lastUndoSteps { get; internal set; }
 
-    /// <summary>The folds as made, oldest first.</summary>
-    public IEnumerable<FoldRecord> done => m_done.Select(e => e.fold);
-
     internal bool InSync(long version) => m_syncedAt == version;
 
     internal void Sync(long version) => m_syncedAt = version;

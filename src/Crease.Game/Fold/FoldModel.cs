@@ -1193,8 +1193,8 @@ public sealed class FoldModel
     readonly HashSet<Node> m_reach = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// Puts the paper of <paramref name="s"/> back. Pieces made since are hidden and let go; pieces that
-    /// come back into the tree are told everything again, as their view objects may have shown others.
+    /// Puts the paper of <paramref name="s"/> back. Pieces made since are hidden and let go; the pieces
+    /// put back tell their views everything again.
     /// </summary>
     void Restore(PaperSnapshot s)
     {
@@ -1231,13 +1231,12 @@ public sealed class FoldModel
                 n.fold_op = r.fold_op?.Copy();
                 n.visible = r.visible;
                 n.worldValid = n.inverseValid = false;
-                if (!m_reach.Contains(node))
-                {
-                    n.polygonChanged = true;
-                    n.viewPosed = false;
-                    n.viewSlot = -1;
-                    n.viewVisible = !n.visible;
-                }
+                // Its view object may have shown another piece since (one made in its slot while it was
+                // out of the tree): it is told everything again. An undo costs about two drag frames.
+                n.polygonChanged = true;
+                n.viewPosed = false;
+                n.viewSlot = -1;
+                n.viewVisible = !n.visible;
                 Mark(node);
             }
             tree = s.root;

@@ -165,6 +165,39 @@ public class RedoTests
         Assert.Equal(one, State(h));
     }
 
+    [Fact]
+    public void Undo_after_a_refold_that_let_a_piece_go_and_made_it_again_shows_the_paper_as_it_was()
+    {
+        using var h = new PlayHarness(level: 30);
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        h.Runner.Drag(new Vector2(-50, 50), new Vector2(-50, -50));
+        var two = State(h);
+
+        // An inner-layer drag whose line leaves the paper for a frame: a piece goes, and a new one takes
+        // its place and its view object when the line comes back.
+        h.Input.KeyDown(KeyCode.D);
+        h.Frame();
+        h.Input.PointerDown(PlayHarness.Screen(new Vector2(-95, -50)));
+        h.Frame();
+        foreach (var x in new[] { -5f, -140f, -20f })
+        {
+            h.Input.PointerMove(PlayHarness.Screen(new Vector2(x, -50)));
+            h.Frame();
+        }
+        h.Input.PointerUp();
+        h.Frame();
+        h.Input.KeyUp(KeyCode.D);
+        h.Frame();
+        var refolded = State(h);
+        Assert.NotEqual(two, refolded);
+
+        // The matcher reads the views: they must show the paper the model has put back.
+        h.UI.RevertOperation();
+        Assert.Equal(two, State(h));
+        h.UI.RedoOperation();
+        Assert.Equal(refolded, State(h));
+    }
+
     static float Area(Vector2[] p)
     {
         var a = 0f;
