@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Crease.Game;
 
 using Node = JBinaryTree<OrigamiOperationNode>;
@@ -204,6 +206,13 @@ public sealed class FoldModel
                 m_addRefused = true;
                 return;
             }
+            if (!Finite(world_head_pos) || !Finite(world_toe_pos) || !Finite(world_fold_dir))
+            {
+                // A line no piece can be measured against: the fold would count and do nothing.
+                Log.Error("OrigamiOperationCalculator: a fold line that is not finite, fold ignored");
+                m_addRefused = true;
+                return;
+            }
             m_addRefused = false;
             var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
             TraverseOneDepthToChangeOperator(tree, depth, op);
@@ -215,12 +224,15 @@ public sealed class FoldModel
         }
     }
 
+    static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
     public bool ChangeLastOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward)
     {
         Enter();
         try
         {
             if (tree == null || m_addRefused || depth == 0) return true;
+            if (!Finite(world_head_pos) || !Finite(world_toe_pos) || !Finite(world_fold_dir)) return true;
             var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
             TraverseOneDepthToChangeOperator(tree, depth - 1, op);
             return true;
@@ -883,6 +895,7 @@ public sealed class FoldModel
         try
         {
             var before = depth;
+            if (!UsablePoint(start, "fold start") || !UsablePoint(end, "fold end")) return false;
             LineFromPoints(start, end, out var head, out var toe, out var dir);
             AddOperation(head, toe, dir, is_forward);
             ConfirmAddOperation();
@@ -913,22 +926,49 @@ public sealed class FoldModel
     /// <summary>The folds in force and those undone since, for redo.</summary>
     public readonly FoldHistory history = new();
 
-    /// <summary>A press on the paper begins in <paramref name="mode"/> at <paramref name="start"/>.</summary>
-    public void BeginPress(OrigamiOperationHandler.FoldHandlState mode, Vector2 start)
+    /// <summary>
+    /// How far from the sheet's centre, in world units, a press or drag point can make a fold: fifty
+    /// sheets away. Beyond it float rounding puts the fold line anywhere, and a non-finite point has none.
+    /// </summary>
+    public const float MaxPointDistance = 10000f;
+
+    /// <summary>Whether a fold can use the point; a point it cannot is logged.</summary>
+    public static bool UsablePoint(Vector2 p, string what)
     {
+        if (float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= MaxPointDistance && MathF.Abs(p.Y) <= MaxPointDistance)
+            return true;
+        Log.Warning($"fold: {what} ({p.X.ToString(CultureInfo.InvariantCulture)}, {p.Y.ToString(CultureInfo.InvariantCulture)}) is beyond what a fold can use; ignored");
+        return false;
+    }
+
+    /// <summary>
+    /// A press on the paper begins in <paramref name="mode"/> at <paramref name="start"/>. A start no fold
+    /// can use is refused: the press stays idle and folds nothing. False then.
+    /// </summary>
+    public bool BeginPress(OrigamiOperationHandler.FoldHandlState mode, Vector2 start)
+    {
+        if (!UsablePoint(start, "press point"))
+        {
+            pressStart = pressCurrent = Vector2.Zero;
+            pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
+            return false;
+        }
         pressStart = pressCurrent = start;
         pressMode = mode;
+        return true;
     }
 
     /// <summary>
     /// The pointer of the press is at <paramref name="current"/>: the first move out of the dead zone
-    /// makes the fold, later moves replace its line. False inside the dead zone.
+    /// makes the fold, later moves replace its line. False inside the dead zone, for a refused press,
+    /// and for a point no fold can use, which leaves the paper as the last usable point folded it.
     /// </summary>
     public bool UpdatePress(Vector2 current, bool is_forward)
     {
         Enter();
         try
         {
+            if (!UsablePoint(current, "drag point")) return false;
             pressCurrent = current;
             if ((double)(current - pressStart).LengthSquared() < DeadZone) return false;
             LineFromPoints(pressStart, current, out var head, out var toe, out var dir);

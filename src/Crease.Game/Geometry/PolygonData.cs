@@ -393,7 +393,7 @@ public class PolygonData
     /// a sliver nobody can see or press. A ten-thousandth of the coordinates' size: a hundredth of a unit
     /// on the sheet, a fortieth of a pixel; small polygons keep the model's 1e-5.
     /// </summary>
-    float LineTolerance()
+    internal float LineTolerance()
     {
         float m = 0;
         for (int i = 0; i < PointCount; i++)
@@ -616,11 +616,10 @@ public class PolygonData
         // Two neighbours within the tolerance of a line with vertices beyond it on both sides: a piece
         // with a corner of almost 180°. The plain signs of those vertices decide; the piece stays whole
         // when even they leave an edge along the line.
-        var normal = scratch.normal;
         for (int i = 0; i < n; i++)
         {
             if (scratch.sides[i] != Side.OnLine) continue;
-            scratch.sides[i] = SideOf(Vector2.Dot(m_points![i].position - scratch.b, normal), 0);
+            scratch.sides[i] = SideOf(scratch.distances[i], 0);
         }
         return Walkable(scratch.sides);
 
@@ -667,12 +666,15 @@ public class PolygonData
         float tolerance = LineTolerance();
         int n = PointCount;
         var sides = scratch.Sides(n);
+        var distances = scratch.distances;
         anyLeft = anyRight = false;
         for (int i = 0; i < n; i++)
         {
             var p = m_points![i];
             p.m_refillOwner = null;
-            var side = SideOf(Vector2.Dot(p.position - b, normal), tolerance);
+            float d = Vector2.Dot(p.position - b, normal);
+            distances[i] = d;
+            var side = SideOf(d, tolerance);
             sides[i] = side;
             anyLeft |= side == Side.Left;
             anyRight |= side == Side.Right;
@@ -821,9 +823,16 @@ public class PolygonData
         /// <summary>Fold-line vertices a refill may take back instead of making new ones.</summary>
         public PolygonPoint? spareA, spareB;
 
+        /// <summary>Each vertex's signed distance from the line, positive on the side the fold direction points to.</summary>
+        public float[] distances = new float[16];
+
         public Side[] Sides(int n)
         {
-            if (sides.Length < n) sides = new Side[Math.Max(n, 2 * sides.Length)];
+            if (sides.Length < n)
+            {
+                sides = new Side[Math.Max(n, 2 * sides.Length)];
+                distances = new float[sides.Length];
+            }
             return sides;
         }
 
@@ -875,7 +884,10 @@ public class PolygonData
     {
         var m = VectorMath.Perp(l_toe - l_head);
         float t = Vector2.Dot(l_head - r_head, m) / Vector2.Dot(r_toe - r_head, m);
-        return t * r_toe + (1 - t) * r_head;
+        // From the head along the line: t·toe + (1 − t)·head cancels badly when t is large, and the fold's
+        // head and toe are a unit apart, so t is the distance along the line; then the point is off by
+        // tenths of a unit and the halves no longer make up the piece.
+        return r_head + t * (r_toe - r_head);
     }
 
     /// <summary>
