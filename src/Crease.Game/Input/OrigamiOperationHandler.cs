@@ -139,7 +139,7 @@ public sealed class OrigamiOperationHandler : Behaviour
             ui.RevertOperation();
             return;
         }
-        m_calculator?.RemoveLastRightNodes();
+        BackOperation();
         ClipManager.instance?.UpdateFoldState_Revert();
     }
 
@@ -270,10 +270,11 @@ public sealed class OrigamiOperationHandler : Behaviour
             Log.Info("drag let go far off the window: no fold");
             ClipManager.instance?.UpdateFoldState_Revert();
         }
-        // The counter counts folds: a press that folded nothing (a tap, a press beside the paper) is no step.
-        if (folded != null)
+        // The counter counts folds: a press that folded nothing (a tap, a press beside the paper) is no
+        // step, and each fold of a hint is one.
+        if (paper.releasedFolds > 0)
         {
-            UIManager.instance?.SetStepText(1);
+            UIManager.instance?.SetStepText(paper.releasedFolds);
             UIManager.instance?.CheckLevelFinish();
         }
         PressReleased?.Invoke();

@@ -539,6 +539,7 @@ public sealed class LevelEditorManager : Behaviour
     public IEnumerator ShowHint()
     {
         RevertAll();
+        UnfoldLeftovers();
         GlobalManager.isHintState = true;
         var level = GlobalManager.presentLevelIndex;
         var k = Math.Min(GlobalManager.GetLevelHintIndex(level), foldCount);
@@ -553,6 +554,28 @@ public sealed class LevelEditorManager : Behaviour
             GlobalManager.SetLevelHintIndex(level, k + 1);
         yield return null;
         GlobalManager.isHintState = false;
+    }
+
+    /// <summary>
+    /// The hint shows the first solution folds on the bare sheet. The counted folds are all undone by
+    /// now; a fold still on the paper (made where nothing counted it) would put the solution onto other
+    /// paper, so it goes too.
+    /// </summary>
+    void UnfoldLeftovers()
+    {
+        var handler = OrigamiOperationHandler.instance;
+        var calculator = handler?.m_calculator;
+        if (handler is null || calculator is null || calculator.m_cur_depth == 0)
+            return;
+        Log.Info($"hint: {calculator.m_cur_depth} folds left on the paper after the counted ones are undone; they are undone too");
+        // One undo per fold made; an inner-layer refold is one without a fold level of its own.
+        for (var guard = calculator.m_cur_depth + handler.history.doneCount; guard > 0 && calculator.m_cur_depth > 0; guard--)
+            handler.BackOperation();
+        if (calculator.m_cur_depth > 0)
+            calculator.BuildRoot();
+        ClipManager.instance?.UpdateFoldState_Revert();
+        var ui = UIManager.instance;
+        ui?.SetStepText(-ui.step);
     }
 
     /// <summary>Performs solution fold <paramref name="hintIndex"/> as the drag it stands for.</summary>
@@ -895,7 +918,8 @@ public sealed class LevelEditorManager : Behaviour
         var calculator = handler?.m_calculator;
         if (handler is null || calculator is null)
             return;
-        for (var guard = calculator.m_cur_depth; guard > 0 && calculator.m_cur_depth > 0; guard--)
+        // One undo per fold made; an inner-layer refold is one without a fold level of its own.
+        for (var guard = calculator.m_cur_depth + handler.history.doneCount; guard > 0 && calculator.m_cur_depth > 0; guard--)
             handler.BackOperation();
         m_keepRecording = true;
         Revert();
