@@ -39,7 +39,8 @@ sealed class FrameLoop
         // Polled during the wait as well, so that a click or key quicker than a tick is seen; and once more
         // after it, so what arrived during it reaches this tick's game frame.
         Input.Clear();
-        m_pacer.Wait(m_poll);
+        // Heard as they come, events need no polling during the wait: the tick sleeps through it.
+        m_pacer.Wait(Input.Events is null ? m_poll : null);
         Input.Poll();
         var start = FrameLog.Now();
         var frame = double.IsNaN(m_lastStart) ? 1000.0 / 60 : start - m_lastStart;
@@ -64,7 +65,7 @@ sealed class FrameLoop
 
         // Without a compositor a window that was covered, minimised or resized may have lost its picture.
         var focused = Raylib.IsWindowFocused();
-        force |= m_wasHidden || Input.Resized || focused != m_wasFocused;
+        force |= m_wasHidden || Input.Resized || Input.Exposed || focused != m_wasFocused;
         m_wasFocused = focused;
         m_wasHidden = false;
         return m_gate.ShouldDraw(hash.Value, force);

@@ -34,7 +34,8 @@ sealed class WindowHost
         // The loop paces itself (see FramePacer) and draws only ticks that show something new.
         Raylib.SetTargetFPS(0);
 
-        var loop = new FrameLoop(WindowInput.Keys.Append(KeyboardKey.F12));
+        var events = GlfwEvents.TryInstall();
+        var loop = new FrameLoop(WindowInput.Keys.Append(KeyboardKey.F12)) { Input = { Events = events } };
         var input = new WindowInput(loop.Input);
         Engine.Engine.InputSource = input;
         var renderer = new SceneRenderer();
@@ -115,6 +116,8 @@ sealed class WindowHost
         renderer.Dispose();
         ui.Dispose();
         notice.Dispose();
+        // Unhooked while the window still exists.
+        events?.Dispose();
         Raylib.CloseWindow();
         return exit;
     }

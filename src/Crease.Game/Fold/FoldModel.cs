@@ -752,6 +752,8 @@ public sealed class FoldModel
             var origin = GetTouchingNode(world_choose_pos, is_forward);
             if (origin == null) return false;
             revertingNode = FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward);
+            // Kept so that a drag called off puts the reworked fold back as it was.
+            m_refoldFrom = revertingNode?.Data?.fold_op != null ? StoredFoldInWorld(revertingNode) : null;
             ChangeOperationInLeaseChange(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
             return true;
         }
@@ -818,7 +820,19 @@ public sealed class FoldModel
     }
 
     /// <summary>End of an inner-layer drag.</summary>
-    public void ClearLastOperationInLeaseChange() => revertingNode = null;
+    public void ClearLastOperationInLeaseChange()
+    {
+        revertingNode = null;
+        m_refoldFrom = null;
+    }
+
+    OrigamiOperator? m_refoldFrom;
+
+    /// <summary>An inner-layer drag called off: the fold it reworked gets its own line back.</summary>
+    void UndoRefold()
+    {
+        if (revertingNode != null && m_refoldFrom != null) RefoldWithChildren(revertingNode, m_refoldFrom);
+    }
 
     // ------------------------------------------------------------------ drags
 
@@ -955,15 +969,17 @@ public sealed class FoldModel
             {
                 case OrigamiOperationHandler.FoldHandlState.FoldInside:
                     lineSet = false;
+                    if (calledOff && pressFolded) UndoRefold();
                     ClearLastOperationInLeaseChange();
                     break;
                 case OrigamiOperationHandler.FoldHandlState.FoldTop:
                 case OrigamiOperationHandler.FoldHandlState.FoldAll:
                     lineSet = false;
                     ConfirmAddOperation();
+                    // Only a fold this press made is taken back: one that folded nothing must not take an older one.
+                    if (calledOff && pressFolded) RemoveLastRightNodes();
                     break;
             }
-            if (calledOff) RemoveLastRightNodes();
             var folded = pressFolded && !calledOff;
             if (folded)
             {
