@@ -17,6 +17,7 @@ sealed class FrameLoop
     double m_lastStart = double.NaN;
     bool m_wasFocused = true;
     bool m_wasHidden;
+    int m_redraws;
 
     /// <summary>What the scene shows this tick, taken by <see cref="ShouldDraw"/>.</summary>
     public SceneSnapshot Scene { get; } = new();
@@ -65,7 +66,14 @@ sealed class FrameLoop
 
         // Without a compositor a window that was covered, minimised or resized may have lost its picture.
         var focused = Raylib.IsWindowFocused();
-        force |= m_wasHidden || Input.Resized || Input.Exposed || focused != m_wasFocused;
+        // The drawing buffer takes a new window size only at the swap after it, so a change of size,
+        // place or exposure draws this tick and the next: the second picture is the one that fits.
+        if (m_wasHidden || Input.Resized || Input.Exposed || focused != m_wasFocused) m_redraws = 2;
+        if (m_redraws > 0)
+        {
+            force = true;
+            m_redraws--;
+        }
         m_wasFocused = focused;
         m_wasHidden = false;
         return m_gate.ShouldDraw(hash.Value, force);
