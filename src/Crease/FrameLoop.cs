@@ -37,10 +37,10 @@ sealed class FrameLoop
 
     public Tick BeginTick()
     {
-        // Polled during the wait as well, so that a click or key quicker than a tick is seen; and once more
-        // after it, so what arrived during it reaches this tick's game frame.
+        // Heard as they come, button events need no polling during the wait, and the tick sleeps through
+        // it; without the hook it polls every few milliseconds so a quick click is seen. Once more after
+        // the wait, so what arrived during it reaches this tick's game frame.
         Input.Clear();
-        // Heard as they come, events need no polling during the wait: the tick sleeps through it.
         m_pacer.Wait(Input.Events is null ? m_poll : null);
         Input.Poll();
         var start = FrameLog.Now();

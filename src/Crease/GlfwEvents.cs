@@ -13,7 +13,7 @@ namespace Crease;
 /// the button went down. raylib links its window library in without exporting it; the library's own
 /// symbol table still names its functions, so on Linux their addresses are found from it, and the
 /// callbacks raylib set are chained, never replaced. Where that fails (another system, a stripped
-/// build), <see cref="Installed"/> is false and the window falls back to polling raylib's states.
+/// build), there is no hook and the window falls back to polling raylib's states.
 /// </summary>
 sealed unsafe class GlfwEvents : IDisposable
 {
@@ -26,7 +26,8 @@ sealed unsafe class GlfwEvents : IDisposable
     readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> m_setRefresh;
     readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> m_setUserPointer;
     readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> m_setScroll;
-    readonly IntPtr m_previousMouseButton, m_previousScroll;
+    readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> m_setPos;
+    readonly IntPtr m_previousMouseButton, m_previousScroll, m_previousPos;
     float m_wheel;
     GCHandle m_self;
     bool m_exposed;
@@ -38,6 +39,7 @@ sealed unsafe class GlfwEvents : IDisposable
         m_setRefresh = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)fns["glfwSetWindowRefreshCallback"];
         m_setUserPointer = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)fns["glfwSetWindowUserPointer"];
         m_setScroll = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)fns["glfwSetScrollCallback"];
+        m_setPos = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)fns["glfwSetWindowPosCallback"];
         m_self = GCHandle.Alloc(this);
         m_setUserPointer(window, GCHandle.ToIntPtr(m_self));
         delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> onButton = &OnMouseButton;
@@ -46,14 +48,13 @@ sealed unsafe class GlfwEvents : IDisposable
         m_setRefresh(window, (IntPtr)onRefresh);
         delegate* unmanaged[Cdecl]<IntPtr, double, double, void> onScroll = &OnScroll;
         m_previousScroll = m_setScroll(window, (IntPtr)onScroll);
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, void> onPos = &OnPos;
+        m_previousPos = m_setPos(window, (IntPtr)onPos);
     }
 
     // The one way back from a native callback to its object: the library's own lookup of the window's
     // pointer, the same function for every window of the process.
     static delegate* unmanaged[Cdecl]<IntPtr, IntPtr> s_getUserPointer;
-
-    /// <summary>Whether the events are heard; false falls back to polling.</summary>
-    public bool Installed => m_self.IsAllocated;
 
     /// <summary>Hooks the open window's events, or returns null (with a log line) where that cannot be done.</summary>
     public static GlfwEvents? TryInstall()
@@ -64,7 +65,7 @@ sealed unsafe class GlfwEvents : IDisposable
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) return null;
             var fns = NativeSymbols.Find("libraylib.so", "InitWindow",
-                "glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowUserPointer", "glfwGetWindowUserPointer", "glfwSetScrollCallback");
+                "glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowUserPointer", "glfwGetWindowUserPointer", "glfwSetScrollCallback", "glfwSetWindowPosCallback");
             if (fns is null)
             {
                 Log.Info("window events: the window library's functions are not found; input is polled");
@@ -89,7 +90,7 @@ sealed unsafe class GlfwEvents : IDisposable
         return into;
     }
 
-    /// <summary>Whether the window system asked for the picture again (an exposure) since the last call.</summary>
+    /// <summary>Whether the window system asked for the picture again (an exposure) or moved the window since the last call.</summary>
     public bool TakeExposed()
     {
         var e = m_exposed;
@@ -140,11 +141,23 @@ sealed unsafe class GlfwEvents : IDisposable
         self.m_wheel += (float)y;
     }
 
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnPos(IntPtr window, int x, int y)
+    {
+        var self = From(window);
+        if (self is null) return;
+        if (self.m_previousPos != IntPtr.Zero)
+            ((delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)self.m_previousPos)(window, x, y);
+        // Without a compositor a moved window may come back with parts of its picture gone.
+        self.m_exposed = true;
+    }
+
     public void Dispose()
     {
         if (!m_self.IsAllocated) return;
         m_setMouseButton(m_window, m_previousMouseButton);
         m_setScroll(m_window, m_previousScroll);
+        m_setPos(m_window, m_previousPos);
         m_setRefresh(m_window, IntPtr.Zero);
         m_setUserPointer(m_window, IntPtr.Zero);
         m_self.Free();

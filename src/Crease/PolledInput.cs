@@ -4,10 +4,11 @@ using Raylib_cs;
 namespace Crease;
 
 /// <summary>
-/// What the window's input did since the last tick, gathered over every poll in between. raylib's
-/// Is…Pressed and Is…Released compare a state between two polls, so a button or key that went down and
-/// up within one poll is missed. The loop therefore polls every few milliseconds while it waits for the
-/// next tick, and keys also come from raylib's queue of presses, which keeps even the quickest tap.
+/// What the window's input did since the last tick. raylib's Is…Pressed and Is…Released compare a state
+/// between two polls, so a button that went down and up within one poll is missed and a press is seen
+/// where the pointer is at the poll. Mouse buttons therefore come from <see cref="GlfwEvents"/>, which
+/// hears each as it arrives with the pointer's place; keys come from raylib's queue of presses, which
+/// keeps even the quickest tap. Without the hook the loop polls every few milliseconds instead.
 /// </summary>
 sealed class PolledInput
 {
@@ -66,14 +67,14 @@ sealed class PolledInput
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Released(Raylib.GetMousePosition());
             SecondaryPressed |= Raylib.IsMouseButtonPressed(MouseButton.Right);
             Wheel += Raylib.GetMouseWheelMove();
+            var at = Raylib.GetWindowPosition();
+            if (at != m_windowPosition)
+            {
+                Exposed |= !float.IsNaN(m_windowPosition.X);
+                m_windowPosition = at;
+            }
         }
         Resized |= Raylib.IsWindowResized();
-        var at = Raylib.GetWindowPosition();
-        if (at != m_windowPosition)
-        {
-            Exposed |= !float.IsNaN(m_windowPosition.X);
-            m_windowPosition = at;
-        }
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0) Mark(m_pressed, key);
         foreach (var k in m_watched)
