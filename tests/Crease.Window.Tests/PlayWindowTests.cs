@@ -48,6 +48,21 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
             $"{what} at ({wx}, {wy}): saw {seen}, expected {Themes.Rgb(expected)} ({pic.Path})");
     }
 
+    /// <summary>Screenshots until two in a row, half a second apart, are the same; the last of them.</summary>
+    static Picture StillPicture(WindowDriver w, int seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var last = w.Screenshot();
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(500);
+            var next = w.Screenshot();
+            if (Picture.Difference(last, next, (0, 0, WindowDriver.Width, WindowDriver.Height)) < 1.5) return next;
+            last = next;
+        }
+        throw new TimeoutException($"the window never held still: {last.Path}");
+    }
+
     [Fact]
     public void E_takes_back_the_fold_the_counter_and_the_percent_on_a_two_fold_level()
     {
@@ -116,9 +131,8 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
         w.ClickPixel(HintX, HintY);
         Assert.True(w.WaitForOutput("level finished"), $"the hint did not solve level 1:\n{w.Game.Output}");
-        // The celebration, the panel, then its next button a second later.
-        Thread.Sleep(2300);
-        var won = w.Screenshot();
+        // The celebration, the panel, then its next button a second later: wait until the picture holds still.
+        var won = StillPicture(w);
 
         w.Key("e");
         w.Drag(60, -150, -60, -150);
