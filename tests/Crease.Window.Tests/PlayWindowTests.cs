@@ -48,8 +48,8 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
             $"{what} at ({wx}, {wy}): saw {seen}, expected {Themes.Rgb(expected)} ({pic.Path})");
     }
 
-    /// <summary>Screenshots until two in a row, half a second apart, are the same; the last of them.</summary>
-    static Picture StillPicture(WindowDriver w, int seconds = 30)
+    /// <summary>Screenshots until one is <paramref name="ready"/> and the same as the one half a second before it.</summary>
+    static Picture StillPicture(WindowDriver w, Func<Picture, bool> ready, int seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         var last = w.Screenshot();
@@ -57,7 +57,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         {
             Thread.Sleep(500);
             var next = w.Screenshot();
-            if (Picture.Difference(last, next, (0, 0, WindowDriver.Width, WindowDriver.Height)) < 1.5) return next;
+            if (ready(next) && Picture.Difference(last, next, (0, 0, WindowDriver.Width, WindowDriver.Height)) < 1.5) return next;
             last = next;
         }
         throw new TimeoutException($"the window never held still: {last.Path}");
@@ -131,8 +131,10 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
         w.ClickPixel(HintX, HintY);
         Assert.True(w.WaitForOutput("level finished"), $"the hint did not solve level 1:\n{w.Game.Output}");
-        // The celebration, the panel, then its next button a second later: wait until the picture holds still.
-        var won = StillPicture(w);
+        // The celebration, the panel, then its next button a second later: wait until it shows and the
+        // picture holds still.
+        var (nx, ny) = ((int)PlayUi.NextButtonFromTopLeft.X, (int)PlayUi.NextButtonFromTopLeft.Y);
+        var won = StillPicture(w, pic => Picture.Distance(pic.Median(nx, ny, 3), Themes.Rgb(Crease.Engine.Color.white)) > 60);
 
         w.Key("e");
         w.Drag(60, -150, -60, -150);
