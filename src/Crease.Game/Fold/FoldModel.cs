@@ -804,6 +804,8 @@ public sealed class FoldModel
                 depth += 1;
             }
             revertingNode = root;
+            // Kept so that a drag called off puts the reworked fold back as it was.
+            m_refoldFrom = root.Data?.fold_op != null ? StoredFoldInWorld(root) : null;
             ChangeOperationInLeaseChange(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
             return true;
         }
@@ -870,7 +872,19 @@ public sealed class FoldModel
     }
 
     /// <summary>End of an inner-layer drag.</summary>
-    public void ClearLastOperationInLeaseChange() => revertingNode = null;
+    public void ClearLastOperationInLeaseChange()
+    {
+        revertingNode = null;
+        m_refoldFrom = null;
+    }
+
+    OrigamiOperator? m_refoldFrom;
+
+    /// <summary>An inner-layer drag called off: the fold it reworked gets its own line back.</summary>
+    void UndoRefold()
+    {
+        if (revertingNode != null && m_refoldFrom != null) RefoldWithChildren(revertingNode, m_refoldFrom);
+    }
 
     // ------------------------------------------------------------------ drags
 
@@ -1038,6 +1052,8 @@ public sealed class FoldModel
             {
                 case OrigamiOperationHandler.FoldHandlState.FoldInside:
                     lineSet = false;
+                    // Without the kept paper the reworked fold gets its own line back.
+                    if (calledOff && pressFolded && m_pending == null) UndoRefold();
                     ClearLastOperationInLeaseChange();
                     break;
                 case OrigamiOperationHandler.FoldHandlState.FoldTop:
@@ -1046,14 +1062,15 @@ public sealed class FoldModel
                     ConfirmAddOperation();
                     break;
             }
-            if (calledOff)
+            // Only a fold this press made is taken back: one that folded nothing must not take an older one.
+            if (calledOff && pressFolded)
             {
                 if (m_pending != null)
                 {
                     Restore(m_pending);
                     history.Sync(m_version);
                 }
-                else
+                else if (pressMode != OrigamiOperationHandler.FoldHandlState.FoldInside)
                 {
                     RemoveLastRightNodes();
                 }

@@ -264,4 +264,27 @@ public class UIPointerTests
         Assert.Single(again);
         Assert.Single(UISystem.canvases);
     }
+
+    [Fact]
+    public void A_click_within_one_frame_reaches_the_button_it_happened_on_though_the_pointer_moved_on()
+    {
+        var (_, clicks) = UiWorld.CountingButton("aim", Root, new Vector2(200, 300));
+        var (_, beside) = UiWorld.CountingButton("beside", Root, new Vector2(400, 300));
+        UiWorld.Frames();
+
+        m_world.Pointer.PointerDown(new Vector2(200, 300));
+        m_world.Pointer.PointerUp();
+        m_world.Pointer.PointerMove(new Vector2(400, 300));
+        UiWorld.Frames();
+        Assert.Equal(new[] { "aim" }, clicks);
+        Assert.Empty(beside);
+
+        // Pressed on one button and let go on the other: no click on either.
+        m_world.Pointer.PointerDown(new Vector2(200, 300));
+        m_world.Pointer.PointerMove(new Vector2(400, 300));
+        m_world.Pointer.PointerUp();
+        UiWorld.Frames();
+        Assert.Single(clicks);
+        Assert.Empty(beside);
+    }
 }
