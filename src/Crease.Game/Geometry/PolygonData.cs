@@ -679,6 +679,52 @@ public class PolygonData
             anyLeft |= side == Side.Left;
             anyRight |= side == Side.Right;
         }
+        if (!anyLeft || !anyRight) return;
+
+        // A needle beyond the line, its tip past the tolerance but its base within a corner's rounding,
+        // is no piece either: smaller than a square of the tolerance, that side goes with the rest.
+        double least = (double)tolerance * tolerance;
+        if (PartArea(distances, n, 1) < least) anyLeft = false;
+        else if (PartArea(distances, n, -1) < least) anyRight = false;
+    }
+
+    /// <summary>The area of the part of this polygon on one side of the line (<paramref name="sign"/> 1: the side the normal points to).</summary>
+    double PartArea(float[] distances, int n, int sign)
+    {
+        double twice = 0;
+        bool first = true;
+        double fx = 0, fy = 0, lx = 0, ly = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            double di = sign * (double)distances[i], dj = sign * (double)distances[j];
+            var pi = m_points![i].position;
+            var pj = m_points[j].position;
+            if (di > 0) Add(pi.X, pi.Y);
+            if ((di > 0) != (dj > 0) && di != dj)
+            {
+                double t = di / (di - dj);
+                Add(pi.X + t * (pj.X - pi.X), pi.Y + t * (pj.Y - pi.Y));
+            }
+        }
+        if (!first) twice += lx * fy - fx * ly;
+        return Math.Abs(twice) / 2;
+
+        void Add(double x, double y)
+        {
+            if (first)
+            {
+                fx = x;
+                fy = y;
+                first = false;
+            }
+            else
+            {
+                twice += lx * y - x * ly;
+            }
+            lx = x;
+            ly = y;
+        }
     }
 
     /// <summary>The walk of a cut that <see cref="PrepareCut"/> found to succeed: both halves' vertices and segments.</summary>
