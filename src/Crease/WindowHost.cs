@@ -28,6 +28,7 @@ sealed class WindowHost
             Log.Error("cannot open a window (is there a display?)");
             return 1;
         }
+        WindowIcon.Apply();
         if (cl.WindowWidth == 0) FitToMonitor();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
