@@ -1,24 +1,27 @@
 #!/usr/bin/env bash
-# Builds a player's archive of the game: self-contained (no .NET needed on the player's machine),
-# ReadyToRun-compiled for a quicker start, with the content, a README and, on Linux, a desktop entry.
+# Builds a player's archive of the game: self-contained (no .NET needed on the player's machine), one
+# program file with the runtime inside, ReadyToRun-compiled for a quicker start, beside the drawing
+# library, the content, a README and, on Linux, a desktop entry.
 #
-#   scripts/package.sh linux-x64|win-x64|osx-arm64 [--out DIR] [--no-ready-to-run]
+#   scripts/package.sh linux-x64|win-x64|osx-arm64 [--out DIR] [--no-ready-to-run] [--no-single-file]
 #
 # Writes DIR/crease-RID.tar.gz (Linux, macOS) or DIR/crease-RID.zip (Windows); DIR defaults to dist/.
 # The build runs in a folder of its own, so it never touches the tree's bin/ and obj/ (which tests may be using).
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 
-usage() { echo "usage: scripts/package.sh linux-x64|win-x64|osx-arm64 [--out DIR] [--no-ready-to-run]" >&2; exit 2; }
+usage() { echo "usage: scripts/package.sh linux-x64|win-x64|osx-arm64 [--out DIR] [--no-ready-to-run] [--no-single-file]" >&2; exit 2; }
 
 rid="${1:-}"
 [ $# -gt 0 ] && shift
 out="$root/dist"
 r2r=true
+single=true
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) [ $# -ge 2 ] || usage; out="$2"; shift 2 ;;
     --no-ready-to-run) r2r=false; shift ;;
+    --no-single-file) single=false; shift ;;
     *) usage ;;
   esac
 done
@@ -41,7 +44,7 @@ stage="$work/$name"
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet publish "$root/src/Crease/Crease.csproj" -c Release -r "$rid" --self-contained true \
-  -p:PublishReadyToRun="$r2r" -p:DebugType=none -p:GenerateDocumentationFile=false \
+  -p:PublishReadyToRun="$r2r" -p:PublishSingleFile="$single" -p:DebugType=none -p:GenerateDocumentationFile=false \
   --artifacts-path "$work/build" -o "$stage" -nologo -v minimal
 
 # A build without its level package or its icon would start, but show no level: refuse to ship it.

@@ -59,8 +59,9 @@ public sealed class PackageTests : IClassFixture<PackageTests.Built>
         Assert.Equal("[Desktop Entry]", desktop[0]);
         foreach (var key in new[] { "Type=Application", "Name=Crease", "Exec=crease", "Icon=crease", "Terminal=false" })
             Assert.Contains(key, desktop);
-        // Not a framework-dependent build: the runtime travels with the game.
-        Assert.True(File.Exists(Path.Combine(f, "libcoreclr.so")), "the archive carries no runtime");
+        // One program file with the runtime inside, beside the drawing library it loads.
+        Assert.True(File.Exists(Path.Combine(f, "libraylib.so")), "the archive lacks the drawing library");
+        Assert.Empty(Directory.GetFiles(f, "*.dll"));
     }
 
     [Fact]

@@ -26,14 +26,22 @@ public sealed class StandInWindowTests : IClassFixture<DisplayFixture>
         return best;
     }
 
-    /// <summary>Screenshots until the picture shows the store's card (paper white at its top), or fails.</summary>
-    static Picture WaitFor(WindowDriver w, Func<Picture, bool> shown, string what)
+    /// <summary>
+    /// Clicks, then screenshots until the picture shows what the click opens. A click the busy window did
+    /// not take is given again, only while nothing has opened.
+    /// </summary>
+    static Picture ClickUntil(WindowDriver w, (int x, int y) at, Func<Picture, bool> shown, string what)
     {
-        for (var i = 0; i < 30; i++)
+        for (var click = 0; click < 4; click++)
         {
-            var p = w.Screenshot();
-            if (shown(p)) return p;
-            Thread.Sleep(150);
+            w.ClickPixel(at.x, at.y);
+            var deadline = DateTime.UtcNow.AddSeconds(8);
+            while (DateTime.UtcNow < deadline)
+            {
+                var p = w.Screenshot();
+                if (shown(p)) return p;
+                Thread.Sleep(200);
+            }
         }
         throw new TimeoutException($"{what} did not show:\n{w.Game.Output}");
     }
@@ -42,8 +50,7 @@ public sealed class StandInWindowTests : IClassFixture<DisplayFixture>
     public void In_the_store_restore_purchases_and_the_rows_show_dim_labels_while_close_shows_a_bright_one()
     {
         using var w = new WindowDriver(m_display, "--scene", "LevelChoose", "--mute");
-        w.ClickPixel(StoreX, StoreY);
-        var store = WaitFor(w, p => Picture.Distance(p.Mean(270, 170, 4), (248, 246, 240)) < 25, "the store");
+        var store = ClickUntil(w, (StoreX, StoreY), p => Picture.Distance(p.Mean(270, 170, 4), (248, 246, 240)) < 25, "the store");
 
         var close = Brightest(store, CloseLabel);
         Assert.True(close > 240, $"the Close label is not white ({close:F0}): {store.Path}");
@@ -59,13 +66,10 @@ public sealed class StandInWindowTests : IClassFixture<DisplayFixture>
     {
         using var w = new WindowDriver(m_display, "--scene", "LevelChoose", "--mute");
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"no video loaded:\n{w.Game.Output}");
-        w.ClickPixel(BonusX, BonusY);
-        WaitFor(w, p => Picture.Distance(p.Mean(270, 300, 4), (248, 246, 240)) < 25, "the bonus panel");
-        w.ClickPixel(WatchX, WatchY);
-        Assert.True(w.WaitForOutput("rewardVideoAd show"), $"the video did not start:\n{w.Game.Output}");
-        var video = w.Screenshot();
-        // Light text on the dark cover, where the note stands.
-        var note = Brightest(video, VideoNote);
-        Assert.True(note > 200, $"no note under the video's title ({note:F0}): {video.Path}");
+        ClickUntil(w, (BonusX, BonusY), p => Picture.Distance(p.Mean(270, 300, 4), (248, 246, 240)) < 25, "the bonus panel");
+        // Shown, the video has light text on its dark cover where the note stands; the bonus panel has none there.
+        var video = ClickUntil(w, (WatchX, WatchY), p => w.Occurrences("rewardVideoAd show") > 0 && Brightest(p, VideoNote) > 200,
+            "the video with its stand-in note");
+        Assert.True(Brightest(video, VideoNote) > 200, video.Path);
     }
 }
