@@ -24,8 +24,8 @@ sealed class AudioPlayer : IDisposable
             Log.Info("sound is off (--mute)");
             return;
         }
-        // The sound library's search for a device goes to the log file, and raylib's own warning about a
-        // missing device too: the console gets one line that says what it means for the player.
+        // The sound library's search for a device goes to the log file and raylib's own warning about a
+        // missing device is left out: the console gets one line that says what it means for the player.
         AlsaLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
