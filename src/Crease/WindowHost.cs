@@ -31,6 +31,7 @@ sealed class WindowHost
             Log.Error("cannot open a window (is there a display?)");
             return 1;
         }
+        WindowIcon.Apply();
         if (cl.WindowWidth == 0) FitToMonitor();
         else if (cl.ScreenshotPath is null) MonitorFit.Apply(w, h);
         var samples = GlInfo.Samples();
