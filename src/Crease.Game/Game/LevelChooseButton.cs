@@ -6,6 +6,9 @@ namespace Crease.Game;
 public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     public Text? levelText;
+
+    /// <summary>The name of the level's figure, under its number on an open or finished level.</summary>
+    public Text? titleText;
     public LevelState levelState = LevelState.unlock;
     public Image? lockImage;
     public Image? finishImage;
@@ -14,8 +17,12 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointe
     /// <summary>The level's number drawn small on the lock, for finding one's way among locked levels.</summary>
     public Text? lockLevelText;
 
-    public void SetText(int m_index)
+    public void SetText(int m_index) => SetText(m_index, null);
+
+    /// <summary>Shows the level's number, state and, when it has one, the name of its figure.</summary>
+    public void SetText(int m_index, string? title)
     {
+        if (titleText != null) titleText.text = title ?? "";
         levelIndex = m_index;
         var number = m_index.ToString(CultureInfo.InvariantCulture);
         if (levelText != null) levelText.text = number;
@@ -34,16 +41,19 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointe
         {
             case LevelState.locked:
                 Show(levelText, false);
+                Show(titleText, false);
                 Show(lockImage, true);
                 Show(finishImage, false);
                 break;
             case LevelState.unlock:
                 Show(levelText, true);
+                Show(titleText, true);
                 Show(lockImage, false);
                 Show(finishImage, false);
                 break;
             case LevelState.finished:
                 Show(levelText, true);
+                Show(titleText, true);
                 Show(lockImage, false);
                 Show(finishImage, true);
                 break;

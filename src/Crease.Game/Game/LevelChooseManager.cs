@@ -141,6 +141,7 @@ public sealed class LevelChooseManager : Behaviour
             Log.Error("LevelChooseManager: no button template or grid; no level buttons are made");
             return;
         }
+        var titles = LevelTitles.ReadAll(num);
         for (var i = 1; i <= num; i++)
         {
             var o = levelChooseButton.Instantiate();
@@ -151,7 +152,7 @@ public sealed class LevelChooseManager : Behaviour
                 Log.Error("LevelChooseManager: the button template has no LevelChooseButton");
                 return;
             }
-            b.SetText(i);
+            b.SetText(i, titles[i - 1]);
             buttons.Add(b);
         }
     }

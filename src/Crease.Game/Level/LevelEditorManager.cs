@@ -54,6 +54,9 @@ public sealed class LevelEditorManager : Behaviour
     public string? levelData;
 
     public LevelData levelFile = new();
+
+    /// <summary>The name of the level's figure, as the level text gives it; null when it gives none.</summary>
+    public string? levelTitle => levelFile.title;
     public List<Hint> hintList = new();
     public Vector3[] polyVector = Array.Empty<Vector3>();
 
@@ -162,6 +165,7 @@ public sealed class LevelEditorManager : Behaviour
             ui.targetStep = foldCount;
             ui.SetStepText(0);
             ui.SetLevelText(level.ToString(s_inv));
+            ui.SetTitleText(levelTitle);
             ui.SetEditorLevelText(AuthoringName(level) ?? "");
         }
         else
@@ -585,7 +589,7 @@ public sealed class LevelEditorManager : Behaviour
         if (handler is null || !IsHint(hintIndex))
             return;
         var h = hintList[hintIndex];
-        handler.FoldByPoint(h.startPos, h.endPos);
+        handler.FoldByPoint(h.startPos, h.endPos, h.HandlerState);
     }
 
     bool IsHint(int hintIndex)
@@ -598,12 +602,15 @@ public sealed class LevelEditorManager : Behaviour
 
     // ---- building hints ----
 
-    public void AddHint(Vector2 sp, Vector2 ep)
+    public void AddHint(Vector2 sp, Vector2 ep) => AddHint(sp, ep, HintMode.Whole);
+
+    /// <summary>Records a solution fold made in <paramref name="mode"/>; the saved step names the mode.</summary>
+    public void AddHint(Vector2 sp, Vector2 ep, HintMode mode)
     {
-        hintList.Add(new Hint(sp, ep));
+        hintList.Add(new Hint(sp, ep, mode));
         if (isEditor_SelfMade)
             m_recordedDrags++;
-        Log.Info("add hint " + Fmt(sp) + "  " + Fmt(ep));
+        Log.Info("add hint " + Fmt(sp) + "  " + Fmt(ep) + (Hint.ModeName(mode) is { } m ? " " + m : ""));
     }
 
     /// <summary>A hint from authoring fold <paramref name="index"/>, found by a ray against the scene's colliders.</summary>

@@ -157,6 +157,10 @@ public static class LevelChooseScene
         number.rectTransform.anchoredPosition = new Vector2(0, -4);
         number.raycastTarget = false;
         button.levelText = number;
+        var name = UIFactory.CreateText("title", card.transform, "", 12, Ink, TextAnchor.MiddleCenter);
+        name.rectTransform.Place(Bottom, new Vector2(0, 3), new Vector2(CellSize - 6, 16), new Vector2(0.5f, 0));
+        name.raycastTarget = false;
+        button.titleText = name;
 
         // The finished mark: a green badge with a tick inside the top right corner (the grid clips what pokes out).
         var mark = UIFactory.CreateImage("finish_mark", card.transform, FinishedMarkColor, new Vector2(26, 26), 13);

@@ -87,7 +87,9 @@ public sealed class PlayLayout : Behaviour
         var left = column / 2;
         var y = ColumnTop;
         Put(ui?.levelText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 56));
-        y += 62;
+        y += 52;
+        Put(ui?.titleText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 24));
+        y += 30;
         Put(ui?.percentText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 100));
         y += 112;
         Put(ui?.stepImage?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(120, 64));
@@ -151,6 +153,7 @@ public sealed class PlayLayout : Behaviour
     IEnumerable<RectTransform?> Managed()
     {
         yield return ui?.levelText?.rectTransform;
+        yield return ui?.titleText?.rectTransform;
         yield return ui?.percentText?.rectTransform;
         yield return ui?.stepImage?.rectTransform;
         yield return Caption();
