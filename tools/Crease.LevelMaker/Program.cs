@@ -8,7 +8,7 @@ namespace Crease.LevelMaker;
 /// Makes and measures the 120 levels with the game's own fold model and matcher, without a scene;
 /// writes the play-form texts, the authoring sources and the table of measured ratios.
 /// </summary>
-static class Program
+static partial class Program
 {
     public const int DefaultSeed = 1729;
 
@@ -48,6 +48,11 @@ static class Program
         "  measure --check  the same, but only report (exit 1) when the table or a level is off\n" +
         "  sheet FILE    draw every target with its solution into a PNG contact sheet\n" +
         "  describe N    print level N as JSON: target, solution and the solved paper's pieces\n" +
+        "  solve N       search every sequence of landmark folds in the three modes for level N, under the\n" +
+        "                game's match rule: prove that none shorter than the level's limit wins, print the\n" +
+        "                winning sequences of the limit's length, how many there are and the difficulty\n" +
+        "                (log2 of candidate sequences per winning one); exit 1 when the limit is not tight\n" +
+        "  solve all     the same for every level, in --jobs processes, one line per level\n" +
         "  package FILE  check that the application package FILE (content/crease.pak of a build)\n" +
         "                holds the level texts as they are in the repository\n" +
         "  --repo DIR    the repository (default: the folder holding Crease.slnx above here)\n" +
@@ -103,6 +108,8 @@ static class Program
                     break;
             }
         }
+        if (rest is ["solve-worker", var levelList])
+            return SolveWorker(levelList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), repo);
         if (rest is ["worker", var slotList])
             return Worker(seed, slotList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray());
         repo ??= PackFiles.FindRoot();
@@ -118,6 +125,9 @@ static class Program
             ["measure"] => MeasureAll(pack, check),
             ["sheet", var file] => ContactSheet.Draw(pack, Path.GetFullPath(file)),
             ["package", var file] => CheckPackage(pack, file),
+            ["solve", "all"] => SolveAll(pack, Math.Min(jobs, 8)),
+            ["solve", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
+                => SolveOne(pack, level, verbose: true),
             ["describe", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
                 => Describe(pack, level),
             _ => Fail(Usage),
