@@ -45,6 +45,14 @@ static class ContactSheet
             // Pack colour stripe, so packs read apart at a glance.
             var stripe = new (byte, byte, byte)[] { (120, 200, 120), (120, 170, 230), (230, 200, 90), (230, 130, 90), (200, 120, 220) }[(level - 1) / PackFiles.PackSize];
             Fill(image, w, ox, oy + th - 4, Math.Max(4, tw * data.hintList!.Count / 5), 4, stripe);
+            // Number and title, so that the sheet can be read without the level texts.
+            void Ink(int x, int y, int fw, int fh) => Fill(image, w, x, y, fw, fh, (255, 255, 255), ox, oy, tw, th);
+            SheetFont.Draw(Ink, level.ToString(System.Globalization.CultureInfo.InvariantCulture), ox + 3, oy + 3, 2);
+            var title = data.title ?? "";
+            var cell = SheetFont.Width(title, 1) <= tw - 4 ? 1 : 1;
+            SheetFont.Draw(Ink, title, ox + 3, oy + 20, cell);
+            var modes = string.Concat(data.hintList.Select(x => x.mode switch { HintMode.Top => "F", HintMode.Inside => "D", _ => "-" }));
+            SheetFont.Draw(Ink, modes, ox + tw - SheetFont.Width(modes, 1) - 3, oy + 3, 1);
         }
         File.WriteAllBytes(file, Png(image, w, h));
         Console.WriteLine($"wrote {file} ({w} × {h})");

@@ -110,6 +110,21 @@ static partial class Program
         }
         if (rest is ["solve-worker", var levelList])
             return SolveWorker(levelList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), repo);
+        if (rest is ["catalogue-worker", var cd, var cw, var cj])
+        {
+            var view = ViewArea.OfPlayScene();
+            foreach (var e in Catalogue.Walk(int.Parse(cd, CultureInfo.InvariantCulture), int.Parse(cw, CultureInfo.InvariantCulture), int.Parse(cj, CultureInfo.InvariantCulture), view))
+                Console.Out.WriteLine(Catalogue.ToJson(e).ToJsonString());
+            return 0;
+        }
+        if (rest is ["catalogue", var depthText, var outFile])
+        {
+            var clock = Stopwatch.StartNew();
+            var c = Catalogue.Build(int.Parse(depthText, CultureInfo.InvariantCulture), Math.Min(jobs, 8));
+            File.WriteAllLines(outFile, c.Entries.Select(e => Catalogue.ToJson(e).ToJsonString()));
+            Console.WriteLine($"{c.Entries.Count} silhouettes ({string.Join(", ", c.Entries.GroupBy(e => e.Depth).Select(g => $"{g.Count()} of {g.Key} folds"))}) in {clock.Elapsed.TotalSeconds:0} s");
+            return 0;
+        }
         if (rest is ["worker", var slotList])
             return Worker(seed, slotList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray());
         repo ??= PackFiles.FindRoot();

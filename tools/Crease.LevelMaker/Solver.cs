@@ -92,8 +92,17 @@ sealed class Solver
         Expanded++;
         long won = 0;
         var seen = new HashSet<string>();
+        var sil = table.Silhouette;
+        var area = Math.Abs(Shapes.SignedArea(sil));
         foreach (var h in Moves(table, m_view, m_modes))
         {
+            // The last fold: paper on the staying side stays, so a side already too big for the target
+            // cannot win, and a whole-stack fold keeps at least the larger side. Both skip a costly fold.
+            if (left == 1 && !CanWinLast(sil, area, h))
+            {
+                candidates++;
+                continue;
+            }
             Folds++;
             var before = table.Silhouette;
             table.ClearErrors();
@@ -113,8 +122,29 @@ sealed class Solver
         return won;
     }
 
+    // The match ratio is I / (S + 2T − 2I) for silhouette S, target T and their overlap I ≤ min(S, T):
+    // beating the finish line needs S within these bounds of T.
+    const double MostOver = 1.12, LeastUnder = 0.94;
+
+    double TargetArea => m_targetArea ??= Math.Abs(Shapes.SignedArea(m_target.Select(p => new Vector2(p.X, p.Y)).ToArray()));
+    double? m_targetArea;
+
+    bool CanWinLast(Vector2[] sil, double area, Hint h)
+    {
+        var t = TargetArea;
+        var (mid, dir) = Authoring.Line(h);
+        var line = new FoldLine(dir, Vector2.Dot(dir, mid));
+        var ccw = Shapes.SignedArea(sil) >= 0 ? sil : sil.Reverse().ToArray();
+        var stay = Math.Abs(Shapes.SignedArea(Shapes.ClipBelow(ccw, line.Reversed)));
+        if (stay > MostOver * t) return false;
+        if (h.mode != HintMode.Whole) return true;
+        var flap = area - stay;
+        // A whole-stack fold never grows the silhouette.
+        return Math.Max(stay, flap) <= MostOver * t && area >= LeastUnder * t;
+    }
+
     /// <summary>A fold that keeps every piece of the sheet and reports no error.</summary>
-    static bool Legal(FoldTable table, Vector2[] before)
+    public static bool Legal(FoldTable table, Vector2[] before)
     {
         if (table.Errors.Count > 0 || table.Silhouette.Length < 3) return false;
         var pieces = table.Pieces();

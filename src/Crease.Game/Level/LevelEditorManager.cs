@@ -380,6 +380,8 @@ public sealed class LevelEditorManager : Behaviour
             return;
         }
         polyVector = target;
+        // The figure's name goes with the level into the play form it is saved as.
+        levelFile.title = LevelTitles.TitleOf(text);
         PublishTarget();
         levelLoaded = true;
 
@@ -389,14 +391,14 @@ public sealed class LevelEditorManager : Behaviour
         {
             Log.Info($"{f.rawOx} {f.rawOy} {f.rawDx} {f.rawDy}");
             var middle = new Vector2(MathF.Truncate(ConvertXValue(f.ox, scale)), MathF.Truncate(ConvertYValue(f.oy, scale)));
-            var pos = new OriginalMiddlePos(middle, new Vector2(f.dx, -f.dy));
+            var pos = new OriginalMiddlePos(middle, new Vector2(f.dx, -f.dy)) { mode = f.mode };
             Log.Info(Fmt(pos.middlePos) + "... " + Fmt(pos.dirVector));
             originalMiddlePosList.Add(pos);
         }
         Log.Info("hintList.Count1 " + hintList.Count.ToString(s_inv));
     }
 
-    readonly record struct AuthoringFold(string rawOx, string rawOy, string rawDx, string rawDy, float ox, float oy, float dx, float dy);
+    readonly record struct AuthoringFold(string rawOx, string rawOy, string rawDx, string rawDy, float ox, float oy, float dx, float dy, HintMode mode);
 
     /// <summary>Reads the whole authoring text before anything is changed, so a broken one changes nothing.</summary>
     static bool TryReadAuthoring(string text, out List<(float x, float y)> points, out List<AuthoringFold> folds, out string error)
@@ -441,7 +443,14 @@ public sealed class LevelEditorManager : Behaviour
                 if (!TryXY(origin, where + ".origin", out var rox, out var roy, out var ox, out var oy, out error)
                     || !TryXY(direction, where + ".direction", out var rdx, out var rdy, out var dx, out var dy, out error))
                     return false;
-                folds.Add(new AuthoringFold(rox, roy, rdx, rdy, ox, oy, dx, dy));
+                var mode = HintMode.Whole;
+                if (f.TryGetProperty("mode", out var modeJson)
+                    && (modeJson.ValueKind != JsonValueKind.String || !Hint.TryParseMode(modeJson.GetString(), out mode)))
+                {
+                    error = $"{where}.mode is not \"top\" or \"inside\"";
+                    return false;
+                }
+                folds.Add(new AuthoringFold(rox, roy, rdx, rdy, ox, oy, dx, dy, mode));
             }
             error = "";
             return true;
@@ -661,7 +670,7 @@ public sealed class LevelEditorManager : Behaviour
         var a = Angle(p - m, new Vector2(d.Y, -d.X));
         Log.Info("angle" + a.ToString(s_inv));
         var e = p + VectorMath.Normalize(d) * (2f * (p - m).Length() * MathF.Sin(a * DegToRad));
-        AddHint(p, e);
+        AddHint(p, e, originalMiddlePosList[index].mode);
     }
 
     bool IsAuthoringFold(int index)
