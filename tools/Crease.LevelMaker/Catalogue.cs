@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Clipper2Lib;
 
 namespace Crease.LevelMaker;
 
@@ -129,15 +130,23 @@ sealed class Catalogue
         var t = Math.Abs(Shapes.SignedArea(target));
         var targetPath = Shapes.ToPath(target);
         var matcher = new SilhouetteMatcher();
-        var best = 0;
-        foreach (var e in Entries)
+        // Only papers of about the target's area can match: they are looked up by area.
+        m_byArea ??= Entries.OrderBy(e => e.Area).ToArray();
+        m_areas ??= m_byArea.Select(e => e.Area).ToArray();
+        var from = Array.BinarySearch(m_areas, 0.94 * t);
+        if (from < 0) from = ~from;
+        var found = int.MaxValue;
+        for (var i = from; i < m_byArea.Length && m_areas[i] <= 1.12 * t; i++)
         {
-            if (e.Depth >= below) break;
+            var e = m_byArea[i];
+            if (e.Depth >= below || e.Depth >= found) continue;
             if (wholeOnly && !e.Whole) continue;
-            if (e.Area < 0.94 * t || e.Area > 1.12 * t) continue;
             var ratio = matcher.Ratio(Shapes.ToPath(e.Silhouette), targetPath, (float)(t * ClipManager.PathScale * ClipManager.PathScale));
-            if (LevelCheck.Displayed(ratio, levelPercent) > LevelCheck.FinishLine) return e.Depth;
+            if (LevelCheck.Displayed(ratio, levelPercent) > LevelCheck.FinishLine) found = e.Depth;
         }
-        return best;
+        return found == int.MaxValue ? 0 : found;
     }
+
+    Entry[]? m_byArea;
+    double[]? m_areas;
 }

@@ -59,6 +59,28 @@ static class ContactSheet
         return 0;
     }
 
+    /// <summary>Outlines numbered from 0, ten to a row, for naming them by eye.</summary>
+    public static void DrawOutlines(List<Vector2[]> outlines, string file)
+    {
+        const int cellSize = 130;
+        var cols = 10;
+        var rows = Math.Max(1, (outlines.Count + cols - 1) / cols);
+        int w = cols * cellSize, h = rows * cellSize;
+        var image = new byte[w * h * 3];
+        Fill(image, w, 0, 0, w, h, (24, 24, 28));
+        for (var i = 0; i < outlines.Count; i++)
+        {
+            int ox = i % cols * cellSize, oy = i / cols * cellSize;
+            Fill(image, w, ox + 2, oy + 2, cellSize - 4, cellSize - 4, (43, 79, 92));
+            (int x, int y) Px(Vector2 p) => (ox + cellSize / 2 + (int)(p.X * 0.4f), oy + cellSize / 2 + 10 - (int)(p.Y * 0.4f));
+            Polygon(image, w, Shapes.Sheet.Select(Px).ToArray(), (60, 100, 112));
+            Polygon(image, w, outlines[i].Select(Px).ToArray(), (250, 240, 215));
+            void Ink(int x, int y, int fw, int fh) => Fill(image, w, x, y, fw, fh, (255, 80, 80));
+            SheetFont.Draw(Ink, i.ToString(System.Globalization.CultureInfo.InvariantCulture), ox + 4, oy + 4, 2);
+        }
+        File.WriteAllBytes(file, Png(image, w, h));
+    }
+
     static void Fill(byte[] img, int w, int x0, int y0, int fw, int fh, (byte r, byte g, byte b) c,
         int cx = 0, int cy = 0, int cw = int.MaxValue, int ch = int.MaxValue)
     {

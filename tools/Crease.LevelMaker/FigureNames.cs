@@ -50,22 +50,22 @@ static class FigureNames
                     if (right == 2 && axisEdges >= 2) return "Ramp";
                     if (IsParallelogram(p)) return "Parallelogram";
                     if (mirrorX || mirrorY || Kite(p)) return "Kite";
-                    return null;
+                    return Trapezoid(p) ? "Trapezoid" : null;
                 case 5:
                     if (mirrorX && right == 2) return c.Y < centre.Y ? "House" : "Shield";
                     if (mirrorY && right == 2) return "Signpost";
-                    if (right >= 3) return "Tag";
+                    if (right == 3) return "Dog-ear";
                     if (mirrorX) return c.Y < centre.Y ? "Tent" : "Gem";
-                    return null;
+                    return "Pentagon";
                 case 6:
                     if (mirrorX && mirrorY) return w > h ? "Lozenge" : "Crystal";
                     if ((mirrorX || mirrorY) && right >= 2) return mirrorX ? (c.Y < centre.Y ? "Pencil tip" : "Bullet") : "Arrow sign";
                     if (right == 4) return "Ticket";
-                    return null;
+                    return "Hexagon";
                 case 7 or 8:
                     if (mirrorX && mirrorY) return "Octagon";
                     if (mirrorX || mirrorY) return "Shield";
-                    return null;
+                    return n == 7 ? "Heptagon" : "Octagon";
                 default:
                     return null;
             }
@@ -85,9 +85,7 @@ static class FigureNames
         if (n == 6 && reflex == 1 && (mirrorX || mirrorY)) return "Chevron";
         if (n == 7 && reflex == 2 && (mirrorX || mirrorY)) return "Arrow";
         if (n == 5 && reflex == 1 && (mirrorX || mirrorY)) return mirrorX ? (c.Y > centre.Y ? "Heart" : "Crown") : "Bow tie";
-        if (reflex == 1 && n is 5 or 6) return right >= 2 ? "Boot" : "Fish";
         if (reflex == 2 && (mirrorX || mirrorY)) return "Crown";
-        if (reflex >= 1 && n >= 6) return right >= 3 ? "Letter F" : "Bird";
         return null;
     }
 
@@ -103,6 +101,17 @@ static class FigureNames
 
     static bool Mirrored(Vector2[] p, Func<Vector2, Vector2> map) =>
         p.All(q => p.Any(r => Vector2.Distance(map(q), r) < 1.5f));
+
+    static bool Trapezoid(Vector2[] p)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            var a = Vector2.Normalize(p[i + 1] - p[i]);
+            var b = Vector2.Normalize(p[(i + 3) % 4] - p[(i + 2) % 4]);
+            if (MathF.Abs(a.X * b.Y - a.Y * b.X) < 0.02f) return true;
+        }
+        return false;
+    }
 
     static bool IsParallelogram(Vector2[] p) =>
         p.Length == 4 && Vector2.Distance(p[0] + p[2], p[1] + p[3]) < 1.5f;

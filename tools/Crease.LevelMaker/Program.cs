@@ -15,11 +15,11 @@ static partial class Program
     /// <summary>Solution folds per pack, easiest first: (folds, levels) in the order the pack plays them.</summary>
     static readonly (int folds, int count)[][] PackPlan =
     {
-        new[] { (1, 4), (2, 20) },
-        new[] { (2, 4), (3, 20) },
+        new[] { (1, 4), (2, 14), (3, 6) },
+        new[] { (3, 1), (2, 3), (3, 20) },
         new[] { (3, 24) },
-        new[] { (3, 10), (4, 14) },
-        new[] { (4, 12), (5, 12) },
+        new[] { (3, 24) },
+        new[] { (3, 24) },
     };
 
     /// <summary>How many solution folds level <paramref name="slot"/> has.</summary>
@@ -48,6 +48,10 @@ static partial class Program
         "  measure --check  the same, but only report (exit 1) when the table or a level is off\n" +
         "  sheet FILE    draw every target with its solution into a PNG contact sheet\n" +
         "  describe N    print level N as JSON: target, solution and the solved paper's pieces\n" +
+        "  catalogue D FILE  walk every paper of up to D landmark folds in the three modes and write each\n" +
+        "                silhouette (fewest folds, whole stack or not, one sequence) to FILE, one JSON line each\n" +
+        "  design FILE   choose the 120 levels from a catalogue of depth 3: named figures, all unlike each\n" +
+        "                other, limits proved tight on the catalogue, the modes needed where the plan says\n" +
         "  solve N       search every sequence of landmark folds in the three modes for level N, under the\n" +
         "                game's match rule: prove that none shorter than the level's limit wins, print the\n" +
         "                winning sequences of the limit's length, how many there are and the difficulty\n" +
@@ -140,6 +144,12 @@ static partial class Program
             ["measure"] => MeasureAll(pack, check),
             ["sheet", var file] => ContactSheet.Draw(pack, Path.GetFullPath(file)),
             ["package", var file] => CheckPackage(pack, file),
+            ["design", var catalogueFile] => Design.Run(pack, catalogueFile, seed),
+            ["place", var candidatesFile, var catalogueFile, var placesFile] => PlaceCommand.Run(pack, candidatesFile, catalogueFile,
+                File.ReadAllLines(placesFile).Where(l => l.Trim().Length > 0).Select(l => l.Split('\t')).Select(f => (int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture), f[2], Hint.TryParseMode(f[3], out var m) ? m : HintMode.Whole)).ToList()),
+            ["mode-candidates", var catalogueFile, var outJson, var outPng] => ModeCandidates.Run(catalogueFile, outJson, outPng, 40),
+            ["mode-candidates", var catalogueFile, var outJson, var outPng, var modeName] when Hint.TryParseMode(modeName, out var only)
+                => ModeCandidates.Run(catalogueFile, outJson, outPng, 40, new[] { only }),
             ["solve", "all"] => SolveAll(pack, Math.Min(jobs, 8)),
             ["solve", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
                 => SolveOne(pack, level, verbose: true),
@@ -276,8 +286,8 @@ static partial class Program
         var ratios = new List<float>();
         var faults = 0;
         var worstConversion = 0.0;
-        Console.WriteLine("| level | folds | target area | corners | symmetry | score | best with fewer folds | sheet shows | converted source shows | LevelPercent |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| level | title | folds | target area | corners | symmetry | score | best with fewer folds | sheet shows | converted source shows | LevelPercent |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         for (var level = 1; level <= PackFiles.Levels; level++)
         {
             var data = pack.ReadLevel(level, out var fault);
@@ -292,6 +302,11 @@ static partial class Program
             if (data.hintList!.Count != FoldsFor(level))
             {
                 Console.Error.WriteLine($"level {level}: {data.hintList.Count} folds, the plan has {FoldsFor(level)}");
+                faults++;
+            }
+            if (string.IsNullOrWhiteSpace(data.title))
+            {
+                Console.Error.WriteLine($"level {level}: the figure has no title");
                 faults++;
             }
             var sheet = LevelCheck.SheetRatio(data);
@@ -316,7 +331,7 @@ static partial class Program
             }
             ratios.Add(ratio);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {level} | {data.hintList.Count} | {score.Facts.AreaFraction * 100:0.0} % | {score.Facts.Corners} | {score.Symmetry:0.000} | {score.Value:0.00} | " +
+                $"| {level} | {data.title} | {data.hintList.Count} | {score.Facts.AreaFraction * 100:0.0} % | {score.Facts.Corners} | {score.Symmetry:0.000} | {score.Value:0.00} | " +
                 $"{LevelCheck.Displayed(fewer, ratio) * 100:0.0} % | {LevelCheck.Displayed(sheet, ratio) * 100:0.0} % | " +
                 $"{LevelCheck.Displayed(converted, ratio) * 100:0.00} % | {PackFiles.Literal(ratio)} |"));
         }
@@ -325,9 +340,9 @@ static partial class Program
             {
                 var ta = pack.ReadLevel(a, out _)!.finalMeshPoint!.Select(p => new Vector2(p.X, p.Y)).ToArray();
                 var tb = pack.ReadLevel(b, out _)!.finalMeshPoint!.Select(p => new Vector2(p.X, p.Y)).ToArray();
-                if (!Unlike(ta, tb, false))
+                if (!Design.Unlike(ta, tb))
                 {
-                    Console.Error.WriteLine($"levels {a} and {b}: targets differ by less than 5 % of the sheet");
+                    Console.Error.WriteLine($"levels {a} and {b}: targets differ by less than 5 % of the sheet, moved, turned or mirrored onto each other");
                     faults++;
                 }
             }

@@ -20,14 +20,12 @@ public sealed class AllLevelsTests
         return data;
     }
 
-    /// <summary>Difficulty by pack: one or two folds (the first two levels one), then 2–3, 3, 3–4 and 4–5.</summary>
-    static (int min, int max) FoldRange(int level) => level <= 2 ? (1, 1) : ((level - 1) / 24) switch
+    /// <summary>Folds by pack: pack one opens with four one-fold levels and ends on three, pack two takes two or three, the rest three.</summary>
+    static (int min, int max) FoldRange(int level) => level <= 4 ? (1, 1) : ((level - 1) / 24) switch
     {
-        0 => (1, 2),
+        0 => (2, 3),
         1 => (2, 3),
-        2 => (3, 3),
-        3 => (3, 4),
-        _ => (4, 5),
+        _ => (3, 3),
     };
 
     static readonly string[] PackFolders = { "one", "two", "three", "four", "bonus" };
@@ -78,6 +76,7 @@ public sealed class AllLevelsTests
         var (min, max) = FoldRange(level);
         Assert.InRange(hints.Count, min, max);
         Assert.True(data.finalMeshPoint!.Length >= 3, "a target of at least three corners");
+        Assert.False(string.IsNullOrWhiteSpace(data.title), "every figure has a name");
 
         using var w = new LevelWorld();
         LevelWorld.WriteLevelPackage(($"{level}.txt", text));
@@ -87,6 +86,7 @@ public sealed class AllLevelsTests
         Assert.Equal(level, GlobalManager.presentLevelIndex);
         Assert.Equal(hints, w.Level.hintList);
         Assert.Equal(hints.Count, w.Ui.targetStep);
+        Assert.Equal(data.title, w.Ui.titleText!.text);
         // The unfolded sheet alone does not finish the level.
         Assert.True(w.Ui.presentPercent <= 0.9f, $"the sheet shows {w.Ui.presentPercent}");
 
@@ -98,7 +98,8 @@ public sealed class AllLevelsTests
             Assert.All(new[] { h.startPos, h.endPos }, p => Assert.True(MathF.Abs(p.X) <= 110 && MathF.Abs(p.Y) <= 190, $"{p} is off the table"));
             var before = w.Clip.updatePolyArray;
 
-            w.Fold(h.startPos, h.endPos);
+            w.Handler.FoldByPoint(h.startPos, h.endPos, h.HandlerState);
+            LevelWorld.Frame();
 
             Assert.NotEqual(before, w.Clip.updatePolyArray);
             Assert.Equal(i + 1, w.Ui.step);
