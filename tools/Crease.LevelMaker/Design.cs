@@ -212,14 +212,17 @@ static class ModeCandidates
         var found = new List<(Catalogue.Entry e, HintMode mode)>();
         foreach (var mode in modes ?? new[] { HintMode.Top, HintMode.Inside })
         {
-            var pool = entries.Where(e => e.Depth == 3 && e.Hints.Any(h => h.mode == mode) && e.Hints.All(h => h.mode == mode || h.mode == HintMode.Whole))
+            // Whole-stack figures are looked at for their notches: the convex ones have names of their own.
+            var pool = entries.Where(e => mode == HintMode.Whole
+                    ? e.Depth >= 2 && e.Hints.All(h => h.mode == HintMode.Whole) && !Design.IsConvex(e.Silhouette)
+                    : e.Depth == 3 && e.Hints.Any(h => h.mode == mode) && e.Hints.All(h => h.mode == mode || h.mode == HintMode.Whole))
                 .OrderBy(e => Design.IsConvex(e.Silhouette) ? 1 : 0).ThenBy(e => ShapeFacts.Of(e.Silhouette).Corners)
                 .ToList();
             var kept = 0;
             // The checks are costly and independent: batches of them run on several cores.
             var usable = pool.Where(e => Design.UsableShape(e, view)).ToList();
             var passed = usable.Chunk(48).SelectMany(batch => batch.AsParallel().AsOrdered().WithDegreeOfParallelism(4)
-                .Where(e => Design.CheckEntry(e, "?", new Design.Wish(3, mode), catalogue, view) != null).ToList());
+                .Where(e => Design.CheckEntry(e, "?", new Design.Wish(e.Depth, mode), catalogue, view) != null).ToList());
             foreach (var e in passed)
             {
                 if (kept >= perMode) break;

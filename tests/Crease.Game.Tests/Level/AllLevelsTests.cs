@@ -20,13 +20,8 @@ public sealed class AllLevelsTests
         return data;
     }
 
-    /// <summary>Folds by pack: pack one opens with four one-fold levels and ends on three, pack two takes two or three, the rest three.</summary>
-    static (int min, int max) FoldRange(int level) => level <= 4 ? (1, 1) : ((level - 1) / 24) switch
-    {
-        0 => (2, 3),
-        1 => (2, 3),
-        _ => (3, 3),
-    };
+    /// <summary>Folds by pack: pack one opens with four one-fold levels, then two or three folds everywhere; difficulty rises by what the solver measures.</summary>
+    static (int min, int max) FoldRange(int level) => level <= 4 ? (1, 1) : (2, 3);
 
     static readonly string[] PackFolders = { "one", "two", "three", "four", "bonus" };
 
