@@ -17,16 +17,25 @@ public static class PauseMenuUi
         "Hold R: look at the back",
         "E, Backspace, Ctrl+Z: undo",
         "Ctrl+Y, Ctrl+Shift+Z: redo",
-        "Enter: next level after a win",
+        "Arrows, Tab: move between buttons",
+        "Enter: press the marked button",
         "F11, Alt+Enter: full screen",
         "F12: screenshot",
-        "Esc: this menu",
+        "Esc: back, or this menu",
     };
 
-    public static PauseMenu Build()
+    /// <summary>The menu of a level.</summary>
+    public static PauseMenu Build() => Build(null);
+
+    /// <summary>
+    /// The menu, with its card and the controls help as layers of <paramref name="focus"/>, so that the
+    /// keyboard works them; the caller hides the rows its screen has no use for.
+    /// </summary>
+    public static PauseMenu Build(MenuFocus? focus, string restartLabel = "Restart level")
     {
         var canvas = UIFactory.CreateCanvas("pause_canvas", sortingOrder: 30);
         var menu = canvas.gameObject.AddComponent<PauseMenu>();
+        menu.focus = focus;
         var backdrop = UIFactory.CreateBackdrop(canvas.transform, "pause_backdrop");
         menu.backdrop = backdrop.gameObject;
 
@@ -37,7 +46,7 @@ public static class PauseMenuUi
         title.rectTransform.Place(Top, new Vector2(0, -28), new Vector2(380, 60));
         var y = 270f;
         menu.resumeButton = Row("resume_button", "Resume", Accent);
-        menu.restartButton = Row("pause_restart_button", "Restart level", Plain);
+        menu.restartButton = Row("pause_restart_button", restartLabel, Plain);
         menu.levelsButton = Row("pause_levels_button", "Level choice", Plain);
         menu.soundButton = Row("sound_button", "Sound: on", Calm);
         menu.musicButton = Row("music_button", "Music: on", Calm);
@@ -45,18 +54,23 @@ public static class PauseMenuUi
         menu.controlsButton = Row("controls_button", "Controls", Plain);
         menu.quitButton = Row("quit_button", "Quit", Plain);
 
-        var help = UIFactory.CreateImage("controls_panel", backdrop.transform, Card, new Vector2(460, 560), 28);
-        help.rectTransform.Place(Centre, Vector2.Zero, new Vector2(460, 560), Centre);
+        var help = UIFactory.CreateImage("controls_panel", backdrop.transform, Card, new Vector2(460, 600), 28);
+        help.rectTransform.Place(Centre, Vector2.Zero, new Vector2(460, 600), Centre);
         menu.helpCard = help.gameObject;
         var helpTitle = UIFactory.CreateText("controls_title", help.transform, "Controls", 38, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         helpTitle.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(400, 56));
         var lines = UIFactory.CreateText("controls_text", help.transform, string.Join("\n", ControlLines), 21, Ink, TextAnchor.UpperLeft);
-        lines.rectTransform.Place(Top, new Vector2(0, -96), new Vector2(400, 420));
+        lines.rectTransform.Place(Top, new Vector2(0, -96), new Vector2(400, 400));
         lines.raycastTarget = false;
         menu.helpCloseButton = UIFactory.CreateButton("controls_close_button", help.transform, "Back", new Vector2(300, 70), Accent, 26);
         menu.helpCloseButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 70), new Vector2(0.5f, 0));
         help.gameObject.SetActive(false);
         backdrop.gameObject.SetActive(false);
+        if (focus != null)
+        {
+            focus.Add(new MenuLayer("pause menu", card.gameObject) { back = menu.Close, preferred = () => menu.resumeButton?.gameObject });
+            focus.Add(new MenuLayer("controls", help.gameObject) { back = () => menu.ShowHelp(false) });
+        }
         return menu;
 
         Button Row(string name, string label, Color color)

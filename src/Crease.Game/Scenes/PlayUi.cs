@@ -117,6 +117,20 @@ public static class PlayUi
         return (ui, editor);
     }
 
+    /// <summary>
+    /// The level's panels for the keyboard. Enter after a win is the next button, once it shows; out of
+    /// folds the focus starts on taking the fold back, which spends nothing.
+    /// </summary>
+    public static void AddMenuLayers(UIManager ui, MenuFocus focus)
+    {
+        if (ui.levelFinishPanel != null)
+            focus.Add(new MenuLayer("finish panel", ui.levelFinishPanel) { preferred = () => ui.nextButton?.gameObject });
+        if (ui.outMovePanel != null)
+            focus.Add(new MenuLayer("out of folds", ui.outMovePanel) { preferred = () => ui.undoButton_OutMovePanel?.gameObject });
+        if (ui.loadFailPanel != null)
+            focus.Add(new MenuLayer("load failed", ui.loadFailPanel));
+    }
+
     static RectTransform CardUnder(Transform backdrop, string name, Vector2 size)
     {
         var card = UIFactory.CreateImage(name, backdrop, Card, size, 28);

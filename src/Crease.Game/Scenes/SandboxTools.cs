@@ -1,0 +1,37 @@
+namespace Crease.Game;
+
+/// <summary>The sandbox's undo and redo, and its Redo button, shown only while there is a fold to redo.</summary>
+public sealed class SandboxTools : Behaviour
+{
+    public PauseMenu? pauseMenu;
+    public Button? redoButton;
+
+    bool Covered => pauseMenu is { isOpen: true } || HostActivity.IsCovered;
+
+    protected override void Update()
+    {
+        if (redoButton is null) return;
+        var show = OrigamiOperationHandler.instance?.history.canRedo == true;
+        if (redoButton.gameObject.activeSelf != show) redoButton.gameObject.SetActive(show);
+    }
+
+    /// <summary>Takes the last fold back and keeps it for Redo.</summary>
+    public void Undo()
+    {
+        if (Covered) return;
+        var handler = OrigamiOperationHandler.instance;
+        if (handler?.m_calculator is not { } calc) return;
+        var depth = calc.m_cur_depth;
+        handler.BackOperation();
+        ClipManager.instance?.UpdateFoldState_Revert();
+        Log.Info("revert");
+        handler.history.Undone(depth, calc.m_cur_depth, 1);
+    }
+
+    /// <summary>Makes the fold undone last again, exactly as it was.</summary>
+    public void Redo()
+    {
+        if (Covered) return;
+        if (OrigamiOperationHandler.instance is { } handler && handler.Redo(out _)) Log.Info("redo");
+    }
+}
