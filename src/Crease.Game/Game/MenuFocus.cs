@@ -91,7 +91,8 @@ public sealed class MenuFocus : Behaviour
         var now = top;
         if (now != m_top)
         {
-            if (m_top != null && focused is { } was) m_remembered[m_top] = was;
+            // Remembered even though it is hidden now: the layer went under with it.
+            if (m_top != null && m_focused is { IsDestroyed: false } was) m_remembered[m_top] = was;
             m_top = now;
             m_moved = false;
             m_focused = now != null && m_remembered.TryGetValue(now, out var back) ? back : null;
