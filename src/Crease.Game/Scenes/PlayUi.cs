@@ -70,8 +70,9 @@ public static class PlayUi
         ui.videoImage.gameObject.SetActive(false);
 
         // A short notice over the bottom bar (no video to watch, and the like).
-        ui.noticeText = UIFactory.CreateText("notice_text", h, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 114), new Vector2(480, 36), new Vector2(0.5f, 0));
+        // Two lines high for a saved file's place; a one-line notice sits at the foot as before.
+        ui.noticeText = UIFactory.CreateText("notice_text", h, "", UIManager.NoticeFontSize, Color.white, TextAnchor.LowerCenter, FontStyle.Bold);
+        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 114), new Vector2(500, 48), new Vector2(0.5f, 0));
         ui.noticeText.raycastTarget = false;
         ui.noticeText.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
         ui.noticeText.gameObject.SetActive(false);
