@@ -74,7 +74,7 @@ public sealed class MenuFocus : Behaviour
         }
         var shift = Held(KeyCode.LeftShift) || Held(KeyCode.RightShift);
         var alt = Held(KeyCode.LeftAlt) || Held(KeyCode.RightAlt);
-        if (Input.GetKeyDown(KeyCode.Tab)) Step(shift ? -1 : 1);
+        if (Input.GetKeyDown(KeyCode.Tab)) Step(shift ? -1 : 1, gridAsOne: true);
         else if (Input.GetKeyDown(KeyCode.UpArrow)) Move(new Vector2(0, 1), -1);
         else if (Input.GetKeyDown(KeyCode.DownArrow)) Move(new Vector2(0, -1), 1);
         else if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(new Vector2(-1, 0), -1);
@@ -143,12 +143,43 @@ public sealed class MenuFocus : Behaviour
         return false;
     }
 
-    void Step(int by)
+    /// <summary>
+    /// The next control in order. A grid (the levels) is one stop for Tab: it steps over the rest of the
+    /// grid, and coming in it lands on the cell it left, else the layer's first choice, else the first it meets.
+    /// </summary>
+    void Step(int by, bool gridAsOne = false)
     {
         if (m_items.Count == 0) return;
+        var n = m_items.Count;
         var i = focused is { } f ? m_items.IndexOf(f) : -1;
-        i = i < 0 ? (by > 0 ? 0 : m_items.Count - 1) : ((i + by) % m_items.Count + m_items.Count) % m_items.Count;
-        Focus(m_items[i]);
+        if (i < 0)
+        {
+            Focus(m_items[by > 0 ? 0 : n - 1]);
+            return;
+        }
+        var from = gridAsOne ? GridOf(m_items[i]) : null;
+        var j = i;
+        for (var k = 0; k < n; k++)
+        {
+            j = ((j + by) % n + n) % n;
+            if (from is null || GridOf(m_items[j]) != from) break;
+        }
+        var to = m_items[j];
+        if (gridAsOne && GridOf(to) is { } grid)
+        {
+            if (m_inGrid.TryGetValue(grid, out var left) && m_items.Contains(left)) to = left;
+            else if (m_top?.preferred?.Invoke() is { } p && m_items.Contains(p) && GridOf(p) == grid) to = p;
+        }
+        Focus(to);
+    }
+
+    readonly Dictionary<ScrollGrid, SceneObject> m_inGrid = new();
+
+    static ScrollGrid? GridOf(SceneObject o)
+    {
+        for (var t = o.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollGrid>() is { } g) return g;
+        return null;
     }
 
     /// <summary>To the nearest control that way; where there is none (a list's side), the next or the one before.</summary>
@@ -193,6 +224,7 @@ public sealed class MenuFocus : Behaviour
         if (!m_items.Contains(item)) return;
         m_focused = item;
         m_moved = true;
+        if (GridOf(item) is { } grid) m_inGrid[grid] = item;
         KeepInView(item);
         ShowRing();
     }
@@ -241,9 +273,17 @@ public sealed class MenuFocus : Behaviour
         }
     }
 
+    SceneObject? m_logged;
+
     void ShowRing()
     {
         var target = HostActivity.IsCovered ? null : focused;
+        if (target != m_logged)
+        {
+            m_logged = target;
+            // Tools and window tests follow the focus by this line.
+            if (target != null) Log.Info("focus: " + Describe(target));
+        }
         if (target is null)
         {
             if (m_ring is { IsDestroyed: false } && m_ring.gameObject.activeSelf) m_ring.gameObject.SetActive(false);
@@ -257,6 +297,9 @@ public sealed class MenuFocus : Behaviour
         }
         if (!ring.gameObject.activeSelf) ring.gameObject.SetActive(true);
     }
+
+    static string Describe(SceneObject o) =>
+        o.GetComponent<LevelChooseButton>() is { } level ? "level " + level.levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : o.name;
 
     static bool Within(Transform t, Transform ancestor)
     {

@@ -65,7 +65,13 @@ public sealed class PaperFraming : Behaviour
             m_wasPressing = false;
             m_depth = calc.m_cur_depth;
             m_aspect = aspect;
-            if (Bounds(calc) is { } bounds) m_target = Fit(bounds, aspect, m_baseCentre, m_baseSize);
+            if (Bounds(calc) is { } bounds)
+            {
+                var before = m_target;
+                m_target = Fit(bounds, aspect, m_baseCentre, m_baseSize);
+                if (m_target != before)
+                    Log.Info(FormattableString.Invariant($"view: centre {m_target.centre.X:0.##} {m_target.centre.Y:0.##}, half-height {m_target.size:0.##}"));
+            }
         }
         Glide(Time.deltaTime);
     }

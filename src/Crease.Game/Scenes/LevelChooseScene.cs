@@ -138,7 +138,8 @@ public static class LevelChooseScene
         focus.Add(new MenuLayer("bonus", manager.getPrizePanel) { back = () => manager.ClosePanel(manager.getPrizePanel.transform) });
         var preview = manager.preview;
         if (preview.backdrop != null) focus.Add(new MenuLayer("preview", preview.backdrop) { back = preview.Close });
-        var menu = PauseMenuUi.Build(focus);
+        // Nothing is paused here: the card is the game's menu.
+        var menu = PauseMenuUi.Build(focus, title: "Menu");
         menu.showRestart = false;
         menu.showLevels = false;
         controls.pauseMenu = menu;

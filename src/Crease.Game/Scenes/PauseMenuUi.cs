@@ -31,7 +31,7 @@ public static class PauseMenuUi
     /// The menu, with its card and the controls help as layers of <paramref name="focus"/>, so that the
     /// keyboard works them; the caller hides the rows its screen has no use for.
     /// </summary>
-    public static PauseMenu Build(MenuFocus? focus, string restartLabel = "Restart level")
+    public static PauseMenu Build(MenuFocus? focus, string restartLabel = "Restart level", string title = "Paused")
     {
         var canvas = UIFactory.CreateCanvas("pause_canvas", sortingOrder: 30);
         var menu = canvas.gameObject.AddComponent<PauseMenu>();
@@ -42,8 +42,8 @@ public static class PauseMenuUi
         var card = UIFactory.CreateImage("pause_panel", backdrop.transform, Card, new Vector2(420, 800), 28);
         card.rectTransform.Place(Centre, Vector2.Zero, new Vector2(420, 800), Centre);
         menu.menuCard = card.gameObject;
-        var title = UIFactory.CreateText("pause_title", card.transform, "Paused", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(Top, new Vector2(0, -28), new Vector2(380, 60));
+        var heading = UIFactory.CreateText("pause_title", card.transform, title, 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        heading.rectTransform.Place(Top, new Vector2(0, -28), new Vector2(380, 60));
         var y = 270f;
         menu.resumeButton = Row("resume_button", "Resume", Accent);
         menu.restartButton = Row("pause_restart_button", restartLabel, Plain);
@@ -54,13 +54,13 @@ public static class PauseMenuUi
         menu.controlsButton = Row("controls_button", "Controls", Plain);
         menu.quitButton = Row("quit_button", "Quit", Plain);
 
-        var help = UIFactory.CreateImage("controls_panel", backdrop.transform, Card, new Vector2(460, 600), 28);
-        help.rectTransform.Place(Centre, Vector2.Zero, new Vector2(460, 600), Centre);
+        var help = UIFactory.CreateImage("controls_panel", backdrop.transform, Card, new Vector2(460, 560), 28);
+        help.rectTransform.Place(Centre, Vector2.Zero, new Vector2(460, 560), Centre);
         menu.helpCard = help.gameObject;
         var helpTitle = UIFactory.CreateText("controls_title", help.transform, "Controls", 38, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         helpTitle.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(400, 56));
         var lines = UIFactory.CreateText("controls_text", help.transform, string.Join("\n", ControlLines), 21, Ink, TextAnchor.UpperLeft);
-        lines.rectTransform.Place(Top, new Vector2(0, -96), new Vector2(400, 400));
+        lines.rectTransform.Place(Top, new Vector2(0, -96), new Vector2(400, 420));
         lines.raycastTarget = false;
         menu.helpCloseButton = UIFactory.CreateButton("controls_close_button", help.transform, "Back", new Vector2(300, 70), Accent, 26);
         menu.helpCloseButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 70), new Vector2(0.5f, 0));
