@@ -11,8 +11,8 @@ namespace Crease.Game;
 public sealed class MenuFocus : Behaviour
 {
     /// <summary>How far the ring stands out of the control, and its two bands, in reference pixels.</summary>
-    public const float RingOutset = 9;
-    public const float RingBand = 4;
+    public const float RingOutset = 6;
+    public const float RingBand = 3;
     public const float CasingBand = 2;
 
     public static readonly Color RingColor = Gold;

@@ -32,7 +32,7 @@ public static class SandboxScene
         undo.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 36), bar, new Vector2(0.5f, 0));
         var redo = UIFactory.CreateButton("redo_button", h, "Redo", bar, Quiet, 26);
         redo.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(165, 36), bar, new Vector2(0.5f, 0));
-        redo.gameObject.SetActive(false);
+        redo.interactable = false;
 
         var focus = new SceneObject("menu_focus").AddComponent<MenuFocus>();
         var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();

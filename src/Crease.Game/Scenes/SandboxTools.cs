@@ -1,6 +1,9 @@
 namespace Crease.Game;
 
-/// <summary>The sandbox's undo and redo, and its Redo button, shown only while there is a fold to redo.</summary>
+/// <summary>
+/// The sandbox's undo and redo. Its Redo button stays in the bar, so the bar keeps its balance, and is
+/// greyed while there is nothing to redo.
+/// </summary>
 public sealed class SandboxTools : Behaviour
 {
     public PauseMenu? pauseMenu;
@@ -11,8 +14,8 @@ public sealed class SandboxTools : Behaviour
     protected override void Update()
     {
         if (redoButton is null) return;
-        var show = OrigamiOperationHandler.instance?.history.canRedo == true;
-        if (redoButton.gameObject.activeSelf != show) redoButton.gameObject.SetActive(show);
+        var can = OrigamiOperationHandler.instance?.history.canRedo == true;
+        if (redoButton.interactable != can) redoButton.interactable = can;
     }
 
     /// <summary>Takes the last fold back and keeps it for Redo.</summary>

@@ -117,7 +117,7 @@ public sealed class PlayKeyboardTests
     }
 
     [Fact]
-    public void The_sandbox_names_the_held_mode_and_shows_redo_while_a_fold_can_be_redone()
+    public void The_sandbox_names_the_held_mode_and_offers_redo_while_a_fold_can_be_redone()
     {
         using var h = new PlayHarness();
         OpenSandbox(h);
@@ -132,16 +132,16 @@ public sealed class PlayKeyboardTests
 
         var redo = SceneObject.Find("hud_canvas")!.transform.Find("redo_button")!.gameObject;
         h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
-        Assert.False(redo.activeSelf);
+        Assert.False(redo.GetComponent<Button>()!.IsInteractable());
         Pointer.Click(h.Input, SceneObject.Find("hud_canvas")!.transform.Find("revert_button")!.gameObject.GetComponent<Button>()!);
         h.Frame();
         Assert.Equal(0, h.Calculator.m_cur_depth);
-        Assert.True(redo.activeSelf);
+        Assert.True(redo.GetComponent<Button>()!.IsInteractable());
         Pointer.Click(h.Input, redo.GetComponent<Button>()!);
         h.Frame();
         Assert.Equal(1, h.Calculator.m_cur_depth);
         Assert.Equal(2, FoldInspector.VisiblePieces(h.Calculator).Count);
-        Assert.False(redo.activeSelf);
+        Assert.False(redo.GetComponent<Button>()!.IsInteractable());
     }
 
     [Fact]
