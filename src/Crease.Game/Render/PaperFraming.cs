@@ -70,7 +70,8 @@ public sealed class PaperFraming : Behaviour
                 var before = m_target;
                 m_target = Fit(bounds, aspect, m_baseCentre, m_baseSize);
                 if (m_target != before)
-                    Log.Info(FormattableString.Invariant($"view: centre {m_target.centre.X:0.##} {m_target.centre.Y:0.##}, half-height {m_target.size:0.##}"));
+                    Log.Info(FormattableString.Invariant(
+                        $"view: centre {m_target.centre.X:0.##} {m_target.centre.Y:0.##}, half-height {m_target.size:0.##}, paper {bounds.xMin:0.##} {bounds.yMin:0.##} {bounds.xMax:0.##} {bounds.yMax:0.##}"));
             }
         }
         Glide(Time.deltaTime);
