@@ -1,7 +1,7 @@
 namespace Crease.Game;
 
 /// <summary>
-/// The sandbox's undo and redo. Its Redo button stays in the bar, so the bar keeps its balance, and is
+/// The sandbox's undo and redo, and its canvases' scale for the window's shape. Its Redo button stays in the bar, so the bar keeps its balance, and is
 /// greyed while there is nothing to redo.
 /// </summary>
 public sealed class SandboxTools : Behaviour
@@ -13,6 +13,8 @@ public sealed class SandboxTools : Behaviour
 
     protected override void Update()
     {
+        // A landscape window keeps the level's proportions for the bar and the menu, as a level does.
+        ScreenLayout.MatchCanvases();
         if (redoButton is null) return;
         var can = OrigamiOperationHandler.instance?.history.canRedo == true;
         if (redoButton.interactable != can) redoButton.interactable = can;
