@@ -365,13 +365,11 @@ public sealed class UIManager : Behaviour
     public void RevertOperation()
     {
         var handler = OrigamiOperationHandler.instance;
-        var depth = handler?.m_calculator?.m_cur_depth ?? 0;
-        var steps = step;
         handler?.BackOperation();
         LevelEditorManager.instance?.Revert();
         Log.Info("revert");
-        SetStepText(-1);
-        handler?.history.Undone(depth, handler.m_calculator?.m_cur_depth ?? 0, steps - step);
+        // The counter gives back what the fold taken back had counted; nothing when nothing went.
+        SetStepText(-(handler?.history.lastUndoSteps ?? 0));
         RefreshRedoButton();
     }
 
@@ -767,7 +765,9 @@ public sealed class UIManager : Behaviour
         revertButton?.gameObject.SetActive(false);
         ShowPanel(outMovePanel);
         Log.Info("level fail");
-        AnalyticManager.LogLevelFailEvent(GlobalManager.presentLevelIndex);
+        // A level whose text could not be loaded was never played: its end is not counted.
+        if (LevelEditorManager.instance is not { levelLoaded: false })
+            AnalyticManager.LogLevelFailEvent(GlobalManager.presentLevelIndex);
     }
 
     /// <summary>Every fifth level without ad removal offers ad removal; otherwise the free hint.</summary>
