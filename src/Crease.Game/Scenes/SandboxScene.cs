@@ -53,6 +53,8 @@ public static class SandboxScene
         redo.onClick.AddListener(tools.Redo);
         controls.undo = tools.Undo;
         controls.redo = tools.Redo;
+        // Under the menu the paper hears no keys (E would undo behind it), as a level's does not.
+        if (table.clip.paper?.GetComponent<OrigamiOperationHandler>() is { } handler) handler.isCovered = () => tools.Covered;
 
         var framing = new SceneObject("paper_framing").AddComponent<PaperFraming>();
         framing.mainCamera = table.camera;

@@ -9,7 +9,8 @@ public sealed class SandboxTools : Behaviour
     public PauseMenu? pauseMenu;
     public Button? redoButton;
 
-    bool Covered => pauseMenu is { isOpen: true } || HostActivity.IsCovered;
+    /// <summary>Whether the menu or a video covers the paper; then neither the bar nor the keys fold.</summary>
+    public bool Covered => pauseMenu is { isOpen: true } || HostActivity.IsCovered;
 
     protected override void Update()
     {
@@ -24,13 +25,11 @@ public sealed class SandboxTools : Behaviour
     public void Undo()
     {
         if (Covered) return;
-        var handler = OrigamiOperationHandler.instance;
-        if (handler?.m_calculator is not { } calc) return;
-        var depth = calc.m_cur_depth;
+        if (OrigamiOperationHandler.instance is not { } handler) return;
         handler.BackOperation();
+        if (handler.history.lastUndoSteps == 0) return;
         ClipManager.instance?.UpdateFoldState_Revert();
         Log.Info("revert");
-        handler.history.Undone(depth, calc.m_cur_depth, 1);
     }
 
     /// <summary>Makes the fold undone last again, exactly as it was.</summary>

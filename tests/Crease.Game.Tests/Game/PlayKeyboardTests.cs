@@ -117,6 +117,28 @@ public sealed class PlayKeyboardTests
     }
 
     [Fact]
+    public void Under_the_sandbox_menu_the_paper_hears_no_keys_and_a_key_let_go_there_is_not_stuck()
+    {
+        using var h = new PlayHarness();
+        OpenSandbox(h);
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        Press(h, KeyCode.Escape);
+        Press(h, KeyCode.E);
+        Assert.Equal(1, h.Calculator.m_cur_depth);
+        // R goes down under the menu and up again: the back view does not stay.
+        h.Input.KeyDown(KeyCode.R);
+        h.Frame();
+        h.Input.KeyUp(KeyCode.R);
+        h.Frame();
+        Press(h, KeyCode.Escape);
+        h.Frame();
+        Assert.True(h.Handler.m_is_forward);
+        Assert.True(SceneObject.Find("main_camera")!.activeSelf);
+        Press(h, KeyCode.E);
+        Assert.Equal(0, h.Calculator.m_cur_depth);
+    }
+
+    [Fact]
     public void The_sandbox_names_the_held_mode_and_offers_redo_while_a_fold_can_be_redone()
     {
         using var h = new PlayHarness();
