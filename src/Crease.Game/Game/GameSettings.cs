@@ -13,6 +13,7 @@ public static class GameSettings
     sealed class State
     {
         public int sessionOwners;
+        public int endsAfterLoad;
         public readonly Dictionary<string, bool> session = new();
     }
 
@@ -50,7 +51,34 @@ public static class GameSettings
     public static bool forThisRunOnly => S.sessionOwners > 0;
 
     /// <summary>From now on changes act but are not stored, until every caller has ended it.</summary>
-    public static void BeginForThisRun() => S.sessionOwners++;
+    public static void BeginForThisRun()
+    {
+        // A scene that goes on from one for the run only (a new sheet) takes its changes over.
+        if (S.endsAfterLoad > 0)
+        {
+            S.endsAfterLoad--;
+            return;
+        }
+        S.sessionOwners++;
+    }
+
+    /// <summary>
+    /// Ends it once the scene being loaded is built, unless that scene begins it again: a new sheet keeps
+    /// what was switched for the run, and the window does not leave full screen and come back meanwhile.
+    /// </summary>
+    public static void EndForThisRunAfterLoad()
+    {
+        if (S.sessionOwners == 0) return;
+        S.endsAfterLoad++;
+        SceneManager.sceneLoaded -= EndAfterLoad;
+        SceneManager.sceneLoaded += EndAfterLoad;
+    }
+
+    static void EndAfterLoad(string _)
+    {
+        SceneManager.sceneLoaded -= EndAfterLoad;
+        for (; S.endsAfterLoad > 0; S.endsAfterLoad--) EndForThisRun();
+    }
 
     /// <summary>Changes are stored again; what was changed for the run only is forgotten and the stored settings act again.</summary>
     public static void EndForThisRun()

@@ -1,6 +1,9 @@
 namespace Crease.Game;
 
-/// <summary>Keeps setting changes out of the store while its scene lives (the sandbox saves nothing).</summary>
+/// <summary>
+/// Keeps setting changes out of the store while its scene lives (the sandbox saves nothing), and through
+/// a reload of that scene.
+/// </summary>
 public sealed class SettingsForThisRun : Behaviour
 {
     bool m_begun;
@@ -15,6 +18,6 @@ public sealed class SettingsForThisRun : Behaviour
     {
         if (!m_begun) return;
         m_begun = false;
-        GameSettings.EndForThisRun();
+        GameSettings.EndForThisRunAfterLoad();
     }
 }

@@ -108,6 +108,10 @@ public sealed class PlayKeyboardTests
         Assert.True(h.Runner.FollowScene());
         Assert.Equal(0, h.Calculator.m_cur_depth);
         Assert.False(Menu.isOpen);
+        // The new sheet keeps what was switched for the run, and the store still hears nothing of it.
+        Assert.False(GameSettings.music);
+        Assert.True(GameSettings.forThisRunOnly);
+        Assert.False(KeyValueStore.HasKey(GameSettings.MusicKey));
 
         // Leaving the sandbox, the stored settings are the ones that hold.
         SceneManager.LoadSceneNow(PlayScene.Name);
@@ -136,6 +140,25 @@ public sealed class PlayKeyboardTests
         Assert.True(SceneObject.Find("main_camera")!.activeSelf);
         Press(h, KeyCode.E);
         Assert.Equal(0, h.Calculator.m_cur_depth);
+
+        // F and R held into the menu and let go under it: neither mode nor the back view stays.
+        var label = SceneObject.Find("desktop_controls")!.GetComponent<DesktopControls>()!.modeLabel!;
+        h.Input.KeyDown(KeyCode.F);
+        h.Input.KeyDown(KeyCode.R);
+        h.Frame();
+        Assert.True(h.Handler.m_isFoldingOne);
+        Assert.False(h.Handler.m_is_forward);
+        Press(h, KeyCode.Escape);
+        Assert.True(Menu.isOpen);
+        h.Input.KeyUp(KeyCode.F);
+        h.Input.KeyUp(KeyCode.R);
+        h.Frame();
+        Press(h, KeyCode.Escape);
+        Assert.False(Menu.isOpen);
+        Assert.False(h.Handler.m_isFoldingOne);
+        Assert.True(h.Handler.m_is_forward);
+        Assert.True(SceneObject.Find("main_camera")!.activeSelf);
+        Assert.False(label.gameObject.activeInHierarchy);
     }
 
     [Fact]
