@@ -91,8 +91,15 @@ public sealed class MenuFocus : Behaviour
         var now = top;
         if (now != m_top)
         {
-            // Remembered even though it is hidden now: the layer went under with it.
-            if (m_top != null && m_focused is { IsDestroyed: false } was) m_remembered[m_top] = was;
+            if (m_top != null)
+            {
+                // A layer that went under another keeps its focus for when it faces the player again, even
+                // though it may be hidden meanwhile (the menu's card under the controls); one that closed
+                // starts afresh when it opens again, so Esc and Enter never land on the row chosen last time.
+                var under = now != null && m_layers.IndexOf(now) > m_layers.IndexOf(m_top);
+                if (under && m_focused is { IsDestroyed: false } was) m_remembered[m_top] = was;
+                else m_remembered.Remove(m_top);
+            }
             m_top = now;
             m_moved = false;
             m_focused = now != null && m_remembered.TryGetValue(now, out var back) ? back : null;

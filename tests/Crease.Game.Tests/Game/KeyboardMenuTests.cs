@@ -82,6 +82,10 @@ public sealed class KeyboardMenuTests : IDisposable
         Key(KeyCode.Escape);
         Assert.False(Menu.isOpen);
         Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
+
+        // Opened again, the menu starts on Resume, not on the row chosen last time.
+        Key(KeyCode.Escape);
+        FocusIs(Menu.resumeButton);
     }
 
     [Fact]
