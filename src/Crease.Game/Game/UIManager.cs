@@ -507,6 +507,8 @@ public sealed class UIManager : Behaviour
     public void ShowNotice(string text, float seconds, float fontSize)
     {
         if (noticeText is null) return;
+        // On one line, as the window's own notices are logged; tools and window tests read it.
+        Log.Info("notice: " + text.ReplaceLineEndings(" "));
         noticeText.text = text;
         noticeText.fontSize = fontSize;
         noticeText.gameObject.SetActive(true);
