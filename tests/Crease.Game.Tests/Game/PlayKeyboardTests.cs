@@ -15,8 +15,11 @@ public sealed class PlayKeyboardTests
         h.Frame();
     }
 
-    static void FocusIs(Component expected) =>
+    static void FocusIs([System.Diagnostics.CodeAnalysis.NotNull] Component? expected)
+    {
+        Assert.NotNull(expected);
         Assert.True(Focus.focused == expected.gameObject, $"the focus is on {Focus.focused?.name ?? "nothing"}, not on {expected.gameObject.name}");
+    }
 
     static MenuFocus Focus => SceneObject.Find("menu_focus")!.GetComponent<MenuFocus>()!;
 
