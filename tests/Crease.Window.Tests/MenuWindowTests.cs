@@ -80,6 +80,73 @@ public sealed class MenuWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void The_level_choice_menu_quits_from_the_keyboard_and_keeps_what_was_switched()
+    {
+        var dataDir = m_display.NewDataDir("quit");
+        using var w = new WindowDriver(m_display, dataDir, new[] { "--scene", LevelChooseScene.Name });
+        Assert.True(w.WaitForOutput("focus: level 1"), $"the level choice put its focus nowhere:\n{w.Game.Output}");
+        w.Key("Escape");
+        Assert.True(w.WaitForOutput("focus: resume_button"), $"Esc opened no menu:\n{w.Game.Output}");
+        // Music off, then Up past Resume round to Quit, the last row.
+        w.Key("Down");
+        w.Key("Down");
+        Assert.True(w.WaitForOutput("focus: music_button"), $"Down did not reach Music:\n{w.Game.Output}");
+        w.Key("Return");
+        Assert.True(WaitForStored(dataDir, GameSettings.MusicKey, 0), $"Enter on Music kept nothing:\n{w.Game.Output}");
+        w.Key("Up");
+        w.Key("Up");
+        w.Key("Up");
+        Assert.True(w.WaitForOutput("focus: quit_button"), $"Up did not go round to Quit:\n{w.Game.Output}");
+        // The window goes with the key still down: let it go on the display itself, or the next window
+        // on it would start with Enter held.
+        try
+        {
+            w.KeyDown("Return");
+            Assert.Equal(0, w.Game.WaitForExit(20));
+        }
+        finally
+        {
+            Tools.Run("xdotool", m_display.Display, "keyup", "Return");
+        }
+        Assert.True(WaitForStored(dataDir, GameSettings.MusicKey, 0, seconds: 1), "the switched music was lost on the way out");
+    }
+
+    [Fact]
+    public void The_sandbox_menu_holds_the_paper_still_and_its_redo_and_mode_label_work()
+    {
+        using var w = new WindowDriver(m_display, new[] { "--sandbox", "--seed", "5" });
+        var flat = w.Screenshot();
+        w.Drag(50, 0, -50, 0);
+        var folded = w.Screenshot();
+        var paper = (30, 240, 510, 720);
+        Assert.True(Picture.Difference(flat, folded, paper) > 5, $"the drag folded nothing: {folded.Path}");
+
+        // Under the menu E takes nothing back; Esc gives the paper back as it was.
+        w.Key("Escape");
+        Assert.True(w.WaitForOutput("focus: resume_button"), $"Esc opened no menu in the sandbox:\n{w.Game.Output}");
+        w.Key("e");
+        w.Key("Escape");
+        Picture.AssertSame(folded, w.Screenshot(), paper, "the paper after E under the menu");
+
+        // Ctrl+Z and Ctrl+Y: the flat sheet and the fold again, as they were.
+        w.Key("ctrl+z");
+        Assert.True(w.WaitForOutput("[info] revert"), $"Ctrl+Z took nothing back:\n{w.Game.Output}");
+        Picture.AssertSame(flat, w.Screenshot(), paper, "the sheet after an undo");
+        w.Key("ctrl+y");
+        Assert.True(w.WaitForOutput("[info] redo"), $"Ctrl+Y gave nothing back:\n{w.Game.Output}");
+        Picture.AssertSame(folded, w.Screenshot(), paper, "the paper after a redo");
+
+        // F held: the label over the bar names the mode; let go, it goes.
+        var label = (110, 790, 430, 845);
+        var plain = w.Screenshot();
+        w.KeyDown("f");
+        var held = w.Screenshot();
+        w.KeyUp("f");
+        Assert.True(Picture.Difference(plain, held, label) > 3, $"no mode label while F is held: {held.Path}");
+        Picture.AssertSame(plain, w.Screenshot(), label, "the bar after F is let go");
+    }
+
+    [Fact]
     public void Out_of_folds_Enter_takes_the_fold_back()
     {
         using var w = new WindowDriver(m_display, new[] { "--seed", "5" });
