@@ -21,6 +21,8 @@ public sealed class DesktopControls : Behaviour
     /// <summary>False where nothing may be saved (the sandbox): full screen then switches the window only.</summary>
     public bool savesSettings = true;
 
+    bool m_wasCovered;
+
     protected override void Update()
     {
         var alt = Held(KeyCode.LeftAlt) || Held(KeyCode.RightAlt);
@@ -31,7 +33,10 @@ public sealed class DesktopControls : Behaviour
             else if (savesSettings) GameSettings.fullScreen = !GameSettings.fullScreen;
             else Application.fullScreen = !Application.fullScreen;
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) pauseMenu?.OnEscape();
+        // Esc over a video closes the video alone, whichever of the two hears it first this frame.
+        var covered = HostActivity.IsCovered;
+        if (Input.GetKeyDown(KeyCode.Escape) && !covered && !m_wasCovered) pauseMenu?.OnEscape();
+        m_wasCovered = covered;
 
         ShowMode();
         if (pauseMenu is { isOpen: true }) return;

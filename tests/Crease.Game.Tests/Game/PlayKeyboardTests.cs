@@ -77,6 +77,27 @@ public sealed class PlayKeyboardTests
         Assert.Equal(5, GlobalManager.presentLevelIndex);
     }
 
+    [Fact]
+    public void Esc_over_a_video_closes_the_video_alone_and_the_next_Esc_opens_the_menu()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        GlobalManager.ChangeHintCount(-GlobalManager.GetHintCount());
+        h.Wait(AdSettings.LoadDelaySeconds + 0.1f);
+        // No hints left: the Hint button plays a video.
+        Pointer.Click(h.Input, h.UI.showHintButton!);
+        h.Frame();
+        Assert.True(HostActivity.IsCovered);
+
+        Press(h, KeyCode.Escape);
+        h.Frame(2);
+        Assert.False(HostActivity.IsCovered);
+        Assert.False(Menu.isOpen);
+        Press(h, KeyCode.Escape);
+        Assert.True(Menu.isOpen);
+        FocusIs(Menu.resumeButton);
+    }
+
     static void OpenSandbox(PlayHarness h)
     {
         SceneManager.LoadSceneNow(SandboxScene.Name);
