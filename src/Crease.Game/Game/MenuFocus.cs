@@ -5,8 +5,8 @@ namespace Crease.Game;
 /// <summary>
 /// Works the menus and panels of a scene from the keyboard. The open layer on top has the focus, marked
 /// by a ring round one of its controls: the arrows move it to the nearest control that way, Tab and
-/// Shift+Tab through them in order, Enter presses it. Esc goes back through <see cref="Back"/>, which the
-/// pause menu asks before it opens.
+/// Shift+Tab through them in order, Enter presses it (Shift+Enter does what a right click would). Esc
+/// goes back through <see cref="Back"/>, which the pause menu asks before it opens.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -79,7 +79,11 @@ public sealed class MenuFocus : Behaviour
         else if (Input.GetKeyDown(KeyCode.DownArrow)) Move(new Vector2(0, -1), 1);
         else if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(new Vector2(-1, 0), -1);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) Move(new Vector2(1, 0), 1);
-        else if (!alt && Input.GetKeyDown(KeyCode.Return) && focused is { } f) Press(f);
+        else if (!alt && Input.GetKeyDown(KeyCode.Return) && focused is { } f)
+        {
+            if (shift && m_top.pressOther is { } other) other(f);
+            else Press(f);
+        }
         // Pressing may have opened or closed a layer: the ring follows this frame.
         Settle();
         ShowRing();

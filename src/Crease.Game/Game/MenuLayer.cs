@@ -23,6 +23,9 @@ public sealed class MenuLayer
     /// <summary>Esc on this layer; none means the layer has no way back of its own and Esc opens the menu.</summary>
     public Action? back;
 
+    /// <summary>Shift+Enter on one of the layer's controls: what a right click or a long press on it does.</summary>
+    public Action<SceneObject>? pressOther;
+
     /// <summary>The control the focus starts on; while it is hidden (a button shown late) nothing is focused.</summary>
     public Func<SceneObject?>? preferred;
 

@@ -133,10 +133,18 @@ public static class LevelChooseScene
         manager.preview = LevelPreviewUi.Build(p);
 
         // The keyboard: the screen itself, its panels over it, the menu over all (Esc).
-        focus.Add(new MenuLayer("level choice", canvas.gameObject) { preferred = () => LastLevelButton(manager) });
+        var preview = manager.preview;
+        focus.Add(new MenuLayer("level choice", canvas.gameObject)
+        {
+            preferred = () => LastLevelButton(manager),
+            // Shift+Enter on a finished level shows its solution, as a right click does.
+            pressOther = o =>
+            {
+                if (o.GetComponent<LevelChooseButton>() is { } b) preview.Show(b.levelIndex);
+            },
+        });
         focus.Add(new MenuLayer("store", manager.storePanel) { back = () => manager.ClosePanel(manager.storePanel.transform) });
         focus.Add(new MenuLayer("bonus", manager.getPrizePanel) { back = () => manager.ClosePanel(manager.getPrizePanel.transform) });
-        var preview = manager.preview;
         if (preview.backdrop != null) focus.Add(new MenuLayer("preview", preview.backdrop) { back = preview.Close });
         // Nothing is paused here: the card is the game's menu.
         var menu = PauseMenuUi.Build(focus, title: "Menu");

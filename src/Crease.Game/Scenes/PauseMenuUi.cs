@@ -19,6 +19,7 @@ public static class PauseMenuUi
         "Ctrl+Y, Ctrl+Shift+Z: redo",
         "Arrows, Tab: move between buttons",
         "Enter: press the marked button",
+        "Shift+Enter on a finished level: solution",
         "F11, Alt+Enter: full screen",
         "F12: screenshot",
         "Esc: back, or this menu",

@@ -155,6 +155,33 @@ public sealed class KeyboardMenuTests : IDisposable
         Assert.Equal(7, GlobalManager.presentLevelIndex);
     }
 
+    [Fact]
+    public void Shift_Enter_on_a_finished_level_shows_its_solution_and_Esc_puts_the_focus_back()
+    {
+        GlobalManager.SetLevelState(1, LevelState.finished);
+        GlobalManager.SetLevelState(2, LevelState.unlock);
+        GlobalManager.SetLastLevelIndex(2);
+        var m = OpenLevelChoice();
+        GameObjectIs(m, 2);
+        // Level 2 is open but not finished: no solution to show, and nothing starts.
+        Key(KeyCode.LeftShift, KeyCode.Return);
+        Assert.False(m.preview!.isOpen);
+        Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
+
+        Key(KeyCode.LeftArrow);
+        GameObjectIs(m, 1);
+        Key(KeyCode.LeftShift, KeyCode.Return);
+        Assert.True(m.preview.isOpen);
+        Assert.Equal(1, m.preview.shownLevel);
+        Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
+        Assert.True(Within(Focus.focused!, m.preview.backdrop!), $"the focus is on {Focus.focused?.name}, outside the preview");
+
+        Key(KeyCode.Escape);
+        Assert.False(m.preview.isOpen);
+        Assert.False(Menu.isOpen);
+        GameObjectIs(m, 1);
+    }
+
     static void GameObjectIs(LevelChooseManager m, int level) =>
         Assert.True(m.buttons[level - 1].gameObject == Focus.focused,
             $"focus on {Focus.focused?.GetComponent<LevelChooseButton>()?.levelIndex.ToString() ?? Focus.focused?.name ?? "nothing"}, not level {level}");
