@@ -33,7 +33,18 @@ public sealed class HostileStoreTests : IDisposable
     {
         // The test's game context flows into the worker.
         var open = Task.Run(() => KeyValueStore.Open(m_dir.Path));
-        return open.Wait(TimeSpan.FromSeconds(60));
+        if (open.Wait(TimeSpan.FromSeconds(60)))
+            return true;
+        // Let a read that waits on a FIFO go on, so the store's lock is free for the next test.
+        try
+        {
+            using var writer = new FileStream(StorePath, FileMode.Open, FileAccess.ReadWrite);
+        }
+        catch (IOException)
+        {
+        }
+        open.ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(60));
+        return false;
     }
 
     [Fact]
