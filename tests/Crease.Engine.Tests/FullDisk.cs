@@ -8,20 +8,10 @@ namespace Crease.Engine.Tests;
 /// </summary>
 public sealed class FullDisk : IDisposable
 {
-    public FullDisk(params (string Name, string Content)[] files) : this(null, files)
-    {
-    }
-
-    /// <param name="roomy">A folder inside that sits on a file system with room, for what a test must see written (pictures).</param>
-    public FullDisk(string? roomy, params (string Name, string Content)[] files)
+    public FullDisk(params (string Name, string Content)[] files)
     {
         Path = Directory.CreateTempSubdirectory("crease-full-").FullName;
         Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", Path);
-        if (roomy != null)
-        {
-            m_roomy = Directory.CreateDirectory(System.IO.Path.Combine(Path, roomy)).FullName;
-            Run("mount", "-t", "tmpfs", "-o", "size=16m", "tmpfs", m_roomy);
-        }
         foreach (var (name, content) in files)
             System.IO.File.WriteAllText(System.IO.Path.Combine(Path, name), content);
         try
@@ -35,8 +25,6 @@ public sealed class FullDisk : IDisposable
             // Full.
         }
     }
-
-    readonly string? m_roomy;
 
     public string Path { get; }
 
@@ -54,7 +42,6 @@ public sealed class FullDisk : IDisposable
     {
         try
         {
-            if (m_roomy != null) Run("umount", "-l", m_roomy);
             Run("umount", "-l", Path);
             Directory.Delete(Path, recursive: true);
         }
