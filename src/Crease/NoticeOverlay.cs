@@ -103,7 +103,8 @@ sealed class NoticeOverlay : IDisposable
         return sum;
     }
 
-    // The buttons and switches shown now, in window pixels (top left origin).
+    // The buttons and switches the player can click now, in window pixels (top left origin). One under a
+    // modal backdrop (the level's buttons under the Esc menu) cannot be clicked, so the notice may lie on it.
     internal static List<Rectangle> ButtonRects(int vx, int vy, int vh)
     {
         var rects = new List<Rectangle>();
@@ -119,11 +120,19 @@ sealed class NoticeOverlay : IDisposable
             if (o.GetComponent<Selectable>() is { enabled: true } && o.GetComponent<RectTransform>() is { } rt)
             {
                 var r = rt.screenRect;
-                rects.Add(new Rectangle(vx + r.xMin, vy + vh - r.yMax, r.width, r.height));
+                if (Reachable(o, r.center))
+                    rects.Add(new Rectangle(vx + r.xMin, vy + vh - r.yMax, r.width, r.height));
             }
             foreach (var child in o.transform.children)
                 Collect(child.gameObject, alpha);
         }
+    }
+
+    static bool Reachable(SceneObject button, Vector2 centre)
+    {
+        for (var t = UISystem.Raycast(centre)?.transform; t != null; t = t.parent)
+            if (t.gameObject == button) return true;
+        return false;
     }
 
     Font Font()

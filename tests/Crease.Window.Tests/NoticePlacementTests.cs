@@ -1,5 +1,6 @@
 using Crease.Engine;
 using Crease.Game;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Crease.Window.Tests;
@@ -22,6 +23,10 @@ public sealed class NoticePlacementTests
         using var _ = GameContext.Enter();
         Screen.width = W;
         Screen.height = H;
+        // A level's button row near the bottom, under the menu's backdrop.
+        var level = UIFactory.CreateCanvas("level_canvas", sortingOrder: 0);
+        var hint = UIFactory.CreateButton("hint_button", level.transform, "Hint", new Vector2(W, 80), UIFactory.ButtonColor, 26);
+        hint.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(W, 80), new Vector2(0.5f, 0));
         var menu = PauseMenuUi.Build();
         menu.Open();
         Canvas.ForceUpdateCanvases();
@@ -29,13 +34,21 @@ public sealed class NoticePlacementTests
         var buttons = NoticeOverlay.ButtonRects(0, 0, H);
         var top = NoticeOverlay.Place(0, H, NoticeX, NoticeW, NoticeH, buttons);
 
-        var quit = menu.quitButton!.GetComponent<RectTransform>()!.screenRect;
-        var quitRect = new Rectangle(quit.xMin, H - quit.yMax, quit.width, quit.height);
+        var quitRect = WindowRect(menu.quitButton!);
         Assert.Contains(quitRect, buttons);
+        // The level's button cannot be clicked through the backdrop, so it is no button to keep clear.
+        Assert.DoesNotContain(WindowRect(hint), buttons);
         // Its usual place, four fifths down, is over Quit: the case that hid it.
         Assert.True(Overlaps(H * 0.8f - NoticeH / 2, quitRect));
         Assert.DoesNotContain(buttons, b => Overlaps(top, b));
-        Assert.InRange(top, 0, H - NoticeH);
+        // Nearest its usual place: just below Quit, not up over the menu's title.
+        Assert.InRange(top, quitRect.Y + quitRect.Height, H - NoticeH);
+    }
+
+    static Rectangle WindowRect(Button b)
+    {
+        var r = b.GetComponent<RectTransform>()!.screenRect;
+        return new Rectangle(r.xMin, H - r.yMax, r.width, r.height);
     }
 
     [Fact]
