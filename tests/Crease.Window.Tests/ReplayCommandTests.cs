@@ -65,6 +65,51 @@ public sealed class ReplayCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a byte that is not UTF-8", true)]
+    [InlineData("a lone surrogate", true)]
+    [InlineData("a FIFO", false)]
+    [InlineData("a link to /dev/zero", false)]
+    public void A_hostile_store_neither_crashes_nor_hangs_a_replay_and_is_kept(string what, bool damaged)
+    {
+        var dir = Fresh("hostile-" + what.Replace(' ', '-').Replace('/', '-'));
+        var store = Path.Combine(dir, "store.json");
+        byte[]? content = null;
+        switch (what)
+        {
+            case "a byte that is not UTF-8":
+                content = [.. "{\"HintCount\": 4, \"lastTimeStr\": \"x"u8, 0xFF, .. "\"}"u8];
+                break;
+            case "a lone surrogate":
+                content = "{\"HintCount\": 4, \"lastTimeStr\": \"\\ud800\"}"u8.ToArray();
+                break;
+            case "a FIFO":
+                using (var mk = Process.Start("mkfifo", [store])) mk.WaitForExit();
+                break;
+            default:
+                File.CreateSymbolicLink(store, "/dev/zero");
+                break;
+        }
+        if (content != null) File.WriteAllBytes(store, content);
+
+        var run = Replay(["--data-dir", dir, .. Drags("10,0:-10,0"), "--json"], Fresh("home-" + Guid.NewGuid().ToString("N")[..6]), seconds: 60);
+
+        Assert.True(run.Code == 0, $"exit {run.Code}:\n{run.Err}");
+        Assert.Equal(2, run.Json["pieces"]!.AsArray().Count);
+        var log = File.ReadAllText(Path.Combine(dir, "crease.log"));
+        if (damaged)
+        {
+            var aside = Assert.Single(Directory.GetFiles(dir, "store.json.damaged-*"));
+            Assert.Equal(content, File.ReadAllBytes(aside));
+            Assert.Contains("moved it to", log);
+        }
+        else
+        {
+            Assert.Empty(Directory.GetFiles(dir, "store.json.damaged-*"));
+            Assert.Contains("left untouched", log);
+        }
+    }
+
+    [Theory]
     [InlineData("--json")]
     [InlineData("--scene", "layered", "--json")]
     public void An_answer_that_cannot_be_written_is_a_clear_error_and_exit_1(params string[] options)
