@@ -6,8 +6,10 @@ namespace Crease.Engine;
 /// <summary>
 /// The persistent key-value store: integers and strings by key, kept in one JSON file in the
 /// writable data folder. Every change is written at once and atomically, so a crash never leaves
-/// a half-written store behind; a damaged file is moved aside, never overwritten, and one the
-/// system will not let us read is left as it is while play goes on from memory.
+/// a half-written store behind; a damaged file (bad syntax or text that is not valid UTF-8) is moved
+/// aside, never overwritten, and one the system will not let us read is left as it is while play goes
+/// on from memory. So is anything under the store's name that is not a regular file of at most
+/// <see cref="MaxFileBytes"/>: a symbolic link, a FIFO, a device.
 /// </summary>
 public static class KeyValueStore
 {
