@@ -110,8 +110,9 @@ public sealed class DataFolderWindowTests : IClassFixture<DisplayFixture>
         w.KeyDown("F12");
         w.KeyUp("F12");
         Assert.True(w.WaitForOutput("cannot write the screenshot"), $"no log line for the refused picture:\n{w.Game.Output}");
-        w.Drag(50, 0, -50, 0);
         w.Key("Escape");
+        // The menu is laid out (and so can be clicked) once it says so.
+        Assert.True(w.WaitForOutput("pause_panel"), $"the Esc menu did not open:\n{w.Game.Output}");
         w.ClickPixel(270, 783);
         Assert.Equal(0, w.Game.WaitForExit(20));
 

@@ -80,6 +80,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 30), $"the level did not come up:\n{w.Game.Output}");
         // The first change the game saves meets the full disk.
         w.Key("Escape");
+        Assert.True(w.WaitForOutput("pause_panel"), $"the Esc menu did not open:\n{w.Game.Output}");
         w.ClickPixel(270, 455);
         Assert.True(w.WaitForOutput("notice: Progress will not be saved"), $"no notice that progress is not saved:\n{w.Game.Output}");
 
