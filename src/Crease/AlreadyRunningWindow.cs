@@ -20,10 +20,13 @@ static class AlreadyRunningWindow
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(560, 170, "Crease is already running");
         if (!Raylib.IsWindowReady()) return;
+        WindowIcon.Apply();
         Raylib.SetTargetFPS(30);
         var path = Path.Combine(AppPaths.ContentRoot, FontPath);
         var codepoints = Enumerable.Range(32, 95).ToArray();
-        var font = File.Exists(path) ? Raylib.LoadFontEx(path, 22, codepoints, codepoints.Length) : Raylib.GetFontDefault();
+        var font = FontFile.Read(path) is { } bytes
+            ? Raylib.LoadFontFromMemory(".ttf", bytes, 22, codepoints, codepoints.Length)
+            : Raylib.GetFontDefault();
         if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
         var shown = 0f;
         while (!Raylib.WindowShouldClose() && shown < Seconds

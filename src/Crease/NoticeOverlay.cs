@@ -140,7 +140,9 @@ sealed class NoticeOverlay : IDisposable
         if (m_fontLoaded) return m_font;
         m_fontLoaded = true;
         var path = Path.Combine(AppPaths.ContentRoot, FontPath);
-        m_font = File.Exists(path) ? Raylib.LoadFontEx(path, FontPixels, s_ascii, s_ascii.Length) : Raylib.GetFontDefault();
+        m_font = FontFile.Read(path) is { } bytes
+            ? Raylib.LoadFontFromMemory(".ttf", bytes, FontPixels, s_ascii, s_ascii.Length)
+            : Raylib.GetFontDefault();
         if (m_font.Texture.Id == 0) m_font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Bilinear);
         return m_font;

@@ -496,16 +496,7 @@ sealed class UiRenderer : IDisposable
     byte[]? FontFile(bool bold)
     {
         if (m_fontFiles.TryGetValue(bold, out var bytes)) return bytes;
-        var path = Path.Combine(AppPaths.ContentRoot, bold ? BoldFont : RegularFont);
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"font missing: {path} ({e.Message}); using the built-in one");
-            bytes = null;
-        }
+        bytes = Crease.FontFile.Read(Path.Combine(AppPaths.ContentRoot, bold ? BoldFont : RegularFont));
         m_fontFiles[bold] = bytes;
         return bytes;
     }

@@ -81,7 +81,10 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
     [Fact]
     public void The_last_level_leads_back_to_the_level_choice()
     {
-        var dataDir = m_display.DataDirWithStore("last", ("str_LastLevel", GlobalManager.levelCount), ("LevelStateInfo" + GlobalManager.levelCount, 1));
+        // Every level before the last one is finished, so the last one's win finishes the game.
+        var store = Enumerable.Range(1, GlobalManager.levelCount - 1).Select(l => ("LevelStateInfo" + l, 2))
+            .Append(("str_LastLevel", GlobalManager.levelCount)).Append(("LevelStateInfo" + GlobalManager.levelCount, 1)).ToArray();
+        var dataDir = m_display.DataDirWithStore("last", store);
         using var w = new WindowDriver(m_display, dataDir, new[] { "--seed", Seed.ToString() });
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 20), $"the level did not come up:\n{w.Game.Output}");
         Thread.Sleep(800);
@@ -96,9 +99,13 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         {
             foreach (var s in LevelWindowTests.Solution(GlobalManager.levelCount)) w.Drag(s[0], s[1], s[2], s[3]);
             Assert.True(w.WaitForOutput("every level is done"), $"the last level's finish panel did not say so:\n{w.Game.Output}");
-            Thread.Sleep(1300);
+            // The next button shows a second after the panel: press it until the level choice opens.
             var (x, y) = Px(PlayUi.NextButtonFromTopLeft);
-            w.ClickPixel(x, y);
+            for (var i = 0; i < 30 && w.Occurrences(ScreenShown) == 0; i++)
+            {
+                w.ClickPixel(x, y);
+                w.WaitForOutput(ScreenShown, seconds: 1);
+            }
         }
 
         Assert.True(w.WaitForOutput(ScreenShown), $"the level choice did not open:\n{w.Game.Output}");

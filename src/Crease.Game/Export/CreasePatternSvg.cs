@@ -38,7 +38,12 @@ public static class CreasePatternSvg
         return sb.ToString();
     }
 
-    public static bool Write(CreasePattern cp, string path, out string? error) => ExportFile.WriteText(path, ToSvg(cp), out error);
+    /// <summary>Writes the file; a pattern whose faces do not cover the sheet is refused, and nothing is written.</summary>
+    public static bool Write(CreasePattern cp, string path, out string? error)
+    {
+        error = cp.CoverageFault();
+        return error == null && ExportFile.WriteText(path, ToSvg(cp), out error);
+    }
 
     static string Style(string assignment) => assignment switch
     {

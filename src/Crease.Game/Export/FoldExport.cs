@@ -85,8 +85,12 @@ public static class FoldExport
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    public static bool Write(CreasePattern cp, string path, out string? error, string? title = null) =>
-        ExportFile.WriteText(path, ToJson(cp, title), out error);
+    /// <summary>Writes the file; a pattern whose faces do not cover the sheet is refused, and nothing is written.</summary>
+    public static bool Write(CreasePattern cp, string path, out string? error, string? title = null)
+    {
+        error = cp.CoverageFault();
+        return error == null && ExportFile.WriteText(path, ToJson(cp, title), out error);
+    }
 
     /// <summary>
     /// The format's own stacking: for every two faces that overlap when folded, +1 when the first lies on

@@ -127,6 +127,36 @@ public static class GlobalManager
 
     public static LevelState GetLevelState(int index) => (LevelState)KeyValueStore.GetInt(levelStateInfo + index, (int)LevelState.locked);
 
+    /// <summary>
+    /// Records a win of level <paramref name="level"/>: it is finished, the next level opens if it was
+    /// locked, and it becomes the last level reached if it is beyond it. A replayed early level takes
+    /// nothing away: a later level keeps its finished mark and the last level stays where it is.
+    /// </summary>
+    public static void FinishLevel(int level)
+    {
+        SetLevelState(level, LevelState.finished);
+        var next = level + 1;
+        if (GetLevelState(next) == LevelState.locked) SetLevelState(next, LevelState.unlock);
+        SetLastLevelIndex(next);
+    }
+
+    /// <summary>How many of the game's levels are not finished yet.</summary>
+    public static int CountUnfinishedLevels()
+    {
+        var n = 0;
+        for (var level = 1; level <= levelCount; level++)
+            if (GetLevelState(level) != LevelState.finished) n++;
+        return n;
+    }
+
+    /// <summary>The lowest level that is not finished yet; 0 when every level is.</summary>
+    public static int FirstUnfinishedLevel()
+    {
+        for (var level = 1; level <= levelCount; level++)
+            if (GetLevelState(level) != LevelState.finished) return level;
+        return 0;
+    }
+
     /// <summary>Stores the level as the last one reached unless a later one already is; there is none after the last level.</summary>
     public static void SetLastLevelIndex(int m_LevelIndex)
     {

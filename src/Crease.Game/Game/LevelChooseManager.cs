@@ -203,12 +203,12 @@ public sealed class LevelChooseManager : Behaviour
             SetTimeText("No Network");
             yield break;
         }
+        if (!TimeManager.ClaimTimeCount(giftWaitMinutes))
+            yield break;
         freeGift = false;
         SetGiftState(false);
         GlobalManager.ChangeHintCount(giftHintCount);
         Log.Info("free gift: " + giftHintCount.ToString(s_inv) + " hint");
-        TimeManager.SavaLastTimeString(TimeManager.dateTimeString1);
-        TimeManager.SetTimeCountState(1);
         SetTimeText(TimeManager.RemainTimeToString(TimeManager.GetRemainTime(giftWaitMinutes, 0)));
         RefreshHintCount();
         yield return CountDown(giftWaitMinutes);

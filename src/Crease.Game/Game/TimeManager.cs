@@ -22,6 +22,13 @@ public class TimeManager : Behaviour
 
     public const string TimeHostVariable = "CREASE_TIME_HOST";
 
+    /// <summary>
+    /// How far a served time may lie from the device clock, and a stored reference ahead of the
+    /// clock, and still be believed. A week covers a clock set wrong by hand; a service that answers
+    /// 1970 or the year 9999 is far outside it.
+    /// </summary>
+    public static readonly TimeSpan PlausibleDrift = TimeSpan.FromDays(7);
+
     const string LastTimeKey = "lastTimeStr";
     const string ClearStateKey = "ClearState";
 
@@ -36,6 +43,7 @@ public class TimeManager : Behaviour
         public SaveTimeString? saveTimeString;
         public string timeHost = HostFromEnvironment();
         public bool deviceClockSaid;
+        public TimeProvider deviceClock = TimeProvider.System;
     }
 
     static State S => ContextSlot<State>.Value;
@@ -50,6 +58,11 @@ public class TimeManager : Behaviour
 
     /// <summary>The time service's scheme and host (and port), a setting; the environment variable "CREASE_TIME_HOST" overrides the default.</summary>
     public static string timeHost { get => S.timeHost; set => S.timeHost = value; }
+
+    /// <summary>The device's own clock: the time without a host, and the yardstick a served time is checked against.</summary>
+    public static TimeProvider deviceClock { get => S.deviceClock; set => S.deviceClock = value; }
+
+    static DateTime DeviceNow => deviceClock.GetLocalNow().DateTime;
 
     public static string timeURL => timeHost.TrimEnd('/') + TimeServicePath;
 
@@ -94,6 +107,15 @@ public class TimeManager : Behaviour
             errorInfo = "";
             // The moment in the device's zone as it is at that moment (daylight saving included).
             var local = DateTimeOffset.FromUnixTimeMilliseconds(milliseconds).LocalDateTime;
+            // A service that answers nonsense once must not end a wait, or start one, at a time that never was.
+            var device = DeviceNow;
+            if ((local - device).Duration() > PlausibleDrift)
+            {
+                FetchFailed($"the time service answered {local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}, "
+                    + $"more than {PlausibleDrift.TotalDays.ToString(CultureInfo.InvariantCulture)} days from the device clock "
+                    + $"({device.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}); it is not believed");
+                yield break;
+            }
             var timestr = DateTimeToString(local);
             Log.Info("timestr" + timestr);
             if (ParseDateTime(timestr) is not { } d)
@@ -119,7 +141,7 @@ public class TimeManager : Behaviour
         }
         errorNetwork = false;
         errorInfo = "";
-        dateTimeString1 = DateTimeToString(DateTime.Now);
+        dateTimeString1 = DateTimeToString(DeviceNow);
     }
 
     static void FetchFailed(string error)
@@ -186,9 +208,14 @@ public class TimeManager : Behaviour
             Log.Info("no reference time stored; the wait starts now; 0 timeOffset");
             m = 0;
         }
+        else if (ClockBehindReference(last))
+        {
+            return 0;
+        }
         else
         {
-            m = GetTimeOffsetOnMinute(last, dateTimeString1);
+            // Past the clock check a negative span is a reference too far ahead to believe: the wait starts now.
+            m = MathF.Max(0, GetTimeOffsetOnMinute(last, dateTimeString1));
         }
         SavaLastTimeString(dateTimeString1);
         return m;
@@ -278,14 +305,58 @@ public class TimeManager : Behaviour
         var passed = GetTimeOffsetOnMinute(reference, now);
         if (passed < 0)
         {
-            Log.Info("the reference time lies ahead of the clock; the wait starts again from now");
-            SavaLastTimeString(dateTimeString1);
+            // A clock put back must not buy a shorter wait: the reference stays until the clock is past
+            // it again, and this visit counts the whole wait. Only a reference too far ahead to be a time
+            // the gift was really taken is given up.
+            if (reference - now > PlausibleDrift)
+            {
+                Log.Error($"the reference time \"{last}\" lies more than {PlausibleDrift.TotalDays.ToString(CultureInfo.InvariantCulture)} days ahead of the clock (\"{dateTimeString1}\"); it is not believed and the wait starts again from now");
+                SavaLastTimeString(dateTimeString1);
+            }
+            else
+            {
+                Log.Info($"the clock (\"{dateTimeString1}\") is behind the time the gift was taken (\"{last}\"); the wait is kept whole until the clock is past it");
+            }
             passed = 0;
         }
         if (passed >= totalTime)
             return 0;
         timeText.text = RemainTimeToString(GetRemainTime(totalTime, passed));
         return totalTime - passed;
+    }
+
+    /// <summary>
+    /// Starts the wait of <paramref name="totalTime"/> minutes for a gift taken now. The reference is
+    /// the clock's time, but never earlier than the end of the last wait: a clock that is behind the
+    /// last gift cannot make two waits overlap. A last reference too far ahead to believe is dropped.
+    /// False, with nothing stored, when there is no time to start from.
+    /// </summary>
+    public static bool ClaimTimeCount(float totalTime)
+    {
+        if (ParseDateTime(dateTimeString1) is not { } now)
+        {
+            Log.Error($"the gift's wait cannot start: the time \"{dateTimeString1}\" is not a date-time in the device culture {CultureInfo.CurrentCulture.Name}");
+            return false;
+        }
+        var start = now;
+        var previous = ParseDateTime(GetLastTimeString());
+        if (previous - now > PlausibleDrift)
+        {
+            Log.Error($"the last reference time \"{GetLastTimeString()}\" lies more than {PlausibleDrift.TotalDays.ToString(CultureInfo.InvariantCulture)} days ahead of the clock (\"{dateTimeString1}\"); it is not believed and the new wait starts now");
+            previous = null;
+        }
+        if (previous is { } last)
+        {
+            var lastEnd = last.AddMinutes(totalTime);
+            if (lastEnd > now)
+            {
+                Log.Info($"the clock (\"{dateTimeString1}\") is before the end of the last wait; the new wait counts from that end");
+                start = lastEnd;
+            }
+        }
+        SavaLastTimeString(DateTimeToString(start));
+        SetTimeCountState(1);
+        return true;
     }
 
     /// <summary>Counts <paramref name="offset"/> minutes down in <paramref name="text"/>, by minutes and then, in the last one, by seconds.</summary>
@@ -339,7 +410,7 @@ public class TimeManager : Behaviour
         yield return GetInternetTime();
         if (errorNetwork)
             yield break;
-        if (GetLastTimeString().Length > 0)
+        if (GetLastTimeString() is { Length: > 0 } last && !ClockBehindReference(last))
             SavaLastTimeString(dateTimeString1);
         GetTimeOffset();
     }
@@ -352,7 +423,26 @@ public class TimeManager : Behaviour
             Log.Info("no network time fetched yet; the reference time is kept");
             return;
         }
+        if (ClockBehindReference(GetLastTimeString()))
+            return;
         SavaLastTimeString(dateTimeString1);
+    }
+
+    /// <summary>
+    /// True, with a line, when the clock reads earlier than the stored reference: the reference is
+    /// then kept, so that putting the clock back never moves it back with it.
+    /// </summary>
+    static bool ClockBehindReference(string last)
+    {
+        if (ParseDateTime(last) is not { } reference || ParseDateTime(dateTimeString1) is not { } now || now >= reference)
+            return false;
+        if (reference - now > PlausibleDrift)
+        {
+            Log.Error($"the reference time \"{last}\" lies more than {PlausibleDrift.TotalDays.ToString(CultureInfo.InvariantCulture)} days ahead of the clock (\"{dateTimeString1}\"); it is not believed");
+            return false;
+        }
+        Log.Info($"the clock (\"{dateTimeString1}\") is behind the reference time (\"{last}\"); the reference is kept; 0 timeOffset");
+        return true;
     }
 
     static string HostFromEnvironment()
@@ -372,5 +462,6 @@ public class TimeManager : Behaviour
         saveTimeString = null;
         timeHost = HostFromEnvironment();
         S.deviceClockSaid = false;
+        deviceClock = TimeProvider.System;
     }
 }

@@ -47,6 +47,9 @@ public sealed class UIManager : Behaviour
     /// <summary>The out-of-moves panel's other way back: the last fold given back, as Undo does.</summary>
     public Button? undoButton_OutMovePanel;
 
+    /// <summary>The out-of-moves panel's hint while the player holds one; the video takes its place when none is left.</summary>
+    public Button? useHintButton_OutMovePanel;
+
     /// <summary>Beside Undo; shown only while there is a fold to redo.</summary>
     public Button? redoButton;
 
@@ -96,6 +99,14 @@ public sealed class UIManager : Behaviour
 
     int? m_shownHintCount;
     Routine? m_notice;
+
+    // The hints held when the out-of-moves panel's video began: a video watched to the end earned one,
+    // and the hint runs once the video has gone.
+    int? m_hintsBeforePanelVideo;
+
+    // Where the finish panel's next button leads, decided with the win: a level, or 0 for the level choice.
+    int? m_finishNext;
+    bool m_allLevelsDone;
 
     public bool isOutMove;
 
@@ -182,6 +193,7 @@ public sealed class UIManager : Behaviour
     protected override void Update()
     {
         RefreshRedoButton();
+        RunEarnedPanelHint();
         if (!debugKeys) return;
         if (Input.GetKeyDown(KeyCode.D))
         {
@@ -218,16 +230,17 @@ public sealed class UIManager : Behaviour
         });
         getHintButton_OutMovePanel?.onClick.AddListener(() =>
         {
-            GetReward(RewardType.GetHint);
+            WatchVideoOutOfMoves();
             AnalyticManager.LogCustomEvent("OutOfMovePanel_GetHint");
         });
+        useHintButton_OutMovePanel?.onClick.AddListener(UseHintOutOfMoves);
         rewardButton_LevelPanel?.onClick.AddListener(() =>
         {
             GetReward(RewardType.GetHint);
             AnalyticManager.LogCustomEvent("LevelPager_ewardButton");
         });
         removeAdButton?.onClick.AddListener(GlobalManager.BuyRemoveAd);
-        nextButton?.onClick.AddListener(GotoNextLevel);
+        nextButton?.onClick.AddListener(NextFromFinishPanel);
         levelChooseButton_LoadFailPanel?.onClick.AddListener(BackToLevelChooseScene);
         freeHintButton?.onClick.AddListener(GetFreeHintByAd);
     }
@@ -288,9 +301,9 @@ public sealed class UIManager : Behaviour
             isLevelFinished = true;
             Log.Info("level finished");
             StartCoroutine(CelebrateThenFinish());
-            GlobalManager.SetLevelState(level, LevelState.finished);
-            GlobalManager.SetLevelState(level + 1, LevelState.unlock);
-            GlobalManager.SetLastLevelIndex(level + 1);
+            var firstWin = GlobalManager.GetLevelState(level) != LevelState.finished;
+            GlobalManager.FinishLevel(level);
+            DecideFinishNext(firstWin);
             AnalyticManager.LogLevelFinishEvent(level);
         }
         else if (Score.OutOfFolds)
@@ -352,13 +365,11 @@ public sealed class UIManager : Behaviour
     public void RevertOperation()
     {
         var handler = OrigamiOperationHandler.instance;
-        var depth = handler?.m_calculator?.m_cur_depth ?? 0;
-        var steps = step;
         handler?.BackOperation();
         LevelEditorManager.instance?.Revert();
         Log.Info("revert");
-        SetStepText(-1);
-        handler?.history.Undone(depth, handler.m_calculator?.m_cur_depth ?? 0, steps - step);
+        // The counter gives back what the fold taken back had counted; nothing when nothing went.
+        SetStepText(-(handler?.history.lastUndoSteps ?? 0));
         RefreshRedoButton();
     }
 
@@ -373,10 +384,68 @@ public sealed class UIManager : Behaviour
         CheckLevelFinish();
     }
 
+    /// <summary>
+    /// Out of folds and facing the player: no pause menu or video over it. The panel's buttons and its
+    /// keys work only then (also in the half second before the panel comes up).
+    /// </summary>
+    public bool OutOfMovesTakesInput =>
+        isOutMove && !isLevelFinished && pauseMenu is not { isOpen: true } && !HostActivity.IsCovered;
+
     /// <summary>Out of folds, one fold away perhaps: the last fold is given back and the level goes on.</summary>
     public void UndoOutOfMoves()
     {
-        if (!isOutMove) return;
+        if (!OutOfMovesTakesInput) return;
+        LeaveOutOfMoves();
+        RevertOperation();
+    }
+
+    /// <summary>
+    /// Out of folds with a hint in hand: the panel makes way and the hint runs as the Hint button's does,
+    /// the counted folds undone and the first solution folds made.
+    /// </summary>
+    public void UseHintOutOfMoves()
+    {
+        if (!OutOfMovesTakesInput || !LevelCanShowHints) return;
+        if (GlobalManager.GetHintCount() <= 0)
+        {
+            WatchVideoOutOfMoves();
+            return;
+        }
+        LeaveOutOfMoves();
+        ShowHint();
+    }
+
+    /// <summary>Out of folds and out of hints: a video earns one, and the hint runs when the video has gone.</summary>
+    public void WatchVideoOutOfMoves()
+    {
+        if (!OutOfMovesTakesInput || !LevelCanShowHints) return;
+        var held = GlobalManager.GetHintCount();
+        GlobalManager.rewardType = RewardType.GetHint;
+        if (AdManager.ShowRewardAds()) m_hintsBeforePanelVideo = held;
+        else ShowNotice(NoVideoText);
+    }
+
+    // A hint earned by the panel's video is the hint the player asked for: it runs once the video is closed.
+    // A video left before its end earned nothing, and the panel stays.
+    void RunEarnedPanelHint()
+    {
+        if (m_hintsBeforePanelVideo is not { } before || HostActivity.IsCovered) return;
+        if (!isOutMove || GlobalManager.GetHintCount() <= before)
+        {
+            m_hintsBeforePanelVideo = null;
+            return;
+        }
+        if (!OutOfMovesTakesInput) return;
+        m_hintsBeforePanelVideo = null;
+        Log.Info("the video's hint is used");
+        UseHintOutOfMoves();
+    }
+
+    /// <summary>A level without its text has no solution to show, so the panel offers no hint for it.</summary>
+    bool LevelCanShowHints => LevelEditorManager.instance is not { levelLoaded: false };
+
+    void LeaveOutOfMoves()
+    {
         ClosePanel(outMovePanel);
         isOutMove = false;
         ThemeManager.instance?.SetPaperTheme(ThemeManager.themeIndex);
@@ -385,7 +454,16 @@ public sealed class UIManager : Behaviour
         if (revertButton != null) revertButton.interactable = true;
         PlayHintButtonAnimator(true);
         SetHintState();
-        RevertOperation();
+    }
+
+    /// <summary>The panel offers the hint while one is held, else the video, and neither on a level without its text.</summary>
+    void RefreshOutMovePanelOffer(int hints)
+    {
+        var canHint = LevelCanShowHints;
+        useHintButton_OutMovePanel?.gameObject.SetActive(canHint && hints > 0);
+        getHintButton_OutMovePanel?.gameObject.SetActive(canHint && hints <= 0);
+        if (hints > 0 && useHintButton_OutMovePanel?.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label)
+            label.text = $"Use a hint ({hints.ToString(System.Globalization.CultureInfo.InvariantCulture)} left)";
     }
 
     void RefreshRedoButton()
@@ -447,6 +525,7 @@ public sealed class UIManager : Behaviour
         // An earned hint (a watched video) flies in to the button, so the player sees where it went.
         if (m_shownHintCount is { } before && count > before && isActiveAndEnabled) StartCoroutine(PlayGetHintAnimation());
         m_shownHintCount = count;
+        RefreshOutMovePanelOffer(count);
         if (count <= 0)
         {
             hintText?.gameObject.SetActive(false);
@@ -612,20 +691,62 @@ public sealed class UIManager : Behaviour
         restartButton?.gameObject.SetActive(false);
         revertButton?.gameObject.SetActive(false);
         ShowPanel(levelFinishPanel);
-        if (GlobalManager.presentLevelIndex >= GlobalManager.levelCount) ShowAllLevelsDone();
+        if (m_finishNext is null) DecideFinishNext(firstWin: false);
+        if (m_allLevelsDone) ShowAllLevelsDone();
+        else if (GlobalManager.presentLevelIndex >= GlobalManager.levelCount) ShowLevelsLeft();
         PlayHintButtonAnimator(false);
         if (nextButton != null) StartCoroutine(DelayShow(nextButton.transform, 1f));
         AdManager.ShowInterstitial();
     }
 
-    /// <summary>The finish panel of the last level: every level is done, and next leads to the level choice.</summary>
+    /// <summary>
+    /// Where the finish panel's next button leads. Every level done: the level choice, after the last level
+    /// and after the win that finished the set. The last level with others still open: the first of them.
+    /// Otherwise the next level.
+    /// </summary>
+    void DecideFinishNext(bool firstWin)
+    {
+        var level = GlobalManager.presentLevelIndex;
+        var last = level >= GlobalManager.levelCount;
+        var first = GlobalManager.FirstUnfinishedLevel();
+        m_allLevelsDone = first == 0 && (last || firstWin);
+        m_finishNext = m_allLevelsDone ? 0 : last ? first : level + 1;
+    }
+
+    /// <summary>The finish panel's next button: where the win decided it leads.</summary>
+    public void NextFromFinishPanel()
+    {
+        if (m_finishNext is null) DecideFinishNext(firstWin: false);
+        var next = m_finishNext ?? 0;
+        if (next <= 0 || next > GlobalManager.levelCount)
+        {
+            BackToLevelChooseScene();
+            return;
+        }
+        GlobalManager.presentLevelIndex = next;
+        GlobalManager.RestartGame();
+    }
+
+    /// <summary>The finish panel once every level is done: next leads to the level choice.</summary>
     void ShowAllLevelsDone()
     {
         Log.Info("every level is done");
         if (finishTitleText != null) finishTitleText.text = "All levels done!";
         if (finishSubText != null) finishSubText.text = $"You have folded all {GlobalManager.levelCount} levels.";
-        if (nextButton?.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label) label.text = "Choose a level";
+        if (NextLabel is { } label) label.text = "Choose a level";
     }
+
+    /// <summary>The finish panel of the last level while others are still open: how many, and next to the first.</summary>
+    void ShowLevelsLeft()
+    {
+        var left = GlobalManager.CountUnfinishedLevels();
+        Log.Info($"the last level is done; {left} still open");
+        if (finishTitleText != null) finishTitleText.text = "Last level folded!";
+        if (finishSubText != null) finishSubText.text = left == 1 ? "1 level is still open." : $"{left} levels are still open.";
+        if (NextLabel is { } label) label.text = $"Play level {m_finishNext}";
+    }
+
+    Text? NextLabel => nextButton?.transform.Find("Text")?.gameObject.GetComponent<Text>();
 
     /// <summary>Tells the player the level cannot be played and offers the level choice instead of a blank sheet.</summary>
     public void ShowLoadFailPanel(string message)
@@ -638,11 +759,16 @@ public sealed class UIManager : Behaviour
     IEnumerator ShowGameoverPanel()
     {
         yield return new WaitForSeconds(0.5f);
+        // A fold taken back (or a hint used) in the meantime has left the end behind.
+        if (!isOutMove) yield break;
+        RefreshOutMovePanelOffer(GlobalManager.GetHintCount());
         restartButton?.gameObject.SetActive(false);
         revertButton?.gameObject.SetActive(false);
         ShowPanel(outMovePanel);
         Log.Info("level fail");
-        AnalyticManager.LogLevelFailEvent(GlobalManager.presentLevelIndex);
+        // A level whose text could not be loaded was never played: its end is not counted.
+        if (LevelEditorManager.instance is not { levelLoaded: false })
+            AnalyticManager.LogLevelFailEvent(GlobalManager.presentLevelIndex);
     }
 
     /// <summary>Every fifth level without ad removal offers ad removal; otherwise the free hint.</summary>

@@ -2,9 +2,9 @@ namespace Crease.Game;
 
 /// <summary>
 /// The keyboard of a desktop player in a level: Esc for the pause menu, F11 and Alt+Enter for full
-/// screen, Enter for the next level after a win, Backspace and Ctrl+Z for undo, and a small label
-/// naming the fold mode while F, D or R is held. Where no level is played (the sandbox), Backspace and
-/// Ctrl+Z call <see cref="undo"/>.
+/// screen, Enter for the next level after a win, Backspace and Ctrl+Z for undo (E as well when out of
+/// folds), and a small label naming the fold mode while F, D or R is held. Where no level is played
+/// (the sandbox), Backspace and Ctrl+Z call <see cref="undo"/>.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -39,6 +39,13 @@ public sealed class DesktopControls : Behaviour
             return;
         }
         if (!alt && Input.GetKeyDown(KeyCode.Return)) PressNext(ui);
+        // Out of folds, the undo keys (E too, which the paper no longer hears) do what the panel's
+        // "Undo last fold" does.
+        if (ui.OutOfMovesTakesInput)
+        {
+            if (UndoPressed(ctrl) || Input.GetKeyDown(KeyCode.E)) ui.UndoOutOfMoves();
+            return;
+        }
         // Behind a panel the paper keeps still, as it does for the Undo button and E.
         if (!ui.AcceptsInput) return;
         if (UndoPressed(ctrl)) ui.RevertOperation();

@@ -178,7 +178,10 @@ public static class PlayUi
         title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 60));
         var sub = UIFactory.CreateText("out_move_sub", card.transform, "Take a fold back, try again, or let a hint show the way.", 22, Muted);
         sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 56));
+        // One of the two shows: the hint while the player holds one, the video when none is left.
+        ui.useHintButton_OutMovePanel = PanelButton(card.transform, "use_hint_button", "Use a hint", Calm, 20);
         ui.getHintButton_OutMovePanel = PanelButton(card.transform, "get_hint_button", "Get a hint (video)", Calm, 20);
+        ui.getHintButton_OutMovePanel.gameObject.SetActive(false);
         ui.undoButton_OutMovePanel = PanelButton(card.transform, "undo_last_fold_button", "Undo last fold", Plain, -70);
         ui.restartButton_OutMovePanel = PanelButton(card.transform, "try_again_button", "Try again", Accent, -160);
         backdrop.SetActive(false);

@@ -22,7 +22,11 @@ static class SamplePackages
         {
             foreach (var (name, data) in entries)
             {
-                using var s = archive.CreateEntry(name).Open();
+                // A fixed time: an entry stamped with the clock makes two builds of one sample differ
+                // when they fall on either side of a two-second tick.
+                var entry = archive.CreateEntry(name);
+                entry.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var s = entry.Open();
                 s.Write(data);
             }
         }

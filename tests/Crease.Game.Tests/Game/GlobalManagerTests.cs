@@ -66,21 +66,14 @@ public sealed class GlobalManagerTests : IDisposable
     }
 
     [Fact]
-    public void Finishing_a_level_again_turns_a_finished_successor_back_to_unlock()
+    public void Finishing_a_level_again_keeps_a_finished_successor_and_the_last_level()
     {
-        void Finish(int l)
-        {
-            GlobalManager.SetLevelState(l, LevelState.finished);
-            GlobalManager.SetLevelState(l + 1, LevelState.unlock);
-            GlobalManager.SetLastLevelIndex(l + 1);
-        }
-
-        Finish(3);
-        Finish(4);
-        Finish(3);
+        GlobalManager.FinishLevel(3);
+        GlobalManager.FinishLevel(4);
+        GlobalManager.FinishLevel(3);
 
         Assert.Equal(LevelState.finished, GlobalManager.GetLevelState(3));
-        Assert.Equal(LevelState.unlock, GlobalManager.GetLevelState(4));
+        Assert.Equal(LevelState.finished, GlobalManager.GetLevelState(4));
         Assert.Equal(LevelState.unlock, GlobalManager.GetLevelState(5));
         Assert.Equal(5, GlobalManager.GetLastLevelIndex());
     }

@@ -125,14 +125,14 @@ public sealed class HonestPlayTests
     }
 
     [Fact]
-    public void A_hint_of_two_folds_counts_one_step()
+    public void A_hint_of_two_folds_counts_two_steps()
     {
         using var pack = new ShippedPack();
         using var h = new PlayHarness(level: 5);
         GlobalManager.SetLevelHintIndex(5, 2);
         Click(h, h.UI.showHintButton!);
         Assert.Equal(2, h.Calculator.m_cur_depth);
-        Assert.Equal(1, h.UI.step);
+        Assert.Equal(2, h.UI.step);
     }
 
     public enum Cover
@@ -191,7 +191,8 @@ public sealed class HonestPlayTests
 
         h.UI.showHintButton!.interactable = true;
         Click(h, h.UI.showHintButton);
-        h.Runner.PressKey(KeyCode.E);
+        // Out of folds E is the panel's undo, which has its own test.
+        if (cover != Cover.OutOfMoves) h.Runner.PressKey(KeyCode.E);
         h.Runner.Drag(new Vector2(-50, 0), new Vector2(50, 0));
         h.Wait(0.6f);
 

@@ -181,11 +181,12 @@ public sealed class LevelChooseTests : IDisposable
     [InlineData(-90, "4h0min", false)]
     public void A_running_wait_goes_on_from_when_the_gift_was_taken(double minutesAgo, string? shown, bool ready)
     {
-        // The stored times hold whole seconds, and a second that turns before the scene reads the clock
-        // takes one off the last-minute count: begin early in a second, whatever else the machine runs.
-        while (DateTime.Now.Millisecond > 500) Thread.Sleep(5);
+        // A clock that stands still: the stored times hold whole seconds, and a wall clock's second that
+        // turned before the scene read it would take one off the last-minute count on a busy machine.
+        var now = new DateTime(2026, 6, 1, 12, 0, 0);
+        TimeManager.deviceClock = new SetClock(now);
         TimeManager.SetTimeCountState(1);
-        TimeManager.SavaLastTimeString(Text(DateTime.Now.AddMinutes(-minutesAgo)));
+        TimeManager.SavaLastTimeString(Text(now.AddMinutes(-minutesAgo)));
 
         var m = Open();
 
@@ -229,6 +230,7 @@ public sealed class LevelChooseTests : IDisposable
     public void With_a_time_host_the_wait_is_measured_on_the_served_time()
     {
         using var server = LoopbackHttpServer.Answering(200, "t=" + ServerMilliseconds);
+        TimeManager.deviceClock = new SetClock(ServerLocalTime);
         TimeManager.timeHost = server.Address;
         TimeManager.SetTimeCountState(1);
         TimeManager.SavaLastTimeString(Text(ServerLocalTime.AddMinutes(-10)));
@@ -267,6 +269,7 @@ public sealed class LevelChooseTests : IDisposable
         Assert.Equal(0, TimeManager.GetTimeCountState());
 
         using var server = LoopbackHttpServer.Answering(200, "t=" + ServerMilliseconds);
+        TimeManager.deviceClock = new SetClock(ServerLocalTime);
         TimeManager.timeHost = server.Address;
         m.GetFreeGift();
         GameTestWorld.RunUntil(() => !m.freeGift, background: true);
@@ -274,6 +277,83 @@ public sealed class LevelChooseTests : IDisposable
         Assert.Equal(GlobalManager.defaultHintCount + 1, GlobalManager.GetHintCount());
         Assert.Equal(Text(ServerLocalTime), TimeManager.GetLastTimeString());
         Assert.Equal("4h0min", m.timeText!.text);
+    }
+
+    /// <summary>The screen as a new start finds it: no time fetched yet, then frames until the fetch has answered.</summary>
+    LevelChooseManager OpenAfterFetch()
+    {
+        TimeManager.dateTimeString1 = "";
+        TimeManager.errorNetwork = false;
+        SceneManager.LoadSceneNow(LevelChooseScene.Name);
+        GameTestWorld.RunUntil(() => TimeManager.errorNetwork || TimeManager.dateTimeString1 != "", background: true);
+        Run(0.1f);
+        return LevelChooseManager.instance!;
+    }
+
+    [Fact]
+    public void Putting_the_clock_back_for_one_start_and_right_again_does_not_shorten_the_wait()
+    {
+        var clock = new SetClock(new DateTime(2026, 6, 1, 12, 0, 0));
+        TimeManager.deviceClock = clock;
+        var m = Open();
+        Pointer.Click(m_input, m.giftImage!);
+        Run(0.1f);
+        Assert.Equal(GlobalManager.defaultHintCount + 1, GlobalManager.GetHintCount());
+        var taken = TimeManager.GetLastTimeString();
+
+        clock.Now = clock.Now.AddDays(-1);
+        m = Open();
+        Assert.False(m.freeGift);
+        Assert.Equal("4h0min", m.timeText!.text);
+        Assert.Equal(taken, TimeManager.GetLastTimeString());
+
+        clock.Now = clock.Now.AddDays(1).AddSeconds(37);
+        m = Open();
+        Assert.False(m.freeGift);
+        Assert.Equal("3h59min", m.timeText!.text);
+        Pointer.Click(m_input, m.giftImage!);
+        Run(0.1f);
+        Assert.Equal(GlobalManager.defaultHintCount + 1, GlobalManager.GetHintCount());
+
+        clock.Now = clock.Now.AddMinutes(LevelChooseManager.giftWaitMinutes);
+        m = Open();
+        Assert.True(m.freeGift);
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(253_402_300_799_999L)]
+    public void A_served_time_that_is_nonsense_once_neither_gives_a_gift_nor_moves_the_wait(long nonsense)
+    {
+        TimeManager.deviceClock = new SetClock(ServerLocalTime);
+        var m = Open();
+        using (var server = LoopbackHttpServer.Answering(200, "t=" + ServerMilliseconds))
+        {
+            TimeManager.timeHost = server.Address;
+            m.GetFreeGift();
+            GameTestWorld.RunUntil(() => !m.freeGift, background: true);
+        }
+        var taken = TimeManager.GetLastTimeString();
+        Assert.Equal(Text(ServerLocalTime), taken);
+
+        using (var server = LoopbackHttpServer.Answering(200, "t=" + nonsense.ToString(CultureInfo.InvariantCulture)))
+        {
+            TimeManager.timeHost = server.Address;
+            m = OpenAfterFetch();
+        }
+        Assert.False(m.freeGift);
+        Assert.Equal("No Network", m.timeText!.text);
+        Assert.Equal(taken, TimeManager.GetLastTimeString());
+        Assert.Contains(m_world.Errors, e => e.Contains("not believed"));
+
+        using (var server = LoopbackHttpServer.Answering(200, "t=" + (ServerMilliseconds + 37_000).ToString(CultureInfo.InvariantCulture)))
+        {
+            TimeManager.timeHost = server.Address;
+            m = OpenAfterFetch();
+        }
+        Assert.False(m.freeGift);
+        Assert.Equal("3h59min", m.timeText!.text);
+        Assert.Equal(GlobalManager.defaultHintCount + 1, GlobalManager.GetHintCount());
     }
 
     [Fact]

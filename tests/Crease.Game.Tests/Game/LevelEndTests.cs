@@ -69,6 +69,7 @@ public sealed class LevelEndTests : IDisposable
     [Fact]
     public void Finishing_the_last_level_says_every_level_is_done_and_next_opens_the_level_choice()
     {
+        for (var level = 1; level < GlobalManager.levelCount; level++) GlobalManager.SetLevelState(level, LevelState.finished);
         var ui = Play(120, 120);
         ui.presentPercent = 0.95f;
         ui.CheckLevelFinish();
@@ -87,6 +88,42 @@ public sealed class LevelEndTests : IDisposable
         Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
         Assert.Equal(120, GlobalManager.presentLevelIndex);
         Assert.Equal((true, false, true), Look(LevelChooseManager.instance!.buttons[119]));
+    }
+
+    [Theory]
+    // The last level with others still open: how many, and next to the first of them.
+    [InlineData(120, new[] { 7, 30, 31 }, "Last level folded!", "3 levels are still open.", "Play level 7", 7)]
+    [InlineData(120, new[] { 119 }, "Last level folded!", "1 level is still open.", "Play level 119", 119)]
+    // The win that finishes the set, wherever it is, and the last level with nothing else open.
+    [InlineData(50, new[] { 50 }, "All levels done!", "You have folded all 120 levels.", "Choose a level", 0)]
+    [InlineData(120, new[] { 120 }, "All levels done!", "You have folded all 120 levels.", "Choose a level", 0)]
+    // A level played again once all are done, and an ordinary level with others open: on to the next.
+    [InlineData(50, new int[0], "Well folded!", "The paper matches the outline.", "Next level", 51)]
+    [InlineData(119, new[] { 7, 119 }, "Well folded!", "The paper matches the outline.", "Next level", 120)]
+    public void The_finish_panel_tells_what_is_left_and_next_leads_there(int level, int[] open, string title, string sub, string next, int goesTo)
+    {
+        for (var l = 1; l <= GlobalManager.levelCount; l++)
+            GlobalManager.SetLevelState(l, open.Contains(l) ? LevelState.unlock : LevelState.finished);
+        var ui = Play(level, goesTo == 0 ? [level] : [level, goesTo]);
+        ui.presentPercent = 0.95f;
+        ui.CheckLevelFinish();
+        Run(UIManager.CelebrationSeconds + 1.1f);
+
+        Assert.Equal(title, ui.finishTitleText!.text);
+        Assert.Equal(sub, ui.finishSubText!.text);
+        Assert.Equal(next, ui.nextButton!.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+
+        Pointer.Click(m_input, ui.nextButton);
+        if (goesTo == 0)
+        {
+            Run(0.1f);
+            Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
+            return;
+        }
+        GameTestWorld.RunUntil(() => LevelEditorManager.instance is { levelStarted: true }, background: true);
+        Assert.Equal(PlayScene.Name, SceneManager.activeSceneName);
+        Assert.Equal(goesTo, GlobalManager.presentLevelIndex);
+        Assert.True(LevelEditorManager.instance!.levelLoaded);
     }
 
     static (bool, bool, bool) Look(LevelChooseButton b) =>

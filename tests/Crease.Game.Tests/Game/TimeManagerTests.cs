@@ -32,6 +32,7 @@ public sealed class TimeManagerTests : IDisposable
 
     void Fetch(string host)
     {
+        TimeManager.deviceClock = new SetClock(ServerLocalTime);
         TimeManager.timeHost = host;
         m_world.Run(TimeManager.GetInternetTime());
     }
@@ -59,7 +60,10 @@ public sealed class TimeManagerTests : IDisposable
         Assert.Contains($"standardtime{local.Year} {local.Month} {local.Day} {local.Hour} {local.Minute} {local.Second}", m_world.Infos);
     }
 
-    public static TheoryData<string> FailingServices => new() { "http 500", "closed port", "garbled body", "short body", "huge number" };
+    public static TheoryData<string> FailingServices => new()
+    {
+        "http 500", "closed port", "garbled body", "short body", "huge number", "zero time", "year 9999", "eight days ahead",
+    };
 
     [Theory]
     [MemberData(nameof(FailingServices))]
@@ -72,6 +76,9 @@ public sealed class TimeManagerTests : IDisposable
             "garbled body" => LoopbackHttpServer.Answering(200, "<html>maintenance</html>"),
             "short body" => LoopbackHttpServer.Answering(200, "t"),
             "huge number" => LoopbackHttpServer.Answering(200, "t=99999999999999999999"),
+            "zero time" => LoopbackHttpServer.Answering(200, "t=0"),
+            "year 9999" => LoopbackHttpServer.Answering(200, "t=253402300799999"),
+            "eight days ahead" => LoopbackHttpServer.Answering(200, "t=" + (ServerMilliseconds + 8 * 86_400_000L)),
             _ => null,
         };
 
@@ -83,6 +90,92 @@ public sealed class TimeManagerTests : IDisposable
         Assert.Contains("network error" + TimeManager.errorInfo, m_world.Errors);
         if (situation == "http 500")
             Assert.Contains("500", TimeManager.errorInfo);
+    }
+
+    [Fact]
+    public void A_served_time_some_days_off_the_device_clock_is_believed()
+    {
+        using var server = LoopbackHttpServer.Answering(200, "t=" + (ServerMilliseconds + 6 * 86_400_000L));
+
+        Fetch(server.Address);
+
+        Assert.False(TimeManager.errorNetwork);
+        Assert.Equal(Text(ServerLocalTime.AddDays(6)), TimeManager.dateTimeString1);
+    }
+
+    // Minutes relative to the clock: where the last wait's reference was, and where the new one starts.
+    [Theory]
+    [InlineData(null, 0.0)]
+    [InlineData(-300.0, 0.0)]
+    [InlineData(-240.0, 0.0)]
+    [InlineData(-60.0, 180.0)]
+    [InlineData(1440.0, 1680.0)]
+    [InlineData(8 * 1440.0, 0.0)]
+    public void Taking_a_gift_starts_the_wait_now_but_never_before_the_last_wait_ends(double? lastAgo, double startsIn)
+    {
+        var now = new DateTime(2024, 3, 9, 10, 0, 0);
+        TimeManager.dateTimeString1 = Text(now);
+        if (lastAgo is { } last)
+            TimeManager.SavaLastTimeString(Text(now.AddMinutes(last)));
+
+        Assert.True(TimeManager.ClaimTimeCount(240));
+
+        Assert.Equal(Text(now.AddMinutes(startsIn)), TimeManager.GetLastTimeString());
+        Assert.Equal(1, TimeManager.GetTimeCountState());
+    }
+
+    [Fact]
+    public void Without_a_time_a_gift_starts_no_wait()
+    {
+        TimeManager.SavaLastTimeString("kept");
+
+        Assert.False(TimeManager.ClaimTimeCount(240));
+
+        Assert.Equal("kept", TimeManager.GetLastTimeString());
+        Assert.Equal(0, TimeManager.GetTimeCountState());
+        Assert.NotEmpty(m_world.Errors);
+    }
+
+    // Minutes the reference lies ahead of the clock: kept while it may be a clock put back, else dropped.
+    [Theory]
+    [InlineData(1440.0, true)]
+    [InlineData(6 * 1440.0, true)]
+    [InlineData(8 * 1440.0, false)]
+    [InlineData(5_000_000.0, false)]
+    public void A_reference_ahead_of_the_clock_is_kept_unless_it_is_too_far_to_believe(double ahead, bool kept)
+    {
+        var now = new DateTime(2024, 3, 9, 10, 0, 0);
+        TimeManager.dateTimeString1 = Text(now);
+        var reference = Text(now.AddMinutes(ahead));
+        TimeManager.SavaLastTimeString(reference);
+        var text = NewText();
+
+        var left = TimeManager.ResumeTimeCount(text, 240);
+
+        Assert.Equal(240f, left);
+        Assert.Equal("4h0min", text.text);
+        Assert.Equal(kept ? reference : Text(now), TimeManager.GetLastTimeString());
+        Assert.Equal(!kept, m_world.Errors.Any(e => e.Contains("not believed")));
+
+        // The other ways to measure keep a reference the clock is behind as well.
+        Assert.Equal(0f, TimeManager.GetTimeOffset());
+        TimeManager.ResetTimeCount();
+        Assert.Equal(kept ? reference : Text(now), TimeManager.GetLastTimeString());
+    }
+
+    [Theory]
+    [InlineData(1440.0, true)]
+    [InlineData(8 * 1440.0, false)]
+    public void Measuring_against_a_reference_ahead_of_the_clock_gives_no_time_passed(double ahead, bool kept)
+    {
+        var now = new DateTime(2024, 3, 9, 10, 0, 0);
+        TimeManager.dateTimeString1 = Text(now);
+        var reference = Text(now.AddMinutes(ahead));
+        TimeManager.SavaLastTimeString(reference);
+
+        Assert.Equal(0f, TimeManager.GetTimeOffset());
+
+        Assert.Equal(kept ? reference : Text(now), TimeManager.GetLastTimeString());
     }
 
     [Theory]
@@ -227,6 +320,7 @@ public sealed class TimeManagerTests : IDisposable
     public void Refreshing_the_remaining_time_shows_it_or_ends_the_wait(float minutesAgo, string shown, int clearState)
     {
         using var server = LoopbackHttpServer.Answering(200, "t=" + ServerMilliseconds);
+        TimeManager.deviceClock = new SetClock(ServerLocalTime);
         TimeManager.timeHost = server.Address;
         TimeManager.SavaLastTimeString(Text(ServerLocalTime.AddMinutes(-minutesAgo)));
         var manager = new SceneObject("time").AddComponent<TimeManager>();
@@ -258,6 +352,7 @@ public sealed class TimeManagerTests : IDisposable
     public void The_reference_refresh_moves_the_reference_to_the_network_time(bool stored, bool online)
     {
         using var server = LoopbackHttpServer.Answering(200, "t=" + ServerMilliseconds);
+        TimeManager.deviceClock = new SetClock(ServerLocalTime);
         TimeManager.timeHost = online ? server.Address : LoopbackHttpServer.ClosedAddress();
         var earlier = Text(ServerLocalTime.AddMinutes(-5));
         if (stored)

@@ -169,6 +169,42 @@ public sealed class LevelLoadTests
     }
 
     [Fact]
+    public void A_self_made_level_keeps_its_steps_and_drops_a_target_that_crosses_itself()
+    {
+        using var w = new LevelWorld { SelfMade = true };
+        LevelWorld.WriteResource("LevelData/7",
+            "{\"finalMeshPoint\":[{\"x\":0,\"y\":100,\"z\":0},{\"x\":100,\"y\":-100,\"z\":0},{\"x\":100,\"y\":100,\"z\":0},{\"x\":0,\"y\":-100,\"z\":0}]," +
+            "\"hintList\":[{\"startPos\":{\"x\":-50,\"y\":0},\"endPos\":{\"x\":50,\"y\":0}}]}");
+        GlobalManager.isFirstLogin = false;
+        GlobalManager.presentLevelIndex = 7;
+
+        w.StartLevel();
+
+        Assert.True(w.Level.levelLoaded);
+        Assert.Empty(w.Level.polyVector);
+        Assert.Empty(w.Clip.finallyPath);
+        Assert.Single(w.Level.hintList);
+        Assert.Contains(w.Errors, e => e.Contains("crosses itself") && e.Contains("the folded silhouette becomes the target"));
+    }
+
+    [Fact]
+    public void An_authoring_target_that_cannot_be_won_is_refused()
+    {
+        using var w = new LevelWorld();
+        GlobalManager.isEditor = true;
+        GlobalManager.isFirstLogin = false;
+        GlobalManager.presentLevelIndex = 7;
+        LevelWorld.WriteResource("levels/one/7", "{\"points\":[{\"x\":0,\"y\":0},{\"x\":1,\"y\":1},{\"x\":1,\"y\":0},{\"x\":0,\"y\":1}],\"folds\":[]}");
+
+        w.StartLevel();
+
+        Assert.False(w.Level.levelLoaded);
+        Assert.Empty(w.Level.polyVector);
+        Assert.Empty(w.Clip.finallyPath);
+        Assert.Contains(w.Errors, e => e.StartsWith("level 7: the authoring target outline cannot make a level: its outline crosses itself"));
+    }
+
+    [Fact]
     public void The_authoring_form_is_converted_to_world_units()
     {
         using var w = new LevelWorld();

@@ -1,0 +1,202 @@
+using Crease.Engine;
+
+namespace Crease.Game.Tests;
+
+/// <summary>
+/// The out-of-folds panel played through the level scene: it offers the hint the player holds, the video
+/// only when none is left, and its undo keys take back exactly one fold.
+/// </summary>
+public sealed class OutOfFoldsPanelTests
+{
+    // Level 5 takes two folds; these two miss its outline and use the limit up.
+    static readonly (Vector2 from, Vector2 to)[] WrongFolds = [(new(95, 95), new(85, 85)), (new(-95, -95), new(-85, -85))];
+
+    static string Paper(PlayHarness h) =>
+        string.Join(";", FoldInspector.VisiblePieces(h.Calculator).Select(p => p.depth + ":" + string.Join(",", p.points.Select(Round))));
+
+    static string Round(Vector2 v) => FormattableString.Invariant($"{MathF.Round(v.X, 2) + 0f:0.##},{MathF.Round(v.Y, 2) + 0f:0.##}");
+
+    static Text Label(Button b) => b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+
+    /// <summary>The paper after the first solution fold alone, and the level at its start again.</summary>
+    static string FirstSolutionFold(PlayHarness h)
+    {
+        var s = LevelEditorManager.instance!.hintList[0];
+        h.Runner.Drag(s.startPos, s.endPos);
+        var paper = Paper(h);
+        h.UI.RevertOperation();
+        Assert.Equal(0, h.Calculator.m_cur_depth);
+        return paper;
+    }
+
+    static void RunOutOfFolds(PlayHarness h)
+    {
+        foreach (var (from, to) in WrongFolds) h.Runner.Drag(from, to);
+        h.Wait(0.6f);
+        Assert.True(h.UI.isOutMove);
+        Assert.True(h.UI.outMovePanel!.activeInHierarchy);
+    }
+
+    /// <summary>The level is back in play with the hint's one fold on the paper, counted as one step.</summary>
+    static void AssertHintShown(PlayHarness h, string firstFold)
+    {
+        Assert.False(h.UI.isOutMove);
+        Assert.False(h.UI.outMovePanel!.activeInHierarchy);
+        Assert.Equal(firstFold, Paper(h));
+        Assert.Equal("1/2", h.UI.stepText!.text);
+        Assert.Equal(2, GlobalManager.GetLevelHintIndex(5));
+        var paper = SceneObject.Find("theme_manager")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Equal(PlayScene.Themes[ThemeManager.themeIndex].frontColor, paper.GetColor("_Color"));
+        Assert.True(h.UI.showHintButton!.interactable);
+        Assert.True(h.UI.revertButton!.gameObject.activeSelf && h.UI.revertButton.interactable);
+
+        // The hint led somewhere: the second solution fold wins.
+        var s = LevelEditorManager.instance!.hintList[1];
+        h.Runner.Drag(s.startPos, s.endPos);
+        Assert.True(h.UI.isLevelFinished);
+    }
+
+    [Fact]
+    public void With_hints_held_the_panel_offers_the_hint_and_it_undoes_the_folds_and_shows_the_first_solution_fold()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        var firstFold = FirstSolutionFold(h);
+        RunOutOfFolds(h);
+
+        var use = h.UI.useHintButton_OutMovePanel!;
+        Assert.True(use.gameObject.activeInHierarchy);
+        Assert.Equal("Use a hint (3 left)", Label(use).text);
+        Assert.False(h.UI.getHintButton_OutMovePanel!.gameObject.activeInHierarchy);
+
+        Pointer.Click(h.Input, use);
+        h.Frame(2);
+
+        Assert.Equal(2, GlobalManager.GetHintCount());
+        Assert.Equal("2", h.UI.hintText!.text);
+        AssertHintShown(h, firstFold);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_hints_the_panel_offers_the_video_and_a_video_watched_to_the_end_runs_its_hint(bool watched)
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        GlobalManager.ChangeHintCount(-GlobalManager.GetHintCount());
+        h.Wait(AdSettings.LoadDelaySeconds + 0.1f);
+        var firstFold = FirstSolutionFold(h);
+        RunOutOfFolds(h);
+
+        var video = h.UI.getHintButton_OutMovePanel!;
+        Assert.True(video.gameObject.activeInHierarchy);
+        Assert.False(h.UI.useHintButton_OutMovePanel!.gameObject.activeInHierarchy);
+
+        Pointer.Click(h.Input, video);
+        Assert.True(HostActivity.IsCovered);
+        h.Wait(watched ? AdSettings.VideoSeconds + 0.2f : AdSettings.VideoSeconds / 2);
+        // The hint waits for the video to go, so the player sees it made.
+        Assert.True(h.UI.isOutMove);
+        SceneObject.Find(RewardVideoOverlay.ObjectName)!.GetComponent<RewardVideoOverlay>()!.Close();
+        h.Frame(4);
+        Assert.False(HostActivity.IsCovered);
+
+        if (watched)
+        {
+            // Earned and spent: the count is where it was.
+            Assert.Equal(0, GlobalManager.GetHintCount());
+            AssertHintShown(h, firstFold);
+        }
+        else
+        {
+            Assert.Equal(0, GlobalManager.GetHintCount());
+            Assert.True(h.UI.isOutMove);
+            Assert.True(h.UI.outMovePanel!.activeInHierarchy);
+            Assert.True(video.gameObject.activeInHierarchy);
+            Assert.Equal(2, h.Calculator.m_cur_depth);
+            Assert.Equal(1, GlobalManager.GetLevelHintIndex(5));
+        }
+    }
+
+    [Fact]
+    public void A_hint_earned_on_the_panel_otherwise_turns_the_video_offer_into_the_hint()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        GlobalManager.ChangeHintCount(-GlobalManager.GetHintCount());
+        RunOutOfFolds(h);
+        Assert.True(h.UI.getHintButton_OutMovePanel!.gameObject.activeInHierarchy);
+
+        GlobalManager.ChangeHintCount(1);
+
+        Assert.False(h.UI.getHintButton_OutMovePanel.gameObject.activeInHierarchy);
+        Assert.True(h.UI.useHintButton_OutMovePanel!.gameObject.activeInHierarchy);
+        Assert.Equal("Use a hint (1 left)", Label(h.UI.useHintButton_OutMovePanel).text);
+        // Nobody asked for it to run.
+        Assert.True(h.UI.isOutMove);
+        Assert.Equal(2, h.Calculator.m_cur_depth);
+    }
+
+    public static TheoryData<KeyCode[], bool> UndoKeys() => new()
+    {
+        { [KeyCode.E], true },
+        { [KeyCode.Backspace], true },
+        { [KeyCode.LeftControl, KeyCode.Z], true },
+        // Pressed before the panel has come up: the panel must not come up afterwards.
+        { [KeyCode.E], false },
+        { [KeyCode.Backspace], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndoKeys))]
+    public void The_undo_keys_out_of_folds_take_back_the_last_fold_as_the_panel_button_does(KeyCode[] keys, bool panelShown)
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        h.Runner.Drag(WrongFolds[0].from, WrongFolds[0].to);
+        var oneFold = Paper(h);
+        h.Runner.Drag(WrongFolds[1].from, WrongFolds[1].to);
+        Assert.True(h.UI.isOutMove);
+        if (panelShown)
+        {
+            h.Wait(0.6f);
+            Assert.True(h.UI.outMovePanel!.activeInHierarchy);
+        }
+
+        foreach (var k in keys) h.Input.KeyDown(k);
+        h.Frame();
+        foreach (var k in keys) h.Input.KeyUp(k);
+        h.Frame();
+        h.Wait(1f);
+
+        Assert.False(h.UI.isOutMove);
+        Assert.False(h.UI.outMovePanel!.activeInHierarchy);
+        Assert.Equal(1, h.Calculator.m_cur_depth);
+        Assert.Equal(oneFold, Paper(h));
+        Assert.Equal("1/2", h.UI.stepText!.text);
+        Assert.True(h.UI.AcceptsInput);
+        Assert.True(h.UI.restartButton!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Under_the_pause_menu_the_panel_keys_wait_until_the_menu_is_closed()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        RunOutOfFolds(h);
+
+        h.Runner.PressKey(KeyCode.Escape);
+        Assert.True(h.UI.pauseMenu!.isOpen);
+        h.Runner.PressKey(KeyCode.Backspace);
+        h.Runner.PressKey(KeyCode.E);
+        Assert.True(h.UI.isOutMove);
+        Assert.Equal(2, h.Calculator.m_cur_depth);
+
+        h.Runner.PressKey(KeyCode.Escape);
+        Assert.False(h.UI.pauseMenu.isOpen);
+        h.Runner.PressKey(KeyCode.Backspace);
+        Assert.False(h.UI.isOutMove);
+        Assert.Equal(1, h.Calculator.m_cur_depth);
+    }
+}
