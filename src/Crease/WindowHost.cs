@@ -105,8 +105,7 @@ sealed class WindowHost
             {
                 // F12 keeps a picture of the window in the data folder, for players and for tests.
                 Rlgl.DrawRenderBatchActive();
-                var shotPath = Screenshots.NextPath(AppPaths.PersistentDataPath);
-                var saved = Screenshots.Save(shotPath);
+                var saved = Screenshots.SaveInDataFolder(AppPaths.PersistentDataPath, out var shotPath);
                 captureTrap.Sweep();
                 notice.Show(ScreenshotNotice.Text(saved, shotPath, vw, vh), NoticeSeconds);
             }
