@@ -135,6 +135,9 @@ static class Design
     {
         if (Math.Abs(Math.Abs(Shapes.SignedArea(a)) - Math.Abs(Shapes.SignedArea(b))) >= LevelSearch.Distinct) return true;
         var cb = ShapeScore.Centroid(b);
+        // Where they lie, and laid onto each other by their centres, in every turn and mirror.
+        var plain = Shapes.SignedArea(a) >= 0 ? a : a.Reverse().ToArray();
+        if (Shapes.XorArea(plain, b) < LevelSearch.Distinct) return false;
         foreach (var s in Turns(a))
         {
             var cs = ShapeScore.Centroid(s);

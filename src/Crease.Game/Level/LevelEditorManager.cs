@@ -717,9 +717,10 @@ public sealed class LevelEditorManager : Behaviour
         }
         // A fold is derived from the silhouette of the solution folds before it; with folds of the
         // author's own on the paper it would come out wrong and stay in the solution.
-        if (OrigamiOperationHandler.instance?.m_calculator is { } calculator && calculator.m_cur_depth != finalHintIndex)
+        // Folds are counted as made, not by fold level: an inner-layer refold reworks a level already there.
+        if (OrigamiOperationHandler.instance is { m_calculator: not null } handler && handler.history.doneCount != finalHintIndex)
         {
-            Log.Info($"auto fold: the paper has {calculator.m_cur_depth} folds, the solution so far {finalHintIndex}; nothing is derived");
+            Log.Info($"auto fold: the paper has {handler.history.doneCount} folds, the solution so far {finalHintIndex}; nothing is derived");
             ShowEditorStatus("Undo your own folds first: Auto derives from the solution's");
             return;
         }

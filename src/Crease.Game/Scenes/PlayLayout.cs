@@ -87,9 +87,9 @@ public sealed class PlayLayout : Behaviour
         var left = column / 2;
         var y = ColumnTop;
         Put(ui?.levelText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 56));
-        y += 52;
+        y += 56;
         Put(ui?.titleText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 24));
-        y += 30;
+        y += 28;
         Put(ui?.percentText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 100));
         y += 112;
         Put(ui?.stepImage?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(120, 64));

@@ -81,7 +81,7 @@ public sealed class AllLevelsTests
         Assert.Equal(level, GlobalManager.presentLevelIndex);
         Assert.Equal(hints, w.Level.hintList);
         Assert.Equal(hints.Count, w.Ui.targetStep);
-        Assert.Equal(data.title, w.Ui.titleText!.text);
+        Assert.Equal(data.title, w.Level.levelTitle);
         // The unfolded sheet alone does not finish the level.
         Assert.True(w.Ui.presentPercent <= 0.9f, $"the sheet shows {w.Ui.presentPercent}");
 
