@@ -206,7 +206,7 @@ static class Design
 /// </summary>
 static class ModeCandidates
 {
-    public static int Run(string catalogueFile, string outJson, string outPng, int perMode, HintMode[]? modes = null)
+    public static int Run(string catalogueFile, string outJson, string outPng, int perMode, HintMode[]? modes = null, int minCorners = 0)
     {
         var view = ViewArea.OfPlayScene();
         var entries = File.ReadAllLines(catalogueFile).AsParallel().Select(l => Catalogue.FromJson(JsonNode.Parse(l)!)).ToList();
@@ -219,6 +219,7 @@ static class ModeCandidates
             var pool = entries.Where(e => mode == HintMode.Whole
                     ? e.Depth >= 2 && e.Hints.All(h => h.mode == HintMode.Whole) && !Design.IsConvex(e.Silhouette)
                     : e.Depth == 3 && e.Hints.Any(h => h.mode == mode) && e.Hints.All(h => h.mode == mode || h.mode == HintMode.Whole))
+                .Where(e => ShapeFacts.Of(e.Silhouette).Corners >= minCorners)
                 .OrderBy(e => Design.IsConvex(e.Silhouette) ? 1 : 0).ThenBy(e => ShapeFacts.Of(e.Silhouette).Corners)
                 .ToList();
             var kept = 0;

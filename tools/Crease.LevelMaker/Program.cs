@@ -57,6 +57,11 @@ static partial class Program
         "                winning sequences of the limit's length, how many there are and the difficulty\n" +
         "                (log2 of candidate sequences per winning one); exit 1 when the limit is not tight\n" +
         "  solve all     the same for every level, in --jobs processes, one line per level\n" +
+        "  orders        for every level, how many other orders of its own folds also win\n" +
+        "  mode-candidates CAT OUT.json OUT.png [top|inside|whole [MIN-CORNERS]]  figures of the catalogue\n" +
+        "                CAT that need a mode (or, for whole, have a notch), unlike each other, drawn for naming\n" +
+        "  place CANDIDATES CAT PLACES  put candidates into level slots; PLACES holds lines of\n" +
+        "                slot, candidate index, title and mode, tab-separated, each checked against every rule\n" +
         "  package FILE  check that the application package FILE (content/crease.pak of a build)\n" +
         "                holds the level texts as they are in the repository\n" +
         "  --repo DIR    the repository (default: the folder holding Crease.slnx above here)\n" +
@@ -150,13 +155,30 @@ static partial class Program
             ["mode-candidates", var catalogueFile, var outJson, var outPng] => ModeCandidates.Run(catalogueFile, outJson, outPng, 40),
             ["mode-candidates", var catalogueFile, var outJson, var outPng, var modeName] when Hint.TryParseMode(modeName, out var only)
                 => ModeCandidates.Run(catalogueFile, outJson, outPng, only == HintMode.Whole ? 80 : 40, new[] { only }),
+            // Figures of many corners come last in the plain order: asked for apart.
+            ["mode-candidates", var catalogueFile, var outJson, var outPng, var modeName, var cornersText]
+                when Hint.TryParseMode(modeName, out var only) && int.TryParse(cornersText, CultureInfo.InvariantCulture, out var corners)
+                => ModeCandidates.Run(catalogueFile, outJson, outPng, only == HintMode.Whole ? 80 : 40, new[] { only }, corners),
             ["solve", "all"] => SolveAll(pack, Math.Min(jobs, 8)),
+            ["orders"] => PrintOrders(pack),
             ["solve", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
                 => SolveOne(pack, level, verbose: true),
             ["describe", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
                 => Describe(pack, level),
             _ => Fail(Usage),
         };
+    }
+
+    /// <summary>For every level, how many other orders of its own folds win too: quick, without the search.</summary>
+    static int PrintOrders(PackFiles pack)
+    {
+        for (var level = 1; level <= PackFiles.Levels; level++)
+        {
+            var data = pack.ReadLevel(level, out var fault);
+            if (data == null) return Fail($"level {level}: {fault}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level} \"{data.title}\": {data.hintList!.Count} folds, other orders that win {OtherOrdersThatWin(data, LevelCheck.Measure(data))}"));
+        }
+        return 0;
     }
 
     static int Fail(string message)

@@ -8,7 +8,7 @@ static partial class Program
 {
     /// <summary>What the solver measured of one level.</summary>
     public sealed record Solved(int Level, string Title, int Limit, int Fewest, long Winning, long Candidates,
-        bool ModeNeeded, string Modes, int Layers, bool OverBudget)
+        bool ModeNeeded, string Modes, int Layers, bool OverBudget, bool Partial = false, int OtherOrders = 0)
     {
         public List<List<Hint>> Examples { get; init; } = new();
 
@@ -22,8 +22,11 @@ static partial class Program
             var fewest = OverBudget ? "?" : Fewest.ToString(CultureInfo.InvariantCulture);
             var verdict = OverBudget ? ", not proven: over the search budget" : Tight ? ", tight" : ", NOT TIGHT";
             var needed = ModeNeeded ? " (needed)" : "";
+            // A count cut at the budget is of the sequences searched: at least that many win.
+            var atLeast = Partial ? "≥" : "";
+            var cut = Partial ? " (count cut at the budget)" : "";
             return string.Create(CultureInfo.InvariantCulture,
-                $"level {Level} \"{Title}\": limit {Limit}, fewest {fewest}, winning {Winning} of {Candidates}, difficulty {Difficulty:0.00}, modes {Modes}{needed}, layers {Layers}{verdict}");
+                $"level {Level} \"{Title}\": limit {Limit}, fewest {fewest}, winning {atLeast}{Winning} of {atLeast}{Candidates}{cut}, difficulty {Difficulty:0.00}, modes {Modes}{needed}, layers {Layers}, other orders that win {OtherOrders}{verdict}");
         }
     }
 
@@ -34,10 +37,14 @@ static partial class Program
         var limit = data.hintList!.Count;
         var solver = new Solver(data.finalMeshPoint!, ratio, view);
         var (fewest, winning, candidates) = solver.Solve(limit);
+        // Cut at the limit's length, the shorter lengths are searched to the end; the level's own
+        // solution, which the measure checks, wins at the limit.
+        var proven = !solver.OverBudget || solver.Partial;
+        if (solver.Partial && fewest == 0 && LevelCheck.Fault(data, view, out _, out _) == null) fewest = limit;
         // A mode is needed when the whole stack alone does not win within the limit.
         var modes = data.hintList.Where(h => h.mode != HintMode.Whole).Select(h => Hint.ModeName(h.mode)!).Distinct().ToList();
         var needed = false;
-        if (modes.Count > 0 && !solver.OverBudget)
+        if (modes.Count > 0 && proven)
         {
             var plain = new Solver(data.finalMeshPoint!, ratio, view, modes: false);
             var (f, _, _) = plain.Solve(limit);
@@ -47,7 +54,44 @@ static partial class Program
         foreach (var h in data.hintList) table.Fold(h);
         var layers = table.PiecesWithDepth().Count;
         return new Solved(level, data.title ?? "", limit, fewest, winning, candidates, needed,
-            modes.Count == 0 ? "whole" : string.Join("+", modes), layers, solver.OverBudget) { Examples = solver.Examples.ToList() };
+            modes.Count == 0 ? "whole" : string.Join("+", modes), layers, !proven, solver.Partial, OtherOrdersThatWin(data, ratio))
+        { Examples = solver.Examples.ToList() };
+    }
+
+    /// <summary>How many orders of the solution's own folds, other than its own, also win: a level that any order wins asks nothing of the order.</summary>
+    public static int OtherOrdersThatWin(LevelData data, float ratio)
+    {
+        var hints = data.hintList!;
+        var won = 0;
+        foreach (var order in Orders(Enumerable.Range(0, hints.Count).ToList()))
+        {
+            if (order.Select((x, i) => x == i).All(same => same)) continue;
+            var table = FoldTable.Open(data.finalMeshPoint);
+            var legal = true;
+            foreach (var i in order)
+            {
+                var before = table.Silhouette;
+                table.ClearErrors();
+                table.Fold(hints[i]);
+                if (!Solver.Legal(table, before)) { legal = false; break; }
+            }
+            if (legal && LevelCheck.Displayed(table.Percent, ratio) > LevelCheck.FinishLine) won++;
+        }
+        return won;
+    }
+
+    static IEnumerable<List<int>> Orders(List<int> items)
+    {
+        if (items.Count <= 1)
+        {
+            yield return new List<int>(items);
+            yield break;
+        }
+        for (var i = 0; i < items.Count; i++)
+        {
+            var rest = items.Where((_, k) => k != i).ToList();
+            foreach (var tail in Orders(rest)) yield return new List<int> { items[i] }.Concat(tail).ToList();
+        }
     }
 
     static int SolveOne(PackFiles pack, int level, bool verbose)

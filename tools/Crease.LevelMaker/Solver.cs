@@ -39,6 +39,12 @@ sealed class Solver
 
     public bool OverBudget { get; private set; }
 
+    /// <summary>
+    /// The search at the limit's length ran out of budget: the lower lengths were searched to the end, so
+    /// the proof holds, but the winning and candidate counts are those of the part searched (lower bounds).
+    /// </summary>
+    public bool Partial { get; private set; }
+
     public IReadOnlyList<List<Hint>> Examples => m_examples;
 
     public int MaxExamples { get; set; } = 12;
@@ -58,7 +64,13 @@ sealed class Solver
             m_examples.Clear();
             var table = FoldTable.Open(m_target);
             var won = Count(table, depth, out var all);
-            if (OverBudget) return (0, 0, 0);
+            if (OverBudget)
+            {
+                // Below the limit a cut search proves nothing; at the limit the shorter ones are done.
+                if (depth < limit) return (0, 0, 0);
+                Partial = true;
+                return (won > 0 ? depth : 0, won, all);
+            }
             if (won > 0) return (depth, won, all);
         }
         return (0, 0, 0);
@@ -87,6 +99,7 @@ sealed class Solver
         if (Folds > FoldBudget)
         {
             OverBudget = true;
+            candidates = 0;
             return 0;
         }
         Expanded++;
@@ -115,7 +128,8 @@ sealed class Solver
                 m_path.RemoveAt(m_path.Count - 1);
             }
             table.Undo();
-            if (OverBudget) return 0;
+            // A cut node keeps what it counted, but is not remembered as counted in full.
+            if (OverBudget) return won;
         }
         m_memo[key] = won;
         m_candidates[key] = candidates;
