@@ -202,6 +202,18 @@ public sealed class AllLevelsTests
         }
     }
 
+    /// <summary>No target is another moved, turned or mirrored: a player would see the same puzzle twice.</summary>
+    [Fact]
+    public void No_target_is_another_moved_turned_or_mirrored()
+    {
+        var targets = Enumerable.Range(1, Levels).Select(l => Target(LevelData.ConvertToObjetc(LevelText(l))!)).ToArray();
+        var alike = new List<string>();
+        for (var i = 0; i < Levels; i++)
+            for (var j = i + 1; j < Levels; j++)
+                if (!Crease.LevelMaker.Design.Unlike(targets[i], targets[j])) alike.Add($"{i + 1} and {j + 1}");
+        Assert.True(alike.Count == 0, "levels alike: " + string.Join(", ", alike));
+    }
+
     static Path64 Outline(Vector2[] points)
     {
         var p = ClipManager.VectorsToPath(points);
