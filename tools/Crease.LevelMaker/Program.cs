@@ -66,7 +66,9 @@ static partial class Program
         "                holds the level texts as they are in the repository\n" +
         "  --repo DIR    the repository (default: the folder holding Crease.slnx above here)\n" +
         $"  --seed N      the search seed (default {DefaultSeed})\n" +
-        "  --jobs N      search processes (default: one per processor)";
+        "  --jobs N      search processes (default: one per processor)\n" +
+        "  --budget N    folds the solver makes before it cuts the count at the limit's length\n" +
+        "                (default 4000000, about 4 GB a process; the shorter lengths are always searched to the end)";
 
     static int Main(string[] args)
     {
@@ -90,6 +92,7 @@ static partial class Program
         var seed = DefaultSeed;
         var jobs = Environment.ProcessorCount;
         var check = false;
+        var budget = DefaultBudget;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -106,6 +109,10 @@ static partial class Program
                     jobs = j;
                     i++;
                     break;
+                case "--budget" when i + 1 < args.Length && long.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var b) && b > 0:
+                    budget = b;
+                    i++;
+                    break;
                 case "--check":
                     check = true;
                     break;
@@ -118,7 +125,7 @@ static partial class Program
             }
         }
         if (rest is ["solve-worker", var levelList])
-            return SolveWorker(levelList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), repo);
+            return SolveWorker(levelList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), repo, budget);
         if (rest is ["catalogue-worker", var cd, var cw, var cj])
         {
             var view = ViewArea.OfPlayScene();
@@ -159,10 +166,10 @@ static partial class Program
             ["mode-candidates", var catalogueFile, var outJson, var outPng, var modeName, var cornersText]
                 when Hint.TryParseMode(modeName, out var only) && int.TryParse(cornersText, CultureInfo.InvariantCulture, out var corners)
                 => ModeCandidates.Run(catalogueFile, outJson, outPng, only == HintMode.Whole ? 80 : 40, new[] { only }, corners),
-            ["solve", "all"] => SolveAll(pack, Math.Min(jobs, 8)),
+            ["solve", "all"] => SolveAll(pack, Math.Min(jobs, 8), budget),
             ["orders"] => PrintOrders(pack),
             ["solve", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
-                => SolveOne(pack, level, verbose: true),
+                => SolveOne(pack, level, verbose: true, budget),
             ["describe", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
                 => Describe(pack, level),
             _ => Fail(Usage),

@@ -30,12 +30,14 @@ static partial class Program
         }
     }
 
-    public static Solved Solve(LevelData data, int level)
+    public const long DefaultBudget = 4_000_000;
+
+    public static Solved Solve(LevelData data, int level, long budget = DefaultBudget)
     {
         var view = ViewArea.OfPlayScene();
         var ratio = LevelCheck.Measure(data);
         var limit = data.hintList!.Count;
-        var solver = new Solver(data.finalMeshPoint!, ratio, view);
+        var solver = new Solver(data.finalMeshPoint!, ratio, view) { FoldBudget = budget };
         var (fewest, winning, candidates) = solver.Solve(limit);
         // Cut at the limit's length, the shorter lengths are searched to the end; the level's own
         // solution, which the measure checks, wins at the limit.
@@ -46,7 +48,7 @@ static partial class Program
         var needed = false;
         if (modes.Count > 0 && proven)
         {
-            var plain = new Solver(data.finalMeshPoint!, ratio, view, modes: false);
+            var plain = new Solver(data.finalMeshPoint!, ratio, view, modes: false) { FoldBudget = budget };
             var (f, _, _) = plain.Solve(limit);
             needed = !plain.OverBudget && f == 0;
         }
@@ -94,12 +96,12 @@ static partial class Program
         }
     }
 
-    static int SolveOne(PackFiles pack, int level, bool verbose)
+    static int SolveOne(PackFiles pack, int level, bool verbose, long budget)
     {
         var data = pack.ReadLevel(level, out var fault);
         if (data == null) return Fail($"level {level}: {fault}");
         var clock = Stopwatch.StartNew();
-        var solved = Solve(data, level);
+        var solved = Solve(data, level, budget);
         Console.WriteLine(solved.Line());
         if (verbose)
         {
@@ -113,7 +115,7 @@ static partial class Program
     static string Step(Hint h) => string.Create(CultureInfo.InvariantCulture,
         $"[{h.startPos.X},{h.startPos.Y},{h.endPos.X},{h.endPos.Y}{(Hint.ModeName(h.mode) is { } m ? ",\"" + m + "\"" : "")}]");
 
-    static int SolveWorker(int[] levels, string? repo)
+    static int SolveWorker(int[] levels, string? repo, long budget)
     {
         var pack = new PackFiles(Path.GetFullPath(repo ?? PackFiles.FindRoot()!));
         var bad = 0;
@@ -126,7 +128,7 @@ static partial class Program
                 bad++;
                 continue;
             }
-            var s = Solve(data, level);
+            var s = Solve(data, level, budget);
             Console.Out.WriteLine(s.Line());
             Console.Out.Flush();
             if (!s.Tight) bad++;
@@ -134,7 +136,7 @@ static partial class Program
         return bad > 0 ? 1 : 0;
     }
 
-    static int SolveAll(PackFiles pack, int jobs)
+    static int SolveAll(PackFiles pack, int jobs, long budget)
     {
         var self = Environment.ProcessPath!;
         var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(Program).Assembly.Location } : Array.Empty<string>();
@@ -149,6 +151,8 @@ static partial class Program
             info.ArgumentList.Add(string.Join(",", levels));
             info.ArgumentList.Add("--repo");
             info.ArgumentList.Add(pack.Root);
+            info.ArgumentList.Add("--budget");
+            info.ArgumentList.Add(budget.ToString(CultureInfo.InvariantCulture));
             var p = Process.Start(info)!;
             workers.Add((p, p.StandardOutput.ReadToEndAsync()));
         }
