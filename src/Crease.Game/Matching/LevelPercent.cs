@@ -11,10 +11,10 @@ public static class LevelPercent
     // Declared before the table: static fields initialise in the order they are written.
     static readonly float[] Measured =
     {
-        1.0000167f, 1f, 1f, 1f, 1f, 0.99991417f,
+        1f, 1f, 1.0000167f, 1f, 1f, 0.99991417f,
         1f, 0.9999076f, 1f, 1f, 1f, 1f,
         1f, 1f, 1f, 1f, 1f, 1f,
-        0.99995786f, 1f, 0.99965006f, 1f, 1.0000167f, 0.9999999f,
+        0.99995786f, 1.0000167f, 0.99965006f, 1f, 1f, 0.9999999f,
         0.9999793f, 0.99998707f, 1f, 1f, 0.99993f, 1f,
         0.9999233f, 1f, 1f, 0.99992895f, 1f, 0.9999666f,
         1f, 1f, 1f, 1f, 0.99983954f, 1f,
