@@ -81,10 +81,16 @@ public sealed class ClipManager : Behaviour
     /// </summary>
     public void UpdateDragFrame()
     {
-        SearchNewPolygon();
-        if (clipDatas.Count < 2) return;
-        var silhouette = m_collected != null ? m_matcher.UniteModel(m_collected) : m_matcher.UnionSingle();
-        m_unsettled = m_collected != null && m_matcher.unitedByFold;
+        var folded = model ?? paper?.GetComponent<OrigamiOperationCalculator>()?.model;
+        if (folded == null)
+        {
+            UpdateFoldState(false);
+            return;
+        }
+        m_collected = folded;
+        // With a single piece (the drag has not folded yet) the shown figures stay as they are.
+        if (m_matcher.UniteModel(folded) is not { } silhouette) return;
+        m_unsettled = m_matcher.unitedByFold;
         Publish(silhouette);
     }
 

@@ -37,18 +37,27 @@ public sealed class SilhouetteMatcher
     public void Clear() => pieces.Clear();
 
     /// <summary>
-    /// The silhouette of the pieces <see cref="CollectModel"/> collected from <paramref name="folded"/>:
-    /// during a whole-stack fold from the silhouette before it, otherwise as <see cref="UnionSingle"/>.
+    /// The silhouette of <paramref name="folded"/> during a drag: while the whole stack turns about one
+    /// line, from the silhouette before the fold, without collecting the pieces (<see cref="pieces"/> is
+    /// then left empty); otherwise the pieces are collected and united as <see cref="UnionSingle"/>.
+    /// Null when fewer than two pieces show.
     /// </summary>
-    public Path64 UniteModel(FoldModel folded)
+    public Path64? UniteModel(FoldModel folded)
     {
         unitedByFold = false;
+        folded.VisibleNodes(m_visible);
+        if (m_visible.Count < 2)
+        {
+            CollectNodes(m_visible);
+            return null;
+        }
         if (m_folded?.TryUnite(folded, m_visible) is { } shortcut)
         {
-            SortByDepth();
+            pieces.Clear();
             unitedByFold = true;
             return shortcut;
         }
+        CollectNodes(m_visible);
         return UnionSingle();
     }
 
