@@ -151,4 +151,8 @@ print(f"{folds} folds, held drag: {len(sel)} frames drawn in {span:.1f} s ({len(
 print(f"{'':8}{'frame':>9}{'work':>9}{'game':>9}{'draw':>9}{'swap':>9}")
 for name, p in (("median", 0.5), ("p95", 0.95)):
     print(f"{name:8}" + "".join(f"{q([r[c] for r in sel], p):9.2f}" for c in (0, 2, 3, 4, 5)))
+print(f"{'max':8}" + "".join(f"{max(r[c] for r in sel):9.2f}" for c in (0, 2, 3, 4, 5)))
+# The whole held drag, untrimmed: the frames that took longer than 25 ms.
+held = [r for r in rows if t_from <= r[1] <= t_to]
+print(f"frames over 25 ms in the whole held drag: {sum(1 for r in held if r[0] > 25)} of {len(held)}")
 EOF
