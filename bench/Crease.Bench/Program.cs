@@ -1,10 +1,5 @@
 using BenchmarkDotNet.Running;
 
-if (args is ["stacks", ..])
-{
-    for (var k = 1; k <= 10; k++) { Crease.Bench.DragFrameBench.BuildFannedStack(k, out _, out _, out _); Console.WriteLine($"fanned {k}: ok"); }
-    return;
-}
 if (args is ["profile", ..]) { Crease.Bench.FrameProfile.Run(); return; }
 if (args is ["views", ..]) { Crease.Bench.ViewProfile.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2); return; }
 if (args is ["allocs", var al, ..]) { Crease.Bench.AllocProbe.Run(int.Parse(al)); return; }
