@@ -40,7 +40,7 @@ public static class AllocProbe
             // Past the warm-up and the one-off growth of kept buffers.
             listener.on = f > 2000;
             calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
-            clip.UpdateFoldState(false);
+            clip.UpdateDragFrame();
         }
         Thread.Sleep(1000);
         listener.on = false;

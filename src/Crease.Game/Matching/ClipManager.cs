@@ -91,6 +91,13 @@ public sealed class ClipManager : Behaviour
         // With a single piece (the drag has not folded yet) the shown figures stay as they are.
         if (m_matcher.UniteModel(folded) is not { } silhouette) return;
         m_unsettled = m_matcher.unitedByFold;
+        if (m_unsettled && m_matcher.DragRatio(silhouette, finallyPath, finalPathArea) is { } ratio)
+        {
+            presentPaths = silhouette;
+            ShowPercent(ratio);
+            SetEdgeCollider(presentPaths, edgeCollider);
+            return;
+        }
         Publish(silhouette);
     }
 
@@ -216,7 +223,11 @@ public sealed class ClipManager : Behaviour
 
     void CaculatePercent(Path64 playPath, Path64 FinalPath)
     {
-        var ratio = m_matcher.Ratio(playPath, FinalPath, finalPathArea);
+        ShowPercent(m_matcher.Ratio(playPath, FinalPath, finalPathArea));
+    }
+
+    void ShowPercent(float ratio)
+    {
         percent = ratio;
         // The match belongs to the paper; the UI shows it.
         var ui = UIManager.instance;

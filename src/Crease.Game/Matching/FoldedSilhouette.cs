@@ -33,6 +33,12 @@ sealed class FoldedSilhouette
     readonly List<Point64> m_onLine = new();
     readonly Paths64 m_subject = new(1), m_clip = new(1), m_solution = new();
     readonly Clipper64 m_clipper = new();
+    readonly FlatPolygons m_flat = new();
+    readonly Path64 m_resultA = new(), m_resultB = new();
+    bool m_flip;
+
+    /// <summary>The target's share of a drag frame's silhouette without the clipper; NaN when it cannot tell.</summary>
+    public double SharedArea(Path64 silhouette, Path64 target) => m_flat.SharedArea(silhouette, target);
 
     /// <summary>Forgets the silhouette before the fold.</summary>
     public void Clear()
@@ -44,7 +50,7 @@ sealed class FoldedSilhouette
 
     /// <summary>
     /// The silhouette of <paramref name="shown"/> (the model's shown nodes, in walk order), or null
-    /// when it must be united piece by piece. A silhouette returned is the caller's to keep.
+    /// when it must be united piece by piece. A silhouette returned holds until the next call but one.
     /// </summary>
     public Path64? TryUnite(FoldModel folded, List<Node> shown)
     {
@@ -235,17 +241,30 @@ sealed class FoldedSilhouette
             }
         }
 
+        // The result alternates between two paths: the one handed out last frame may still be held.
+        m_flip = !m_flip;
+        var result = m_flip ? m_resultA : m_resultB;
+        result.Clear();
+        if (m_stay.Count < 3 && m_turn.Count < 3) return null;
+        if (m_stay.Count < 3 || m_turn.Count < 3)
+        {
+            result.AddRange(m_stay.Count >= 3 ? m_stay : m_turn);
+            return result;
+        }
+        if (m_flat.UnionOne(m_stay, m_turn, result)) return result;
+        // Edges on each other, or not one polygon: the plain union decides.
         m_clipper.Clear();
         m_subject.Clear();
         m_clip.Clear();
-        if (m_stay.Count >= 3) m_subject.Add(m_stay);
-        if (m_turn.Count >= 3) m_clip.Add(m_turn);
-        if (m_subject.Count == 0 && m_clip.Count == 0) return null;
-        m_clipper.AddSubject(m_subject.Count > 0 ? m_subject : m_clip);
-        if (m_subject.Count > 0 && m_clip.Count > 0) m_clipper.AddClip(m_clip);
+        m_subject.Add(m_stay);
+        m_clip.Add(m_turn);
+        m_clipper.AddSubject(m_subject);
+        m_clipper.AddClip(m_clip);
         m_solution.Clear();
         m_clipper.Execute(ClipType.Union, FillRule.NonZero, m_solution);
-        return m_solution.Count == 1 ? m_solution[0] : null;
+        if (m_solution.Count != 1) return null;
+        result.AddRange(m_solution[0]);
+        return result;
     }
 
     static double Distance(Point64 p, double nx, double ny, double c) =>

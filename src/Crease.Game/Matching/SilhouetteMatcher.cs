@@ -61,6 +61,22 @@ public sealed class SilhouetteMatcher
         return UnionSingle();
     }
 
+    /// <summary>
+    /// The ratio of a silhouette <see cref="UniteModel"/> took from the fold's shortcut, without the
+    /// clipper: intersection over (xor + target) as <see cref="Ratio"/> measures it. Null when the
+    /// outlines lie on each other too closely to tell; <see cref="Ratio"/> then measures it.
+    /// </summary>
+    public float? DragRatio(Path64 silhouette, Path64 target, float targetArea)
+    {
+        if (m_folded == null) return null;
+        var shared = m_folded.SharedArea(silhouette, target);
+        if (double.IsNaN(shared)) return null;
+        var area = Math.Abs(FlatPolygons.Area(silhouette));
+        var xor = area + Math.Abs(FlatPolygons.Area(target)) - 2 * shared;
+        var denominator = (float)xor + targetArea;
+        return denominator > 0 ? (float)shared / denominator : 0f;
+    }
+
     /// <summary>The model's shown pieces in world coordinates, walked as the views are: staying part before turned one.</summary>
     public void CollectModel(FoldModel folded)
     {
