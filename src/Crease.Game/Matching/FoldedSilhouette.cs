@@ -18,19 +18,23 @@ sealed class FoldedSilhouette
     // The pieces before the fold: the folded nodes, their world paths one after another, and their union.
     readonly List<Node> m_parents = new();
     readonly List<Node> m_parentsSeen = new();
-    Point64[] m_parentPoints = new Point64[256];
-    int m_parentPointCount = -1;
+    // What the kept union was made of: each parent's polygon, pose and a hash of its corners.
+    readonly List<PolygonData> m_polygonsSeen = new();
+    readonly List<Matrix3x2> m_posesSeen = new();
+    readonly List<long> m_hashesSeen = new();
+    bool m_seenValid;
     readonly SilhouetteMatcher m_beforeMatcher = new(folding: false);
     Path64? m_before;
     bool m_beforeUsable;
 
     readonly Path64 m_stay = new(), m_turn = new();
 
-    // Where each corner of a turned piece lay before the fold, and where it is now: the silhouette's
-    // corners are the pieces' own corners, rounded as the pieces round them.
-    readonly Dictionary<(long, long), Point64> m_turned = new();
-    // The turned pieces' corners on the fold line, as they lay before it (the staying halves share them).
-    readonly List<Point64> m_onLine = new();
+    // For each corner of the silhouette before the fold, a piece it is a corner of (its place among the
+    // parents and the corner in the piece's frame), and for each of its edges a piece whose edge holds
+    // it: the silhouette's corners are then the pieces' own corners, rounded as the pieces round them.
+    (int parent, Vector2 local)[] m_cornerOf = new (int, Vector2)[64];
+    int[] m_edgeOf = new int[64];
+    readonly Dictionary<(long, long), (int, Vector2)> m_corners = new();
     readonly Paths64 m_subject = new(1), m_clip = new(1), m_solution = new();
     readonly Clipper64 m_clipper = new();
     readonly FlatPolygons m_flat = new();
@@ -43,8 +47,7 @@ sealed class FoldedSilhouette
     /// <summary>Forgets the silhouette before the fold.</summary>
     public void Clear()
     {
-        m_parentsSeen.Clear();
-        m_parentPointCount = -1;
+        m_seenValid = false;
         m_before = null;
     }
 
@@ -100,53 +103,53 @@ sealed class FoldedSilhouette
         var len = normal.Length();
         if (!(len > 0) || !float.IsFinite(len)) return false;
         normal /= len;
-        MapTurned(head, normal);
         return true;
     }
 
-    void MapTurned(Vector2 head, Vector2 normal)
+    /// <summary>Where corner <paramref name="i"/> of the silhouette before the fold lies now: its piece's turned corner, or its mirror image.</summary>
+    Point64 Turned(int i, Point64 p, double d, double nx, double ny)
     {
-        m_turned.Clear();
-        m_onLine.Clear();
-        double nx = normal.X, ny = normal.Y;
-        var c = nx * head.X + ny * head.Y;
-        foreach (var parent in m_parents)
+        var (k, local) = m_cornerOf[i];
+        if (k >= 0 && m_parents[k].child_node[1] is { Data.visible: true } turned)
         {
-            var turned = parent.child_node[1];
-            if (turned?.Data is not { visible: true, polygon.m_points: { Count: > 0 } points }) continue;
-            var wp = FoldModel.WorldPose(parent);
-            var wc = FoldModel.WorldPose(turned);
-            foreach (var point in CollectionsMarshal.AsSpan(points))
-            {
-                var b = Vector2.Transform(point.position, wp);
-                var was = ClipManager.ToPoint(b.X, b.Y);
-                var a = Vector2.Transform(point.position, wc);
-                m_turned.TryAdd((was.X, was.Y), ClipManager.ToPoint(a.X, a.Y));
-                if (Math.Abs(Distance(was, nx, ny, c)) < 0.02) m_onLine.Add(was);
-            }
+            var w = Vector2.Transform(local, FoldModel.WorldPose(turned));
+            return ClipManager.ToPoint(w.X, w.Y);
         }
+        return Mirror(p, d, nx, ny);
     }
 
-    /// <summary>Where a corner that lay at <paramref name="p"/> lies after the fold: a turned piece's corner, or the mirror image.</summary>
-    Point64 Turned(Point64 p, double d, double nx, double ny) =>
-        m_turned.TryGetValue((p.X, p.Y), out var q) ? q : Mirror(p, d, nx, ny);
-
-    /// <summary>The pieces' own fold-line corner nearest <paramref name="q"/>, when one is within a few path units.</summary>
-    Point64 OnLine(Point64 q)
+    /// <summary>
+    /// The fold-line corner of the piece that holds edge <paramref name="edge"/> of the silhouette before the
+    /// fold, nearest <paramref name="q"/> and within a few path units, as the staying half has it and as
+    /// the turned half has it; <paramref name="q"/> itself (turned onto itself) when there is none.
+    /// </summary>
+    void Crossing(int edge, Point64 q, out Point64 stay, out Point64 turn)
     {
-        var best = q;
-        var bestD = 9L;
-        foreach (var p in CollectionsMarshal.AsSpan(m_onLine))
+        stay = turn = q;
+        var k = m_edgeOf[edge];
+        if (k < 0) return;
+        var parent = m_parents[k];
+        if (parent.child_node[0] is not { Data: { visible: true, polygon.m_points: { } points } } left) return;
+        var wl = FoldModel.WorldPose(left);
+        var best = 9L;
+        var bestLocal = default(Vector2);
+        foreach (var point in CollectionsMarshal.AsSpan(points))
         {
-            long dx = p.X - q.X, dy = p.Y - q.Y;
+            var w = Vector2.Transform(point.position, wl);
+            var c = ClipManager.ToPoint(w.X, w.Y);
+            long dx = c.X - q.X, dy = c.Y - q.Y;
             var d = dx * dx + dy * dy;
-            if (d < bestD)
-            {
-                bestD = d;
-                best = p;
-            }
+            if (d >= best) continue;
+            best = d;
+            stay = c;
+            bestLocal = point.position;
         }
-        return best;
+        turn = stay;
+        if (best < 9 && parent.child_node[1] is { Data.visible: true } right)
+        {
+            var w = Vector2.Transform(bestLocal, FoldModel.WorldPose(right));
+            turn = ClipManager.ToPoint(w.X, w.Y);
+        }
     }
 
     static bool OnLine(Vector2 p, Vector2 a, Vector2 b)
@@ -161,36 +164,97 @@ sealed class FoldedSilhouette
     /// <summary>The union of the folded nodes as they lay before the fold; null when it left a piece out.</summary>
     Path64? Before()
     {
-        // The parents' world paths, compared with those of the kept union: a drag leaves them as they are.
-        var same = m_parentPointCount >= 0 && m_parents.Count == m_parentsSeen.Count;
-        var at = 0;
-        for (var k = 0; k < m_parents.Count; k++)
+        // A drag leaves the parents as they are: the same nodes, polygons, poses and corners.
+        var same = m_seenValid && m_parents.Count == m_parentsSeen.Count;
+        for (var k = 0; k < m_parents.Count && same; k++)
         {
-            var node = m_parents[k];
-            if (same && !ReferenceEquals(node, m_parentsSeen[k])) same = false;
-            var points = CollectionsMarshal.AsSpan(node.Data!.polygon!.m_points!);
-            var m = FoldModel.WorldPose(node);
-            if (at + points.Length > m_parentPoints.Length)
-                Array.Resize(ref m_parentPoints, Math.Max(at + points.Length, m_parentPoints.Length * 2));
-            for (var i = 0; i < points.Length; i++)
-            {
-                var w = Vector2.Transform(points[i].position, m);
-                var q = ClipManager.ToPoint(w.X, w.Y);
-                ref var slot = ref m_parentPoints[at++];
-                if (same && (at > m_parentPointCount || slot.X != q.X || slot.Y != q.Y)) same = false;
-                slot = q;
-            }
+            var n = m_parents[k].Data!;
+            same = ReferenceEquals(m_parents[k], m_parentsSeen[k]) && ReferenceEquals(n.polygon, m_polygonsSeen[k]) &&
+                   FoldModel.WorldPose(m_parents[k]) == m_posesSeen[k] && CornerHash(n.polygon!) == m_hashesSeen[k];
         }
-        if (at != m_parentPointCount) same = false;
         if (same) return m_beforeUsable ? m_before : null;
 
         m_parentsSeen.Clear();
-        m_parentsSeen.AddRange(m_parents);
-        m_parentPointCount = at;
+        m_polygonsSeen.Clear();
+        m_posesSeen.Clear();
+        m_hashesSeen.Clear();
+        foreach (var node in m_parents)
+        {
+            m_parentsSeen.Add(node);
+            m_polygonsSeen.Add(node.Data!.polygon!);
+            m_posesSeen.Add(FoldModel.WorldPose(node));
+            m_hashesSeen.Add(CornerHash(node.Data.polygon!));
+        }
+        m_seenValid = true;
         m_beforeMatcher.CollectNodes(m_parents);
         m_before = m_beforeMatcher.UnionSingle();
         m_beforeUsable = !m_beforeMatcher.droppedPiece && m_before.Count >= 3;
+        if (m_beforeUsable) MapCorners(m_before);
         return m_beforeUsable ? m_before : null;
+    }
+
+    static long CornerHash(PolygonData p)
+    {
+        var points = CollectionsMarshal.AsSpan(p.m_points!);
+        var h = (long)points.Length * -7046029254386353131L;
+        foreach (var q in points)
+            h = unchecked((h ^ BitConverter.SingleToInt32Bits(q.position.X)) * 1099511628211L + BitConverter.SingleToInt32Bits(q.position.Y) * 31L);
+        return h;
+    }
+
+    /// <summary>Finds, once a drag, the piece of each corner and each edge of the silhouette before the fold.</summary>
+    void MapCorners(Path64 before)
+    {
+        var n = before.Count;
+        if (m_cornerOf.Length < n)
+        {
+            m_cornerOf = new (int, Vector2)[n * 2];
+            m_edgeOf = new int[n * 2];
+        }
+        m_corners.Clear();
+        for (var k = 0; k < m_parents.Count; k++)
+        {
+            var m = FoldModel.WorldPose(m_parents[k]);
+            foreach (var point in CollectionsMarshal.AsSpan(m_parents[k].Data!.polygon!.m_points!))
+            {
+                var w = Vector2.Transform(point.position, m);
+                var q = ClipManager.ToPoint(w.X, w.Y);
+                m_corners.TryAdd((q.X, q.Y), (k, point.position));
+            }
+        }
+        for (var i = 0; i < n; i++)
+        {
+            m_cornerOf[i] = m_corners.TryGetValue((before[i].X, before[i].Y), out var c) ? c : (-1, default);
+            m_edgeOf[i] = EdgeOwner(before[i], before[i + 1 == n ? 0 : i + 1]);
+        }
+    }
+
+    /// <summary>A parent with an edge that holds the segment from <paramref name="a"/> to <paramref name="b"/> (within rounding); -1 when none does.</summary>
+    int EdgeOwner(Point64 a, Point64 b)
+    {
+        for (var k = 0; k < m_parents.Count; k++)
+        {
+            var m = FoldModel.WorldPose(m_parents[k]);
+            var points = CollectionsMarshal.AsSpan(m_parents[k].Data!.polygon!.m_points!);
+            for (var i = 0; i < points.Length; i++)
+            {
+                var p = Vector2.Transform(points[i].position, m) * ClipManager.PathScale;
+                var q = Vector2.Transform(points[i + 1 == points.Length ? 0 : i + 1].position, m) * ClipManager.PathScale;
+                if (Holds(p, q, a) && Holds(p, q, b)) return k;
+            }
+        }
+        return -1;
+    }
+
+    static bool Holds(Vector2 p, Vector2 q, Point64 x)
+    {
+        double ex = q.X - p.X, ey = q.Y - p.Y, fx = x.X - p.X, fy = x.Y - p.Y;
+        var len2 = ex * ex + ey * ey;
+        if (!(len2 > 0)) return false;
+        var t = (ex * fx + ey * fy) / len2;
+        var off = Math.Abs(ex * fy - ey * fx) / Math.Sqrt(len2);
+        var slack = 2 / Math.Sqrt(len2);
+        return off < 2 && t > -slack && t < 1 + slack;
     }
 
     /// <summary>The staying half of <paramref name="before"/> united with its mirrored turning half; null when that is not one polygon.</summary>
@@ -228,16 +292,16 @@ sealed class FoldedSilhouette
             var sa = Sign(da, OnLineTolerance);
             var sb = Sign(db, OnLineTolerance);
             if (sa >= 0) m_stay.Add(a);
-            if (sa <= 0) m_turn.Add(Turned(a, da, nx, ny));
+            if (sa <= 0) m_turn.Add(Turned(i, a, da, nx, ny));
             if (sa * sb < 0)
             {
                 // The crossing belongs to both halves: the cut corner of the piece whose edge this is.
                 var t = da / (da - db);
                 var x = (a.X + t * (b.X - a.X)) / ClipManager.PathScale;
                 var y = (a.Y + t * (b.Y - a.Y)) / ClipManager.PathScale;
-                var q = OnLine(ClipManager.ToPoint((float)x, (float)y));
-                m_stay.Add(q);
-                m_turn.Add(Turned(q, 0, nx, ny));
+                Crossing(i, ClipManager.ToPoint((float)x, (float)y), out var stay, out var turn);
+                m_stay.Add(stay);
+                m_turn.Add(turn);
             }
         }
 
@@ -274,6 +338,7 @@ sealed class FoldedSilhouette
 
     static Point64 Mirror(Point64 p, double d, double nx, double ny)
     {
+        if (d == 0) return p;
         var x = p.X / (double)ClipManager.PathScale - 2 * d * nx;
         var y = p.Y / (double)ClipManager.PathScale - 2 * d * ny;
         return ClipManager.ToPoint((float)x, (float)y);

@@ -286,7 +286,7 @@ public sealed class SilhouetteOracleTests
     /// <summary>
     /// A drag frame takes its silhouette from the one before the fold, whose corners may round a path unit
     /// apart from the pieces' own. Measured over the levels and the random sequences below the ratio stays
-    /// within 1.3e-4 of uniting every piece (whose own corners carry that much rounding against a small
+    /// within 1.5e-4 of uniting every piece (whose own corners carry that much rounding against a small
     /// target); the release then gives the plain rule's figures bit for bit.
     /// </summary>
     const float DragFrameTolerance = 2e-4f;
