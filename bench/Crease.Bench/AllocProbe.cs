@@ -14,7 +14,7 @@ using Engine = Crease.Engine.Engine;
 /// </summary>
 public static class AllocProbe
 {
-    sealed class Listener : EventListener
+    internal sealed class Listener : EventListener
     {
         public readonly Dictionary<string, long> byType = new();
         public volatile bool on;

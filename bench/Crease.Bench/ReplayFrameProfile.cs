@@ -9,9 +9,8 @@ namespace Crease.Bench;
 using Engine = Crease.Engine.Engine;
 
 /// <summary>
-/// The engine frame of the level scene, as <c>replay</c> runs it, while a one-fold drag is held:
-/// the whole frame, and each kind of behaviour's share, found by timing frames with that kind switched
-/// off. <c>replayframe</c>; the data folder is a scratch one.
+/// The engine frame of the level scene, as <c>replay</c> runs it, while a one-fold drag is held, and
+/// the bytes it allocates, once warm. <c>replayframe</c>; the data folder is a scratch one.
 /// </summary>
 public static class ReplayFrameProfile
 {
@@ -50,17 +49,14 @@ public static class ReplayFrameProfile
             for (var i = 0; i < 200; i++) Step();
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 200;
             Console.WriteLine(string.Format(inv, "level 1, a one-fold drag held: engine frame {0,7:F1} µs, {1:N0} B/frame", whole, bytes));
-
-            var kinds = Engine.AllObjects().SelectMany(o => o.GetComponentsInChildren<Behaviour>(false).Where(b => ReferenceEquals(b.gameObject, o))).Where(b => b.enabled)
-                .GroupBy(b => b.GetType()).ToList();
-            foreach (var kind in kinds)
-            {
-                if (kind.Key == typeof(OrigamiOperationHandler)) continue;
-                foreach (var b in kind) b.enabled = false;
-                var without = Time(Frames / 3);
-                foreach (var b in kind) b.enabled = true;
-                Console.WriteLine(string.Format(inv, "  {0,-32} x{1,3}: {2,7:F1} µs", kind.Key.Name, kind.Count(), whole - without));
-            }
+            // Whose bytes: the runtime's allocation samples, by type.
+            using var listener = new AllocProbe.Listener();
+            listener.on = true;
+            for (var i = 0; i < 20000; i++) Step();
+            Thread.Sleep(1000);
+            listener.on = false;
+            lock (listener.byType)
+                foreach (var (k, v) in listener.byType.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"{v,6}  {k}");
         }
         finally
         {

@@ -16,7 +16,8 @@ public sealed class Transform
     public SceneObject gameObject { get; }
     public Transform? parent { get; private set; }
     public int childCount => m_children.Count;
-    public IReadOnlyList<Transform> children => m_children;
+    /// <summary>The children, walked without an enumerator on the heap: UI and views walk them every frame.</summary>
+    public Children children => new(m_children);
     public string name => gameObject.name;
 
     public Vector3 localPosition { get => m_localPosition; set { m_localPosition = value; Invalidate(); } }
@@ -163,4 +164,22 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => m_children.Remove(child);
+}
+
+/// <summary>A transform's children as a read-only list whose enumerator is a struct.</summary>
+public readonly struct Children : IReadOnlyList<Transform>
+{
+    readonly List<Transform> m_list;
+
+    internal Children(List<Transform> list) => m_list = list;
+
+    public int Count => m_list.Count;
+
+    public Transform this[int index] => m_list[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => m_list.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => m_list.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => m_list.GetEnumerator();
 }

@@ -13,6 +13,9 @@ public static class UISystem
     {
         public readonly List<Canvas> canvases = new();
         public readonly List<IUiTicked> ticked = new();
+        // The ticked parts as a frame found them (a tick may add or remove some), reused frame after frame.
+        public IUiTicked[] tickSnapshot = Array.Empty<IUiTicked>();
+        public bool ticking;
         public readonly List<Canvas> sorted = new();
         public readonly Func<Vector2, bool> overUi = p => Raycast(p) != null;
         public bool sortDirty = true;
@@ -207,17 +210,34 @@ public static class UISystem
         S.ticked.RemoveAll(t => ((Component)t).IsDestroyed);
         LayoutAll();
         ProcessPointer();
-        foreach (var t in S.ticked.ToArray())
+        var s = S;
+        var n = s.ticked.Count;
+        // A tick within a tick (a frame run from a handler) takes a snapshot of its own.
+        var snapshot = s.ticking ? new IUiTicked[n] : s.tickSnapshot;
+        if (snapshot.Length < n) snapshot = s.tickSnapshot = new IUiTicked[Math.Max(n, snapshot.Length * 2)];
+        s.ticked.CopyTo(snapshot);
+        var outer = s.ticking;
+        s.ticking = true;
+        try
         {
-            if (((Component)t).IsDestroyed) continue;
-            try
+            for (var i = 0; i < n; i++)
             {
-                t.UiTick(dt);
+                var t = snapshot[i];
+                if (((Component)t).IsDestroyed) continue;
+                try
+                {
+                    t.UiTick(dt);
+                }
+                catch (Exception e)
+                {
+                    Engine.LogFailure((Component)t, "UI frame", e);
+                }
             }
-            catch (Exception e)
-            {
-                Engine.LogFailure((Component)t, "UI frame", e);
-            }
+        }
+        finally
+        {
+            s.ticking = outer;
+            Array.Clear(snapshot, 0, n);
         }
         // Again, so that what is drawn and hit next shows this frame's changes.
         LayoutAll();
