@@ -19,9 +19,17 @@ public static class ReplayFrameProfile
     public static void Run()
     {
         var inv = CultureInfo.InvariantCulture;
+        // The levels ship in the game's package, which only the game's build makes.
+        var content = GameContent();
+        if (content == null)
+        {
+            Console.Error.WriteLine("replayframe: build the game first (dotnet build src/Crease -c Release): its content/crease.pak holds the levels");
+            return;
+        }
         var data = Directory.CreateTempSubdirectory("crease-bench-");
         try
         {
+            AppPaths.ContentRoot = content;
             var runner = new ReplayRunner(new ReplayOptions { Level = 1, DataDir = data.FullName, Seed = 1 });
             runner.Start();
             var input = runner.Input;
@@ -44,6 +52,7 @@ public static class ReplayFrameProfile
                 for (var i = 0; i < n; i++) Step();
                 return (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency / n;
             }
+            if (runner.Input is null || cam == null) throw new InvalidOperationException("level 1 did not load");
             var whole = Time(Frames);
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 200; i++) Step();
@@ -63,5 +72,17 @@ public static class ReplayFrameProfile
             Engine.Reset();
             data.Delete(recursive: true);
         }
+    
+    /// <summary>The game's built content folder (with its package), found from the bench's own folder up to the tree's root.</summary>
+    static string? GameContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Crease.slnx"))) continue;
+            var content = Path.Combine(dir.FullName, "src", "Crease", "bin", "Release", "net10.0", "content");
+            return File.Exists(Path.Combine(content, "crease.pak")) ? content : null;
+        }
+        return null;
     }
+}
 }

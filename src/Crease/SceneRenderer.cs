@@ -183,12 +183,17 @@ sealed class SceneRenderer : IDisposable
     static void SetVec4(Shader shader, int loc, EngineColor c) =>
         Raylib.SetShaderValue(shader, loc, c.ToVector4(), ShaderUniformDataType.Vec4);
 
-    static void DrawPolylines(SceneSnapshot scene, Camera cam)
+    // The world positions of the polyline being drawn, kept from frame to frame.
+    Vector3[] m_linePoints = new Vector3[64];
+
+    void DrawPolylines(SceneSnapshot scene, Camera cam)
     {
         var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
         foreach (var lr in scene.lines)
         {
-            var pts = lr.GetWorldPositions();
+            if (m_linePoints.Length < lr.positionCount) m_linePoints = new Vector3[Math.Max(lr.positionCount, 2 * m_linePoints.Length)];
+            lr.GetWorldPositions(m_linePoints);
+            var pts = m_linePoints.AsSpan(0, lr.positionCount);
             var w = lr.startWidth;
             var col = ToRl(lr.startColor);
             var count = lr.loop ? pts.Length : pts.Length - 1;

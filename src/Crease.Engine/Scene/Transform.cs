@@ -151,16 +151,21 @@ public sealed class Transform
     /// <summary>A direct child by name, or a path "a/b".</summary>
     public Transform? Find(string path)
     {
+        // Segment by segment on the path itself: layouts look children up every frame.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.m_children)
-                if (c.gameObject.name == part) { next = c; break; }
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     internal void DetachChildForDestroy(Transform child) => m_children.Remove(child);

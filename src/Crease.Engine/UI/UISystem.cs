@@ -22,6 +22,8 @@ public static class UISystem
         public int layoutFrame = -1;
         public readonly PointerEventData pointerEvent = new();
         public readonly List<SceneObject> hover = new();
+        // The chain under the pointer this tick, kept: it is made on every pointer move.
+        public readonly List<SceneObject> hoverNow = new();
         public Vector2 lastPosition;
         public bool pressed;
         public bool dragging;
@@ -178,8 +180,10 @@ public static class UISystem
     internal static void LayoutAll()
     {
         S.layoutFrame = Time.frameCount;
-        foreach (var c in canvases)
+        var roots = canvases;
+        for (var ci = 0; ci < roots.Count; ci++)
         {
+            var c = roots[ci];
             c.LayoutRoot();
             LayoutChildren(c.gameObject, c.rectTransform.rect);
         }
@@ -328,7 +332,8 @@ public static class UISystem
 
     static void UpdateHover(SceneObject? hit)
     {
-        var now = new List<SceneObject>();
+        var now = S.hoverNow;
+        now.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
         foreach (var o in S.hover)
             if (!now.Contains(o) && !o.IsDestroyed)
@@ -340,6 +345,7 @@ public static class UISystem
                     if (c is IPointerEnterHandler h && !c.IsDestroyed) Send(h, "OnPointerEnter", x => x.OnPointerEnter(S.pointerEvent));
         S.hover.Clear();
         S.hover.AddRange(now);
+        now.Clear();
     }
 
     /// <summary>The first live, enabled handler of a kind on the object or its parents.</summary>
