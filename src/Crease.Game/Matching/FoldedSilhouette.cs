@@ -315,7 +315,7 @@ sealed class FoldedSilhouette
             result.AddRange(m_stay.Count >= 3 ? m_stay : m_turn);
             return result;
         }
-        if (m_flat.UnionOne(m_stay, m_turn, result)) return result;
+        if (m_flat.UnionOne(m_stay, m_turn, result)) return Sound(result);
         // Edges on each other, or not one polygon: the plain union decides.
         m_clipper.Clear();
         m_subject.Clear();
@@ -328,7 +328,21 @@ sealed class FoldedSilhouette
         m_clipper.Execute(ClipType.Union, FillRule.NonZero, m_solution);
         if (m_solution.Count != 1) return null;
         result.AddRange(m_solution[0]);
-        return result;
+        return Sound(result);
+    }
+
+    /// <summary>
+    /// The union of the two halves, when its area lies between the larger half's and their sum, as a union's
+    /// must; null otherwise (an outline that lost part of a half), and the pieces are united instead.
+    /// </summary>
+    Path64? Sound(Path64 union)
+    {
+        var stay = Math.Abs(FlatPolygons.Area(m_stay));
+        var turn = Math.Abs(FlatPolygons.Area(m_turn));
+        var area = Math.Abs(FlatPolygons.Area(union));
+        // A path unit of slack per corner: the halves' corners are rounded apart from the union's.
+        var slack = 4.0 * (m_stay.Count + m_turn.Count) * ClipManager.PathScale;
+        return area + slack >= Math.Max(stay, turn) && area <= stay + turn + slack ? union : null;
     }
 
     static double Distance(Point64 p, double nx, double ny, double c) =>

@@ -285,11 +285,11 @@ public sealed class SilhouetteOracleTests
 
     /// <summary>
     /// A drag frame takes its silhouette from the one before the fold, whose corners may round a path unit
-    /// apart from the pieces' own. Measured over the levels and the random sequences below the ratio stays
-    /// within 1.5e-4 of uniting every piece (whose own corners carry that much rounding against a small
-    /// target); the release then gives the plain rule's figures bit for bit.
+    /// apart from the pieces' own. Measured over every level's solution and the random sequences below the
+    /// ratio stays within 2.4e-4 of uniting every piece (whose own corners carry that much rounding against
+    /// a small target); the release then gives the plain rule's figures bit for bit.
     /// </summary>
-    const float DragFrameTolerance = 2e-4f;
+    const float DragFrameTolerance = 2.5e-4f;
 
     /// <summary>Whether a drag frame took the shortcut; the frame's ratio is compared with the plain rule's.</summary>
     static bool DragFrameAndCompare(ClipManager clip, SceneObject paper, string what)
@@ -306,10 +306,10 @@ public sealed class SilhouetteOracleTests
         return shortcut;
     }
 
-    public static TheoryData<int> SomeLevels() => new() { 1, 7, 18, 30, 36, 47, 61, 66, 83, 90, 101, 109, 114, 120 };
+    public static TheoryData<int> EveryLevel() => new(Enumerable.Range(1, LevelPercent.pecent.Length));
 
     [Theory]
-    [MemberData(nameof(SomeLevels))]
+    [MemberData(nameof(EveryLevel))]
     public void Drag_frames_along_a_levels_solution_match_as_every_piece_united_and_the_release_exactly(int level)
     {
         FoldScene.ResetAll();
