@@ -42,6 +42,7 @@ static class ReplayCommand
                                   prints {"layers": [{"depth": d, "polygons": [[[x, y], …], …]}, …]}
           --layout NAME           the starting paper of --scene layered; --layout list names them
           --export-fold FILE      write the crease pattern and folded state as a FOLD 1.1 file
+          --fold-frames           the FOLD file also holds the folded state after each fold, a frame per fold
           --export-svg FILE       draw the crease pattern as SVG (mountains red dash-dot, valleys blue dashed)
         """;
 
@@ -124,6 +125,9 @@ static class ReplayCommand
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail($"--seed needs a whole number, not '{s}'");
                     options.Seed = seed;
+                    break;
+                case "--fold-frames":
+                    options.FoldFrames = true;
                     break;
                 case "--export-fold" or "--export-svg":
                     var file = Value();

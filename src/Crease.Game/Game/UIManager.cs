@@ -658,7 +658,7 @@ public sealed class UIManager : Behaviour
             return;
         }
         if (FoldExport.Write(creasePattern, stem + ".fold", out var error, $"Level {level}")
-            && CreasePatternSvg.Write(creasePattern, stem + ".svg", out error))
+            && CreasePatternSvg.Write(creasePattern, stem + ".svg", out error, $"Level {level}"))
         {
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
             ShowNotice("Crease pattern saved");

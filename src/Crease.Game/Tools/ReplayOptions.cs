@@ -25,6 +25,9 @@ public sealed class ReplayOptions
     /// <summary>Where to write the folded paper's crease pattern as a FOLD file after the replay.</summary>
     public string? ExportFold { get; set; }
 
+    /// <summary>The FOLD file also holds the folded state after each fold, one frame per fold.</summary>
+    public bool FoldFrames { get; set; }
+
     /// <summary>Where to draw the folded paper's crease pattern as SVG after the replay.</summary>
     public string? ExportSvg { get; set; }
 
