@@ -1,0 +1,106 @@
+using System.Text.Json.Nodes;
+using Clipper2Lib;
+
+namespace Crease.Game;
+
+/// <summary>
+/// A level made from a FOLD crease pattern: the target is the outline of the paper folded along the
+/// pattern, the solution the folds the search found, and so the fold limit their number.
+/// </summary>
+public sealed class LevelFromFold
+{
+    LevelFromFold(LevelData level, List<SearchedFold> folds, string text)
+    {
+        Level = level;
+        Folds = folds;
+        Text = text;
+    }
+
+    public LevelData Level { get; }
+
+    /// <summary>The file's folded form was reached by no order; the target is the paper folded along the pattern as the search found it.</summary>
+    public bool FoldedFormIgnored { get; private set; }
+
+    public IReadOnlyList<SearchedFold> Folds { get; }
+
+    /// <summary>
+    /// The level text in the play form. A fold that is not a whole-stack fold from the front carries its
+    /// "mode" ("top", "inside") and "back" besides the drag; readers that do not know them skip them.
+    /// </summary>
+    public string Text { get; }
+
+    /// <summary>The folds that the game's hint, which folds the whole stack from the front, does not make as found.</summary>
+    public IEnumerable<int> FoldsBeyondHints() =>
+        Folds.Select((f, i) => (f, i)).Where(x => x.f.Mode != OrigamiOperationHandler.FoldHandlState.FoldAll || !x.f.Forward).Select(x => x.i + 1);
+
+    /// <summary>The level of a FOLD file's text, or null with a message saying why it cannot be one.</summary>
+    public static LevelFromFold? FromFoldText(string text, out string error, int trialLimit = FoldSequenceSearch.DefaultTrialLimit)
+    {
+        var sheet = FoldSheet.Read(text, out error);
+        return sheet == null ? null : FromSheet(sheet, out error, trialLimit);
+    }
+
+    public static LevelFromFold? FromSheet(FoldSheet sheet, out string error, int trialLimit = FoldSequenceSearch.DefaultTrialLimit)
+    {
+        if (sheet.Creases.Count == 0)
+        {
+            error = "the crease pattern has no mountain or valley creases: there is nothing to fold";
+            return null;
+        }
+        var search = new FoldSequenceSearch(sheet.Creases, trialLimit, sheet.FoldedOutline);
+        var folds = search.Run();
+        var ignored = false;
+        // A folded form that no order reaches (another program's placement of it, say) leaves the choice of the staying side to the search.
+        if (folds == null && !search.GaveUp && sheet.FoldedOutline != null)
+        {
+            search = new FoldSequenceSearch(sheet.Creases, trialLimit);
+            folds = search.Run();
+            ignored = folds != null;
+        }
+        if (folds == null)
+        {
+            error = search.GaveUp
+                ? $"no order of simple folds was found for this crease pattern within {search.TrialLimit} tried folds"
+                : $"the game cannot fold this crease pattern by simple folds (whole stack, top flap or inner layer, one line at a time, at most {FoldModel.MaxFolds} folds)";
+            return null;
+        }
+        var model = FoldSequenceSearch.Fold(folds)!;
+        var outline = Outline(model);
+        if (LevelContentCheck.TargetFault(outline) is { } fault)
+        {
+            error = $"the folded paper makes no target the game can use: {fault}";
+            return null;
+        }
+        var level = new LevelData
+        {
+            finalMeshPoint = outline,
+            hintList = folds.Select(f => new Hint(f.Start, f.End)).ToList(),
+        };
+        error = "";
+        return new LevelFromFold(level, folds, WithModes(level.ConvertToString(), folds)) { FoldedFormIgnored = ignored };
+    }
+
+    /// <summary>The folded paper's silhouette as the matcher unites it, in world units.</summary>
+    public static Vector3[] Outline(FoldModel model)
+    {
+        var matcher = new SilhouetteMatcher();
+        matcher.CollectModel(model);
+        Path64 path = matcher.UnionSingle();
+        return path.Select(p => new Vector3(p.X / ClipManager.PathScale, p.Y / ClipManager.PathScale, 0)).ToArray();
+    }
+
+    static string WithModes(string text, List<SearchedFold> folds)
+    {
+        if (folds.All(f => f.Mode == OrigamiOperationHandler.FoldHandlState.FoldAll && f.Forward)) return text;
+        var root = JsonNode.Parse(text)!;
+        var hints = root["hintList"]!.AsArray();
+        for (var i = 0; i < folds.Count; i++)
+        {
+            var hint = hints[i]!.AsObject();
+            if (folds[i].Mode == OrigamiOperationHandler.FoldHandlState.FoldTop) hint["mode"] = "top";
+            else if (folds[i].Mode == OrigamiOperationHandler.FoldHandlState.FoldInside) hint["mode"] = "inside";
+            if (!folds[i].Forward) hint["back"] = true;
+        }
+        return root.ToJsonString();
+    }
+}
