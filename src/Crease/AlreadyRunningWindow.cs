@@ -20,6 +20,7 @@ static class AlreadyRunningWindow
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(560, 170, "Crease is already running");
         if (!Raylib.IsWindowReady()) return;
+        WindowIcon.Apply();
         Raylib.SetTargetFPS(30);
         var path = Path.Combine(AppPaths.ContentRoot, FontPath);
         var codepoints = Enumerable.Range(32, 95).ToArray();

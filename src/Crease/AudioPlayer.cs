@@ -14,6 +14,9 @@ sealed class AudioPlayer : IDisposable
     readonly Dictionary<string, Music?> m_music = new();
     readonly Dictionary<AudioSource, (int count, string? path, bool loop)> m_state = new();
 
+    /// <summary>What the console says when no sound device can be opened.</summary>
+    public const string SilentLine = "no audio device: the game runs silently";
+
     public AudioPlayer(bool muted)
     {
         if (muted)
@@ -21,9 +24,14 @@ sealed class AudioPlayer : IDisposable
             Log.Info("sound is off (--mute)");
             return;
         }
+        // The sound library's search for a device goes to the log file and raylib's own warning about a
+        // missing device is left out: the console gets one line that says what it means for the player.
+        AlsaLog.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         m_ready = Raylib.IsAudioDeviceReady();
-        if (!m_ready) Log.Info("no audio device: the game runs silently");
+        if (!m_ready) Log.Warning(SilentLine);
     }
 
     public void Update()

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Crease.Engine;
+using Crease.Game;
 
 namespace Crease;
 
@@ -40,6 +42,12 @@ public sealed class CommandLine
     public string? SubCommand;
     public List<string> SubArgs = new();
 
+    /// <summary>The largest window side: what software and hardware GL alike can draw into.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>Ten minutes of fixed 60 Hz steps: far past anything a screenshot waits for, short of a run that never ends.</summary>
+    public const int MaxFrames = 36_000;
+
     public const string Usage = """
         Crease — a paper-folding puzzle.
 
@@ -52,9 +60,10 @@ public sealed class CommandLine
         Options:
           --help                 show this text and exit
           --data-dir DIR         the writable data folder (progress, log); default per user
-          --screenshot FILE      save the window as a PNG after --frames frames, then exit
-          --frames N             how many frames to run before the screenshot (default 30)
-          --window-size WxH      the window's size in pixels (default: 9:16 fitted to the screen)
+          --screenshot FILE.png  save the window as a PNG after --frames frames, then exit
+          --frames N             how many frames to run before the screenshot (1 … 36000, default 30)
+          --window-size WxH      the window's size in pixels, 100 … 16384 a side (default: 9:16 fitted to
+                                 the screen); a window to play in is kept on the screen, a screenshot is not
           --mute                 no sound
           --verbose              print every log line, not only warnings and errors (the log file keeps all)
           --scene NAME           start in the registered scene NAME instead of the level (LevelChoose, layered, uitest)
@@ -106,7 +115,7 @@ public sealed class CommandLine
                     {
                         if (int.TryParse(levelText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) && level >= 1 && level <= 120)
                             cl.AuthorLevel = level;
-                        else cl.Error ??= $"--author needs a level number from 1 to 120, not '{levelText}'";
+                        else cl.Error ??= $"--author needs a level number from 1 to 120, not {QuotedText.Of(levelText)}";
                     }
                     break;
                 case "--verbose":
@@ -117,6 +126,7 @@ public sealed class CommandLine
                     break;
                 case "--frame-log":
                     cl.FrameLogPath = Next();
+                    if (cl.FrameLogPath?.Length == 0) cl.Error ??= "--frame-log needs a file name";
                     break;
                 case "--scene":
                     cl.Scene = Next();
@@ -126,21 +136,25 @@ public sealed class CommandLine
                     break;
                 case "--data-dir":
                     cl.DataDir = Next();
+                    // An empty name is a slip (an unset variable), not a wish for the player's own folder.
+                    if (cl.DataDir?.Length == 0) cl.Error ??= "--data-dir needs a folder";
                     break;
                 case "--screenshot":
                     cl.ScreenshotPath = Next();
+                    if (cl.ScreenshotPath != null && CheckScreenshotPath(cl.ScreenshotPath) is { } refused)
+                        cl.Error ??= $"--screenshot: {refused}";
                     break;
                 case "--frames":
                     var f = Next();
-                    if (f != null && (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames < 1))
-                        cl.Error ??= $"--frames needs a positive whole number, not '{f}'";
+                    if (f != null && (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames < 1 || cl.Frames > MaxFrames))
+                        cl.Error ??= $"--frames needs a whole number from 1 to {MaxFrames}, not {QuotedText.Of(f)}";
                     break;
                 case "--seed":
                     var seedText = Next();
                     if (seedText != null)
                     {
                         if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) cl.Seed = seed;
-                        else cl.Error ??= $"--seed needs a whole number, not '{seedText}'";
+                        else cl.Error ??= $"--seed needs a whole number, not {QuotedText.Of(seedText)}";
                     }
                     break;
                 case "--window-size":
@@ -149,11 +163,12 @@ public sealed class CommandLine
                     if (s != null && (parts!.Length != 2
                         || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.WindowWidth)
                         || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.WindowHeight)
-                        || cl.WindowWidth < 100 || cl.WindowHeight < 100))
-                        cl.Error ??= $"--window-size needs WIDTHxHEIGHT of at least 100x100, not '{s}'";
+                        || cl.WindowWidth < 100 || cl.WindowHeight < 100
+                        || cl.WindowWidth > MaxWindowSide || cl.WindowHeight > MaxWindowSide))
+                        cl.Error ??= $"--window-size needs WIDTHxHEIGHT from 100x100 to {MaxWindowSide}x{MaxWindowSide}, not {QuotedText.Of(s)}";
                     break;
                 default:
-                    cl.Error ??= $"unknown option '{a}'";
+                    cl.Error ??= $"unknown option {QuotedText.Of(a)}";
                     break;
             }
         }
@@ -162,5 +177,15 @@ public sealed class CommandLine
         if (cl.Frames > 0 && cl.ScreenshotPath == null) cl.Error ??= "--frames goes with --screenshot";
         if (cl.Layout != null && cl.Layout != "list" && cl.Scene != "layered") cl.Error ??= "--layout goes with --scene layered";
         return cl;
+    }
+
+    /// <summary>Null when a screenshot can be written at the path, else why not: checked before the window opens.</summary>
+    static string? CheckScreenshotPath(string path)
+    {
+        if (ExportFile.CheckPath(path) is { } refused) return refused;
+        // The window library picks the picture's format by the name's ending.
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"the screenshot is a PNG: give a name ending in .png, not {QuotedText.Of(path)}";
+        return null;
     }
 }

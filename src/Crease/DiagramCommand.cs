@@ -37,7 +37,7 @@ static class DiagramCommand
                 case "--level":
                     var l = Value();
                     if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > GlobalManager.levelCount)
-                        return Fail($"--level needs a level number from 1 to {GlobalManager.levelCount}, not '{l}'");
+                        return Fail($"--level needs a level number from 1 to {GlobalManager.levelCount}, not {QuotedText.Of(l)}");
                     level = n;
                     break;
                 case "--out":
@@ -47,10 +47,10 @@ static class DiagramCommand
                 case "--panel":
                     var p = Value();
                     if (!int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out panel) || panel < 64 || panel > 2048)
-                        return Fail($"--panel needs a size from 64 to 2048 pixels, not '{p}'");
+                        return Fail($"--panel needs a size from 64 to 2048 pixels, not {QuotedText.Of(p)}");
                     break;
                 default:
-                    return Fail($"unknown option '{a}'");
+                    return Fail($"unknown option {QuotedText.Of(a)}");
             }
         }
         if (level == null) return Fail("--level is required");

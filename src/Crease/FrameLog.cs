@@ -29,7 +29,7 @@ sealed class FrameLog : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"cannot write the frame log {path}: {e.Message}; running without it");
+            Log.Error($"cannot write the frame log {QuotedText.Of(path)}: {QuotedText.Escape(e.Message)}; running without it");
             return null;
         }
     }

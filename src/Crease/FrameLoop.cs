@@ -17,6 +17,7 @@ sealed class FrameLoop
     double m_lastStart = double.NaN;
     bool m_wasFocused = true;
     bool m_wasHidden;
+    int m_redraws;
 
     /// <summary>What the scene shows this tick, taken by <see cref="ShouldDraw"/>.</summary>
     public SceneSnapshot Scene { get; } = new();
@@ -36,10 +37,11 @@ sealed class FrameLoop
 
     public Tick BeginTick()
     {
-        // Polled during the wait as well, so that a click or key quicker than a tick is seen; and once more
-        // after it, so what arrived during it reaches this tick's game frame.
+        // Heard as they come, button events need no polling during the wait, and the tick sleeps through
+        // it; without the hook it polls every few milliseconds so a quick click is seen. Once more after
+        // the wait, so what arrived during it reaches this tick's game frame.
         Input.Clear();
-        m_pacer.Wait(m_poll);
+        m_pacer.Wait(Input.Events is null ? m_poll : null);
         Input.Poll();
         var start = FrameLog.Now();
         var frame = double.IsNaN(m_lastStart) ? 1000.0 / 60 : start - m_lastStart;
@@ -64,7 +66,14 @@ sealed class FrameLoop
 
         // Without a compositor a window that was covered, minimised or resized may have lost its picture.
         var focused = Raylib.IsWindowFocused();
-        force |= m_wasHidden || Input.Resized || focused != m_wasFocused;
+        // The drawing buffer takes a new window size only at the swap after it, so a change of size,
+        // place or exposure draws this tick and the next: the second picture is the one that fits.
+        if (m_wasHidden || Input.Resized || Input.Exposed || focused != m_wasFocused) m_redraws = 2;
+        if (m_redraws > 0)
+        {
+            force = true;
+            m_redraws--;
+        }
         m_wasFocused = focused;
         m_wasHidden = false;
         return m_gate.ShouldDraw(hash.Value, force);

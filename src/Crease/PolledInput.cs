@@ -1,12 +1,14 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Crease;
 
 /// <summary>
-/// What the window's input did since the last tick, gathered over every poll in between. raylib's
-/// Is…Pressed and Is…Released compare a state between two polls, so a button or key that went down and
-/// up within one poll is missed. The loop therefore polls every few milliseconds while it waits for the
-/// next tick, and keys also come from raylib's queue of presses, which keeps even the quickest tap.
+/// What the window's input did since the last tick. raylib's Is…Pressed and Is…Released compare a state
+/// between two polls, so a button that went down and up within one poll is missed and a press is seen
+/// where the pointer is at the poll. Mouse buttons therefore come from <see cref="GlfwEvents"/>, which
+/// hears each as it arrives with the pointer's place; keys come from raylib's queue of presses, which
+/// keeps even the quickest tap. Without the hook the loop polls every few milliseconds instead.
 /// </summary>
 sealed class PolledInput
 {
@@ -22,12 +24,25 @@ sealed class PolledInput
     public float Wheel { get; private set; }
     public bool Resized { get; private set; }
 
+    /// <summary>The window system showed the window anew (an exposure) or moved it: its picture may be gone.</summary>
+    public bool Exposed { get; private set; }
+
+    /// <summary>Where the left button went down and came up, window pixels from the top left.</summary>
+    public Vector2 PressPosition { get; private set; }
+    public Vector2 ReleasePosition { get; private set; }
+
+    /// <summary>The window's events as they came, when they can be heard; else only raylib's states are polled.</summary>
+    public GlfwEvents? Events { get; set; }
+
+    readonly List<GlfwEvents.ButtonEvent> m_buttons = new();
+    Vector2 m_windowPosition = new(float.NaN);
+
     /// <summary>Forgets the last tick's input; the polls that follow gather the next one's.</summary>
     public void Clear()
     {
         foreach (var k in m_marked) m_pressed[k] = m_released[k] = false;
         m_marked.Clear();
-        PointerPressed = PointerReleased = SecondaryPressed = Resized = false;
+        PointerPressed = PointerReleased = SecondaryPressed = Resized = Exposed = false;
         Wheel = 0;
     }
 
@@ -35,10 +50,30 @@ sealed class PolledInput
     public void Poll()
     {
         Raylib.PollInputEvents();
-        PointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
-        PointerReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
-        SecondaryPressed |= Raylib.IsMouseButtonPressed(MouseButton.Right);
-        Wheel += Raylib.GetMouseWheelMove();
+        if (Events is { } events)
+        {
+            foreach (var e in events.Take(m_buttons))
+            {
+                if (e.Button == MouseButton.Left && e.Down) Pressed(e.Position);
+                else if (e.Button == MouseButton.Left) Released(e.Position);
+                else if (e.Button == MouseButton.Right && e.Down) SecondaryPressed = true;
+            }
+            Wheel += events.TakeWheel();
+            Exposed |= events.TakeExposed();
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Pressed(Raylib.GetMousePosition());
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Released(Raylib.GetMousePosition());
+            SecondaryPressed |= Raylib.IsMouseButtonPressed(MouseButton.Right);
+            Wheel += Raylib.GetMouseWheelMove();
+            var at = Raylib.GetWindowPosition();
+            if (at != m_windowPosition)
+            {
+                Exposed |= !float.IsNaN(m_windowPosition.X);
+                m_windowPosition = at;
+            }
+        }
         Resized |= Raylib.IsWindowResized();
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0) Mark(m_pressed, key);
@@ -47,6 +82,19 @@ sealed class PolledInput
             if (Raylib.IsKeyPressed(k)) Mark(m_pressed, (int)k);
             if (Raylib.IsKeyReleased(k)) Mark(m_released, (int)k);
         }
+    }
+
+    void Pressed(Vector2 at)
+    {
+        // The first press of the tick is the one the game aims.
+        if (!PointerPressed) PressPosition = at;
+        PointerPressed = true;
+    }
+
+    void Released(Vector2 at)
+    {
+        ReleasePosition = at;
+        PointerReleased = true;
     }
 
     void Mark(bool[] set, int key)

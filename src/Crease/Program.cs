@@ -29,7 +29,7 @@ if (cl.Layout == "list")
 }
 if (cl.Layout != null && !LayeredLayouts.IsKnown(cl.Layout))
 {
-    Console.Error.WriteLine($"crease: there is no layout named '{cl.Layout}' (crease --layout list names them)");
+    Console.Error.WriteLine($"crease: there is no layout named {QuotedText.Of(cl.Layout)} (crease --layout list names them)");
     return 2;
 }
 
@@ -46,7 +46,7 @@ AppPaths.PersistentDataPath = dataFolder;
 var lockState = DataFolderLock.TryAcquire(dataFolder, TimeSpan.Zero, out var folderLock, out var lockProblem);
 if (lockState == DataFolderLockState.HeldByAnother)
 {
-    Console.Error.WriteLine($"crease: {lockProblem}. Crease is already running on this progress: close that window first, or start this one with --data-dir and another folder.");
+    Console.Error.WriteLine($"crease: {QuotedText.Escape(lockProblem)}. Crease is already running on this progress: close that window first, or start this one with --data-dir and another folder.");
     if (cl.ScreenshotPath is null)
         AlreadyRunningWindow.Show(["Crease is already running on this progress.", "Close the other Crease window first,", "then start the game again."]);
     return 3;
@@ -64,10 +64,10 @@ if (cl.AuthorLevel is { } authorLevel)
 GameBootstrap.Start(cl.DataDir, loadFirstScene: false, selfMade: cl.SelfMade);
 if (cl.Layout != null) LayeredScene.Register(cl.Layout);
 // Without a lock file the folder cannot be written at all; the store says so and play goes on from memory.
-if (lockState == DataFolderLockState.Unavailable) Log.Error($"data folder: {lockProblem}");
+if (lockState == DataFolderLockState.Unavailable) Log.Error($"data folder: {QuotedText.Escape(lockProblem)}");
 if (cl.Scene != null && !SceneManager.IsRegistered(cl.Scene))
 {
-    Console.Error.WriteLine($"crease: there is no scene named '{cl.Scene}'");
+    Console.Error.WriteLine($"crease: there is no scene named {QuotedText.Of(cl.Scene)}");
     GameBootstrap.Stop();
     folderLock?.Dispose();
     return 2;

@@ -81,13 +81,13 @@ static class ReplayCommand
                 case "--level":
                     var l = Value();
                     if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1 || level > GlobalManager.levelCount)
-                        return Fail($"--level needs a level number from 1 to {GlobalManager.levelCount}, not '{l}'");
+                        return Fail($"--level needs a level number from 1 to {GlobalManager.levelCount}, not {QuotedText.Of(l)}");
                     options.Level = level;
                     break;
                 case "--scene":
                     var sceneName = Value();
                     if (sceneName != PlayScene.Name && sceneName != LayeredScene.Name)
-                        return Fail($"--scene is {PlayScene.Name} or {LayeredScene.Name}, not '{sceneName}'");
+                        return Fail($"--scene is {PlayScene.Name} or {LayeredScene.Name}, not {QuotedText.Of(sceneName)}");
                     options.Scene = sceneName;
                     break;
                 case "--layout":
@@ -97,24 +97,24 @@ static class ReplayCommand
                         foreach (var name in LayeredLayouts.Names) Console.WriteLine(name);
                         return 0;
                     }
-                    if (!LayeredLayouts.IsKnown(layout)) return Fail($"there is no layout named '{layout}' (--layout list names them)");
+                    if (!LayeredLayouts.IsKnown(layout)) return Fail($"there is no layout named {QuotedText.Of(layout)} (--layout list names them)");
                     options.Layout = layout!;
                     layoutGiven = true;
                     break;
                 case "--drag":
                     var d = Value();
-                    if (d is null || !TryParseDragStep(d, out var step)) return Fail($"--drag needs X1,Y1:X2,Y2 with optional @all, @top, @inside, @back or @front, not '{d}'");
+                    if (d is null || !TryParseDragStep(d, out var step)) return Fail($"--drag needs X1,Y1:X2,Y2 with optional @all, @top, @inside, @back or @front, not {QuotedText.Of(d)}");
                     options.Steps.Add(step);
                     break;
                 case "--mode":
                     var m = Value();
-                    if (ParseMode(m) is not { } mode) return Fail($"--mode is all, top or inside, not '{m}'");
+                    if (ParseMode(m) is not { } mode) return Fail($"--mode is all, top or inside, not {QuotedText.Of(m)}");
                     options.Mode = mode;
                     break;
                 case "--frames-per-drag":
                     var f = Value();
                     if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > ReplayOptions.MaxFramesPerDrag)
-                        return Fail($"--frames-per-drag needs a whole number from 1 to {ReplayOptions.MaxFramesPerDrag}, not '{f}'");
+                        return Fail($"--frames-per-drag needs a whole number from 1 to {ReplayOptions.MaxFramesPerDrag}, not {QuotedText.Of(f)}");
                     options.FramesPerDrag = n;
                     break;
                 case "--data-dir":
@@ -123,7 +123,7 @@ static class ReplayCommand
                     break;
                 case "--seed":
                     var s = Value();
-                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail($"--seed needs a whole number, not '{s}'");
+                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail($"--seed needs a whole number, not {QuotedText.Of(s)}");
                     options.Seed = seed;
                     break;
                 case "--fold-frames":
@@ -136,7 +136,7 @@ static class ReplayCommand
                     else options.ExportSvg = file;
                     break;
                 default:
-                    return Fail($"unknown option '{a}'");
+                    return Fail($"unknown option {QuotedText.Of(a)}");
             }
         }
 
@@ -161,7 +161,7 @@ static class ReplayCommand
         var folder = Path.GetFullPath(options.DataDir);
         if (DataFolderLock.TryAcquire(folder, s_lockWait, out var folderLock, out var problem) == DataFolderLockState.HeldByAnother)
         {
-            Console.Error.WriteLine($"crease replay: {problem}, still after {s_lockWait.TotalSeconds:0} s; close that game or give another --data-dir.");
+            Console.Error.WriteLine($"crease replay: {QuotedText.Escape(problem)}, still after {s_lockWait.TotalSeconds:0} s; close that game or give another --data-dir.");
             return 3;
         }
 
@@ -225,7 +225,7 @@ static class ReplayCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"crease replay: cannot remove the temporary folder {folder}: {e.Message}");
+            Console.Error.WriteLine($"crease replay: cannot remove the temporary folder {folder}: {QuotedText.Escape(e.Message)}");
         }
     }
 

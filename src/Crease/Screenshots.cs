@@ -32,7 +32,7 @@ static class Screenshots
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"cannot write the screenshot {path}: {e.Message}");
+            Log.Error($"cannot write the screenshot {QuotedText.Of(path)}: {QuotedText.Escape(e.Message)}");
             return false;
         }
         var image = Raylib.LoadImageFromScreen();
@@ -40,7 +40,7 @@ static class Screenshots
         Raylib.UnloadImage(image);
         if (!ok)
         {
-            Log.Error($"cannot write the screenshot {full}");
+            Log.Error($"cannot write the screenshot {QuotedText.Of(full)}");
             return false;
         }
         Log.Info($"screenshot saved: {full}");

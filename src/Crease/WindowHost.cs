@@ -19,7 +19,10 @@ sealed class WindowHost
     public int Run(CommandLine cl)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // 4x MSAA only where the GPU draws: a software renderer pays for every sample on the processor,
+        // and its screenshots show one sample anyway.
+        var msaa = SoftwareGl.Expected() ? 0 : ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | msaa | ConfigFlags.VSyncHint);
         var (w, h) = cl.WindowWidth > 0 ? (cl.WindowWidth, cl.WindowHeight) : (540, 960);
         using var captureTrap = new NativeCaptureTrap();
         captureTrap.InitWindow(w, h, "Crease", AppPaths.PersistentDataPath);
@@ -28,13 +31,21 @@ sealed class WindowHost
             Log.Error("cannot open a window (is there a display?)");
             return 1;
         }
+        WindowIcon.Apply();
         if (cl.WindowWidth == 0) FitToMonitor();
+        else if (cl.ScreenshotPath is null) MonitorFit.Apply(w, h);
+        var samples = GlInfo.Samples();
+        var glRenderer = GlInfo.Renderer();
+        Log.Info($"renderer: {glRenderer}, " + (samples > 1 ? $"{samples}x MSAA" : "no MSAA"));
+        // The guess before the window missed it (a GPU machine drawing in software): say so, it explains slow frames.
+        if (samples > 1 && GlInfo.IsSoftware(glRenderer)) Log.Info("the renderer draws in software with multisampling on: frames cost more");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (see FramePacer) and draws only ticks that show something new.
         Raylib.SetTargetFPS(0);
 
-        var loop = new FrameLoop(WindowInput.Keys.Append(KeyboardKey.F12));
+        var events = GlfwEvents.TryInstall();
+        var loop = new FrameLoop(WindowInput.Keys.Append(KeyboardKey.F12)) { Input = { Events = events } };
         var input = new WindowInput(loop.Input);
         Engine.Engine.InputSource = input;
         var renderer = new SceneRenderer();
@@ -115,6 +126,8 @@ sealed class WindowHost
         renderer.Dispose();
         ui.Dispose();
         notice.Dispose();
+        // Unhooked while the window still exists.
+        events?.Dispose();
         Raylib.CloseWindow();
         return exit;
     }

@@ -21,8 +21,9 @@ sealed class WindowInput : IInputSource
 
     public void Poll(InputFrame frame)
     {
-        var m = Raylib.GetMousePosition();
-        frame.PointerPosition = new Vector2(m.X - ViewX, ViewH - (m.Y - ViewY));
+        frame.PointerPosition = ToView(Raylib.GetMousePosition());
+        frame.PressPosition = ToView(m_polled.PressPosition);
+        frame.ReleasePosition = ToView(m_polled.ReleasePosition);
         // A click quicker than a tick is pressed and released in one frame, as the engine allows.
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.PointerPressed = m_polled.PointerPressed;
@@ -39,6 +40,8 @@ sealed class WindowInput : IInputSource
             if (m_polled.KeyReleased(key)) frame.KeysReleased.Add(code);
         }
     }
+
+    Vector2 ToView(Vector2 window) => new(window.X - ViewX, ViewH - (window.Y - ViewY));
 
     static (KeyCode, KeyboardKey)[] BuildKeyTable()
     {

@@ -127,11 +127,12 @@ public sealed class DataFolderWindowTests : IClassFixture<DisplayFixture>
     [Fact]
     public void A_screenshot_asked_for_an_unwritable_place_is_logged_and_the_run_ends_cleanly()
     {
-        var blocker = Path.Combine(m_display.NewDataDir("shot-blocked"), "a-file");
-        File.WriteAllText(blocker, "not a folder");
+        // The folder is there and the name ends in .png, so the run starts; but no file system takes a
+        // name this long, which shows only when the picture is written.
+        var tooLong = Path.Combine(m_display.NewDataDir("shot-blocked"), new string('n', 300) + ".png");
 
         using var game = new GameProcess(m_display.Display, m_display.NewDataDir("shot"),
-            "--screenshot", Path.Combine(blocker, "shot.png"), "--frames", "5", "--window-size", $"{W}x{H}");
+            "--screenshot", tooLong, "--frames", "5", "--window-size", $"{W}x{H}");
 
         Assert.Equal(1, game.WaitForExit(120));
         Assert.Contains("cannot write the screenshot", game.Output);

@@ -15,7 +15,13 @@ public sealed class FoldWindowTests : IClassFixture<DisplayFixture>
     /// Level 23: two folds and no tutorial, and its outline (a strip along the sheet's top edge) stays
     /// clear of every point these checks of the folding itself look at.
     /// </summary>
-    WindowDriver Start() => new(m_display, m_display.DataDirAtLevel("fold", 23), new[] { "--seed", Seed.ToString() });
+    WindowDriver Start()
+    {
+        var w = new WindowDriver(m_display, m_display.DataDirAtLevel("fold", 23), new[] { "--seed", Seed.ToString() });
+        // Keys and drags before the level has come up are not the level's; on a busy machine that takes a while.
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 30), $"the level did not come up:\n{w.Game.Output}");
+        return w;
+    }
 
     static (double r, double g, double b) At(Picture pic, float wx, float wy)
     {

@@ -99,9 +99,13 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         {
             foreach (var s in LevelWindowTests.Solution(GlobalManager.levelCount)) w.Drag(s[0], s[1], s[2], s[3]);
             Assert.True(w.WaitForOutput("every level is done"), $"the last level's finish panel did not say so:\n{w.Game.Output}");
-            Thread.Sleep(1300);
+            // The next button shows a second after the panel: press it until the level choice opens.
             var (x, y) = Px(PlayUi.NextButtonFromTopLeft);
-            w.ClickPixel(x, y);
+            for (var i = 0; i < 30 && w.Occurrences(ScreenShown) == 0; i++)
+            {
+                w.ClickPixel(x, y);
+                w.WaitForOutput(ScreenShown, seconds: 1);
+            }
         }
 
         Assert.True(w.WaitForOutput(ScreenShown), $"the level choice did not open:\n{w.Game.Output}");

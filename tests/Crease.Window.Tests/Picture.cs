@@ -17,6 +17,46 @@ public sealed class Picture
         Path = path;
     }
 
+    Picture(byte[] rgba, int width, int height, string path)
+    {
+        m_rgba = rgba;
+        Width = width;
+        Height = height;
+        Path = path;
+    }
+
+    /// <summary>
+    /// A region of the screen of a virtual display started with -fbdir: the server's own picture of what
+    /// the window system shows, not what the program says it drew. The file is an XWD image, 32 bits per pixel.
+    /// </summary>
+    public static Picture FromScreen(string xwdPath, int x0, int y0, int width, int height, string savedAs)
+    {
+        var d = File.ReadAllBytes(xwdPath);
+        uint U(int i) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(i * 4));
+        var headerSize = (int)U(0);
+        var screenWidth = (int)U(4);
+        var screenHeight = (int)U(5);
+        var bitsPerPixel = (int)U(11);
+        var bytesPerLine = (int)U(12);
+        var colours = (int)U(19);
+        Assert.True(bitsPerPixel == 32 && U(7) == 0, $"an XWD screen of {bitsPerPixel} bits per pixel, byte order {U(7)}: {xwdPath}");
+        Assert.True(x0 >= 0 && y0 >= 0 && x0 + width <= screenWidth && y0 + height <= screenHeight, $"({x0}, {y0}) {width}x{height} is off the {screenWidth}x{screenHeight} screen");
+        var pixels = headerSize + colours * 12;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var s = pixels + (y0 + y) * bytesPerLine + (x0 + x) * 4;
+                var t = (y * width + x) * 4;
+                // Little-endian 0x00RRGGBB: blue first.
+                rgba[t] = d[s + 2];
+                rgba[t + 1] = d[s + 1];
+                rgba[t + 2] = d[s];
+                rgba[t + 3] = 255;
+            }
+        return new Picture(rgba, width, height, savedAs);
+    }
+
     public int Width { get; }
     public int Height { get; }
     public string Path { get; }

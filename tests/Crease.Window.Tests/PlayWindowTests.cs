@@ -48,6 +48,21 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
             $"{what} at ({wx}, {wy}): saw {seen}, expected {Themes.Rgb(expected)} ({pic.Path})");
     }
 
+    /// <summary>Screenshots until one is <paramref name="ready"/> and the same as the one half a second before it.</summary>
+    static Picture StillPicture(WindowDriver w, Func<Picture, bool> ready, int seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var last = w.Screenshot();
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(500);
+            var next = w.Screenshot();
+            if (ready(next) && Picture.Difference(last, next, (0, 0, WindowDriver.Width, WindowDriver.Height)) < 1.5) return next;
+            last = next;
+        }
+        throw new TimeoutException($"the window never held still: {last.Path}");
+    }
+
     [Fact]
     public void E_takes_back_the_fold_the_counter_and_the_percent_on_a_two_fold_level()
     {
@@ -116,9 +131,10 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
         w.ClickPixel(HintX, HintY);
         Assert.True(w.WaitForOutput("level finished"), $"the hint did not solve level 1:\n{w.Game.Output}");
-        // The celebration, the panel, then its next button a second later.
-        Thread.Sleep(2300);
-        var won = w.Screenshot();
+        // The celebration, the panel, then its next button a second later: wait until it shows and the
+        // picture holds still.
+        var (nx, ny) = ((int)PlayUi.NextButtonFromTopLeft.X, (int)PlayUi.NextButtonFromTopLeft.Y);
+        var won = StillPicture(w, pic => Picture.Distance(pic.Median(nx, ny, 3), Themes.Rgb(Crease.Engine.Color.white)) > 60);
 
         w.Key("e");
         w.Drag(60, -150, -60, -150);

@@ -77,6 +77,18 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.False(run.Json.ContainsKey("target"));
     }
 
+    [Fact]
+    public void A_bare_sheet_replay_logs_no_errors()
+    {
+        var data = Fresh("bare-log");
+        var run = Replay(["--data-dir", data, .. Drags("10,0:-10,0", "-10,50:-10,-50"), "--undo", "--redo", "--json"], Fresh("bare-log-home"));
+
+        Assert.True(run.Code == 0, run.Err);
+        var log = File.ReadAllLines(Path.Combine(data, "crease.log"));
+        Assert.NotEmpty(log);
+        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string[], string[]> SameFolds => new()
     {
         // a drag's own mode or view, against the same for the whole run

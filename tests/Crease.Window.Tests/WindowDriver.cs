@@ -87,6 +87,14 @@ public sealed class WindowDriver : IDisposable
         Thread.Sleep(settleMs);
     }
 
+    /// <summary>The window's place and size on the screen, as the window system has it.</summary>
+    public (int x, int y, int width, int height) WindowGeometry()
+    {
+        var (x, y) = WindowOrigin();
+        var (w, h) = WindowSize();
+        return (x, y, w, h);
+    }
+
     /// <summary>The window's size on the screen, as the window system has it.</summary>
     public (int width, int height) WindowSize()
     {
@@ -114,6 +122,25 @@ public sealed class WindowDriver : IDisposable
         Thread.Sleep(120);
         X("mouseup", "1");
         Thread.Sleep(200);
+    }
+
+    /// <summary>
+    /// A quick, natural drag in one go, as a player flicks the paper: down, moving on at once, a few moves
+    /// <paramref name="stepMs"/> apart, up; all sent by one xdotool run, so the game sees them only as fast as it reads
+    /// its events, and the first move is there before any poll could see the press alone.
+    /// </summary>
+    public void QuickDrag(float x1, float y1, float x2, float y2, int steps = 6, int stepMs = 15)
+    {
+        MoveTo(x1, y1);
+        var args = new List<string> { "mousedown", "1" };
+        for (var i = 1; i <= steps; i++)
+        {
+            var (x, y) = ToPixel(x1 + (x2 - x1) * i / steps, y1 + (y2 - y1) * i / steps);
+            if (i > 1) args.AddRange(new[] { "sleep", (stepMs / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            args.AddRange(new[] { "mousemove", "--window", m_windowId, x.ToString(), y.ToString() });
+        }
+        args.AddRange(new[] { "mouseup", "1" });
+        X(args.ToArray());
     }
 
     public void MouseDown() => X("mousedown", "1");

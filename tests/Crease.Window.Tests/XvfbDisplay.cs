@@ -7,7 +7,12 @@ public sealed class XvfbDisplay : IDisposable
 {
     readonly Process m_process;
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this(1920, 1200)
+    {
+    }
+
+    /// <summary>A display of the given screen size; with <paramref name="framebufferDir"/>, the server keeps its screen there as an XWD file.</summary>
+    public XvfbDisplay(int width, int height, string? framebufferDir = null)
     {
         var xvfb = Tools.Find("Xvfb") ?? throw new InvalidOperationException(
             "Xvfb is not installed; run ./test.sh (it installs it on Debian) or install Xvfb, Mesa's GL drivers and xdotool");
@@ -18,7 +23,8 @@ public sealed class XvfbDisplay : IDisposable
         {
             // The server picks a free display itself and says which on its standard output: no race with
             // other displays starting at the same time, and stale lock files of dead servers are its to clear.
-            var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1200x24 -nolisten tcp -noreset")
+            var psi = new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp -noreset"
+                + (framebufferDir is null ? "" : $" -fbdir {framebufferDir}"))
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -182,12 +182,32 @@ sealed class LevelSearch
         if (after.Length < 3) return "no silhouette";
         if (Shapes.XorArea(before, after) < SmallestChange) return "the fold hardly changes the silhouette";
         var pieces = table.Pieces();
+        if (PaperFault(pieces) is { } lost) return lost;
         if (!Shapes.IsWholePaper(pieces, after)) return "some paper is not part of the silhouette";
         foreach (var piece in pieces)
             foreach (var p in piece)
                 if (MathF.Abs(p.X) > ShapeFacts.PaperX || MathF.Abs(p.Y) > ShapeFacts.PaperY)
                     return "paper off the table";
         return null;
+    }
+
+    /// <summary>Float rounding of the pieces' poses, in square units; a lost corner or sliver is more.</summary>
+    public const double AreaTolerance = 0.5;
+
+    /// <summary>The smallest piece a fold may leave: below it a piece is a sliver of rounding, not paper.</summary>
+    public const double SmallestPiece = 1e-3;
+
+    /// <summary>What is wrong with the paper's pieces, or null: together they hold the whole sheet and none is empty.</summary>
+    public static string? PaperFault(IReadOnlyList<Vector2[]> pieces)
+    {
+        double sum = 0;
+        foreach (var piece in pieces)
+        {
+            var a = Math.Abs(Shapes.SignedArea(piece));
+            if (a < SmallestPiece) return $"a piece of {a:0.######} square units";
+            sum += a;
+        }
+        return Math.Abs(sum - Shapes.SheetArea) > AreaTolerance ? $"the pieces hold {sum:0.###} of {Shapes.SheetArea} square units" : null;
     }
 
     /// <summary>Plays the level as the game reads it and applies every rule; null when one fails.</summary>

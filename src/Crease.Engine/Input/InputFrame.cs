@@ -14,6 +14,12 @@ public sealed class InputFrame
     /// <summary>The pointer came up since the last frame.</summary>
     public bool PointerReleased;
 
+    /// <summary>Where the pointer went down, when <see cref="PointerPressed"/>: a press is aimed where it began, not where the pointer is by the frame.</summary>
+    public Vector2 PressPosition;
+
+    /// <summary>Where the pointer came up, when <see cref="PointerReleased"/>.</summary>
+    public Vector2 ReleasePosition;
+
     public float ScrollDelta;
 
     /// <summary>The secondary (right) button went down since the last frame; it only ever asks for a menu or a preview.</summary>

@@ -8,7 +8,11 @@ public sealed class ScriptedInput : IInputSource
     public void PointerDown(Vector2 screen)
     {
         m_next.PointerPosition = screen;
-        if (!m_next.PointerHeld) m_next.PointerPressed = true;
+        if (!m_next.PointerHeld)
+        {
+            m_next.PointerPressed = true;
+            m_next.PressPosition = screen;
+        }
         m_next.PointerHeld = true;
     }
 
@@ -16,7 +20,11 @@ public sealed class ScriptedInput : IInputSource
 
     public void PointerUp()
     {
-        if (m_next.PointerHeld) m_next.PointerReleased = true;
+        if (m_next.PointerHeld)
+        {
+            m_next.PointerReleased = true;
+            m_next.ReleasePosition = m_next.PointerPosition;
+        }
         m_next.PointerHeld = false;
     }
 
@@ -45,6 +53,8 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = m_next.PointerPosition;
         frame.PointerPressed = m_next.PointerPressed;
         frame.PointerReleased = m_next.PointerReleased;
+        frame.PressPosition = m_next.PressPosition;
+        frame.ReleasePosition = m_next.ReleasePosition;
         frame.ScrollDelta = m_next.ScrollDelta;
         frame.SecondaryPressed = m_next.SecondaryPressed;
         frame.KeysHeld.Clear();

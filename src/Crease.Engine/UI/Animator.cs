@@ -132,6 +132,12 @@ public sealed class Animator : Behaviour, IUiTicked
                         b.time = 0;
                         break;
                     }
+                    if (clip.loops > 0 && b.time >= clip.loops * clip.duration)
+                    {
+                        // At rest it shows where the drag begins, and nothing moves to be drawn again.
+                        offset += clip.from;
+                        break;
+                    }
                     var u = b.time % clip.duration / clip.duration;
                     b.time += dt;
                     // Move over the first 70 % of a loop, rest, fade in at the start and out at the end.

@@ -39,8 +39,9 @@ public sealed class AnimatorClip
     public static AnimatorClip HideWith(float seconds, float hiddenScale = 0.85f) =>
         new(AnimatorClipKind.Hide) { duration = Math.Max(0, seconds), hiddenScale = Positive(hiddenScale) };
 
-    public static AnimatorClip Swipe(Vector2 from, Vector2 to, float seconds = 1.4f) =>
-        new(AnimatorClipKind.Swipe) { from = from, to = to, duration = Positive(seconds) };
+    /// <summary>A swipe from one offset to another; after <paramref name="loops"/> loops (0: never) it rests, shown, at the start.</summary>
+    public static AnimatorClip Swipe(Vector2 from, Vector2 to, float seconds = 1.4f, int loops = 0) =>
+        new(AnimatorClipKind.Swipe) { from = from, to = to, duration = Positive(seconds), loops = Math.Max(0, loops) };
 
     static float Positive(float v) => float.IsNaN(v) || v <= 1e-3f ? 1e-3f : v;
 }

@@ -23,6 +23,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Multiplied into the control's labels while it is disabled: a greyed button with a bright label still reads as one to press.</summary>
+    public Color disabledTextTint = new(1f, 1f, 1f, 0.45f);
+
+    List<Text>? m_labels;
+
     /// <summary>Seconds a change of tint takes.</summary>
     public float fadeDuration = 0.08f;
 
@@ -80,7 +85,26 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             var c = target.tint;
             target.tint = new Color(Toward(c.r, want.r, step), Toward(c.g, want.g, step), Toward(c.b, want.b, step), Toward(c.a, want.a, step));
         }
+        TintLabels(target);
         OnUiTick(deltaTime);
+    }
+
+    void TintLabels(Graphic? target)
+    {
+        // The labels are the control's own texts; found once, as the control's children are built with it.
+        m_labels ??= gameObject.GetComponentsInChildren<Text>(includeInactive: true).Where(t => t != target && OwnerOf(t) == this).ToList();
+        if (m_labels.Count == 0) return;
+        var want = IsInteractable() ? Color.white : disabledTextTint;
+        foreach (var label in m_labels)
+            if (label.tint != want) label.tint = want;
+    }
+
+    /// <summary>The nearest control at or above the text: a button inside another control labels itself.</summary>
+    static Selectable? OwnerOf(Text text)
+    {
+        for (var t = text.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Selectable>() is { } owner) return owner;
+        return null;
     }
 
     static float Toward(float v, float target, float step) =>

@@ -235,9 +235,18 @@ public static class UISystem
 
         UpdateHover(hit);
 
-        if (Input.GetMouseButtonDown(0)) Press(hit, pos);
+        // A press and a release are aimed where they happened, which a quick click may have left by the frame.
+        if (Input.GetMouseButtonDown(0))
+        {
+            var at = new Vector2(Input.pointerPressPosition.X, Input.pointerPressPosition.Y);
+            Press(at == pos ? hit : Raycast(at)?.gameObject, at);
+        }
         if (S.pressed && !Input.GetMouseButtonUp(0)) Drag(pos);
-        if (Input.GetMouseButtonUp(0) && S.pressed) Release(hit);
+        if (Input.GetMouseButtonUp(0) && S.pressed)
+        {
+            var at = new Vector2(Input.pointerReleasePosition.X, Input.pointerReleasePosition.Y);
+            Release(at == pos ? hit : Raycast(at)?.gameObject);
+        }
 
         if (S.pointerEvent.scrollDelta != 0 && Find<IScrollHandler>(hit) is { } scroll)
             Send(scroll, "OnScroll", h => h.OnScroll(S.pointerEvent));

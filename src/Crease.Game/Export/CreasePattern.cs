@@ -17,6 +17,12 @@ public sealed class CreasePattern
     /// <summary>Corners closer than this (world units) are one vertex; well below a pixel, well above float noise.</summary>
     public const float MergeTolerance = 0.01f;
 
+    /// <summary>A coordinate this close to a whole unit is that unit: float rounding of the folds, not a place of its own.</summary>
+    public const float LandmarkTolerance = 1e-3f;
+
+    /// <summary>Faces may cover the sheet short or over by this share of it, float rounding of their corners.</summary>
+    public const double CoverageTolerance = 1e-5;
+
     CreasePattern(Vector2[] vertices, Vector2[] folded, CreaseEdge[] edges, int[][] faces, bool[] turned, int[] order)
     {
         Vertices = vertices;
@@ -60,10 +66,57 @@ public sealed class CreasePattern
     public Vector2[] SheetFace(int face) => Array.ConvertAll(Faces[face], v => Vertices[v]);
 
     /// <summary>The crease pattern of the paper as the calculator holds it now.</summary>
-    public static CreasePattern FromCalculator(OrigamiOperationCalculator calc) => FromPieces(PiecesOf(calc.model));
+    public static CreasePattern FromCalculator(OrigamiOperationCalculator calc) => FromModel(calc.model);
 
     /// <summary>The crease pattern of the folded paper.</summary>
-    public static CreasePattern FromModel(FoldModel model) => FromPieces(PiecesOf(model));
+    public static CreasePattern FromModel(FoldModel model) => FromPieces(PiecesOf(model), SheetOf(model));
+
+    /// <summary>The unfolded sheet's bounds, as every piece carries them on from the sheet; null without paper.</summary>
+    static Vector4? SheetOf(FoldModel model)
+    {
+        var b = model.tree?.Data?.polygon?.m_originBounds;
+        return b is { } v && v.Y > v.X && v.Z > v.W ? v : null;
+    }
+
+    /// <summary>The unfolded sheet's bounds (min x, max x, max y, min y) the pattern is measured against.</summary>
+    public Vector4 SheetBounds { get; private init; } = new(-100, 100, 100, -100);
+
+    /// <summary>
+    /// Why the pattern is no picture of the paper, or null: its faces must cover the sheet, neither short
+    /// (paper lost, or a face without area left out) nor over (a face twice).
+    /// </summary>
+    public string? CoverageFault()
+    {
+        var sheet = (double)(SheetBounds.Y - SheetBounds.X) * (SheetBounds.Z - SheetBounds.W);
+        double faces = 0;
+        for (var f = 0; f < Faces.Count; f++) faces += Math.Abs(PolygonArea(SheetFace(f)));
+        if (sheet > 0 && Math.Abs(faces - sheet) <= CoverageTolerance * sheet) return null;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the folded paper's faces cover {faces:0.###} of the sheet's {sheet:0.###} square units; the crease pattern would not show the paper");
+    }
+
+    static double PolygonArea(Vector2[] p)
+    {
+        double twice = 0;
+        for (var i = 0; i < p.Length; i++)
+        {
+            var q = p[(i + 1) % p.Length];
+            twice += (double)p[i].X * q.Y - (double)q.X * p[i].Y;
+        }
+        return twice / 2;
+    }
+
+    /// <summary>
+    /// A sheet coordinate made clean: onto the border when it lies within the merge tolerance of it (closer
+    /// corners are one vertex anyway), onto a whole unit within <see cref="LandmarkTolerance"/>.
+    /// </summary>
+    internal static float Snap(float v, float min, float max)
+    {
+        if (MathF.Abs(v - min) < MergeTolerance) return min;
+        if (MathF.Abs(v - max) < MergeTolerance) return max;
+        var whole = MathF.Round(v);
+        return MathF.Abs(v - whole) < LandmarkTolerance ? whole + 0f : v;
+    }
 
     /// <summary>The pieces on the table, each on the sheet and in world coordinates, with its turn and layer slot.</summary>
     public static List<CreasePiece> PiecesOf(OrigamiOperationCalculator calc) => PiecesOf(calc.model);
@@ -98,8 +151,11 @@ public sealed class CreasePattern
         return pieces;
     }
 
-    /// <summary>Builds the pattern from pieces given on the sheet and in the folded state.</summary>
-    public static CreasePattern FromPieces(IReadOnlyList<CreasePiece> pieces)
+    /// <summary>
+    /// Builds the pattern from pieces given on the sheet and in the folded state. <paramref name="sheet"/>
+    /// is the unfolded sheet's bounds (min x, max x, max y, min y); without them the pieces' own.
+    /// </summary>
+    public static CreasePattern FromPieces(IReadOnlyList<CreasePiece> pieces, Vector4? sheet = null)
     {
         var verts = new VertexMerger(MergeTolerance);
         var folded = new List<Vector2>();
@@ -159,8 +215,30 @@ public sealed class CreasePattern
             else if (faces.Count > 2) Log.Error($"crease pattern: {faces.Count} faces meet at one edge; the pieces overlap on the sheet");
         }
 
-        return new CreasePattern(verts.Positions.ToArray(), folded.ToArray(), edges.ToArray(),
-            loops.Select(l => l.ToArray()).ToArray(), faceTurned.ToArray(), faceOrder.ToArray());
+        var bounds = sheet ?? Snapped(pieces.Count == 0 ? Vector4.Zero : Bounds(pieces.SelectMany(p => p.Sheet)));
+        var clean = verts.Positions.Select(v => new Vector2(Snap(v.X, bounds.X, bounds.Y), Snap(v.Y, bounds.W, bounds.Z))).ToArray();
+        return new CreasePattern(clean, folded.ToArray(), edges.ToArray(),
+            loops.Select(l => l.ToArray()).ToArray(), faceTurned.ToArray(), faceOrder.ToArray()) { SheetBounds = bounds };
+    }
+
+    static Vector4 Bounds(IEnumerable<Vector2> points)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in points)
+        {
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        return new Vector4(minX, maxX, maxY, minY);
+    }
+
+    /// <summary>The bounds on whole units where they are within rounding of them, as the sheet's are.</summary>
+    static Vector4 Snapped(Vector4 b)
+    {
+        static float W(float v) => MathF.Abs(v - MathF.Round(v)) < MergeTolerance ? MathF.Round(v) + 0f : v;
+        return new Vector4(W(b.X), W(b.Y), W(b.Z), W(b.W));
     }
 
     /// <summary>

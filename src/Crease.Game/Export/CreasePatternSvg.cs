@@ -46,8 +46,12 @@ public static class CreasePatternSvg
         return sb.ToString();
     }
 
-    public static bool Write(CreasePattern cp, string path, out string? error, string? title = null) =>
-        ExportFile.WriteText(path, ToSvg(cp, title: title), out error);
+    /// <summary>Writes the file; a pattern whose faces do not cover the sheet is refused, and nothing is written.</summary>
+    public static bool Write(CreasePattern cp, string path, out string? error, string? title = null)
+    {
+        error = cp.CoverageFault();
+        return error == null && ExportFile.WriteText(path, ToSvg(cp, title: title), out error);
+    }
 
     /// <summary>A short sample of each crease line with its name, centred under the sheet.</summary>
     static void AppendLegend(StringBuilder sb, float centre, float y)

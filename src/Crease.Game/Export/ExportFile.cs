@@ -9,11 +9,11 @@ public static class ExportFile
     public static string? CheckPath(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) return "no file name given";
-        if (Directory.Exists(path)) return $"'{path}' is a folder, not a file";
+        if (Directory.Exists(path)) return $"{QuotedText.Of(path)} is a folder, not a file";
         if (path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar))
-            return $"'{path}' names a folder, not a file";
+            return $"{QuotedText.Of(path)} names a folder, not a file";
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"the folder '{folder}' does not exist";
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"the folder {QuotedText.Of(folder)} does not exist";
         return null;
     }
 
@@ -30,7 +30,7 @@ public static class ExportFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            error = $"cannot write '{path}': {e.Message}";
+            error = $"cannot write {QuotedText.Of(path)}: {QuotedText.Escape(e.Message)}";
             return false;
         }
     }

@@ -67,8 +67,14 @@ public static class FoldExport
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    public static bool Write(CreasePattern cp, string path, out string? error, string? title = null, IReadOnlyList<CreasePattern>? steps = null) =>
-        ExportFile.WriteText(path, ToJson(cp, title, steps), out error);
+    /// <summary>Writes the file; a pattern (or a step's frame) whose faces do not cover the sheet is refused, and nothing is written.</summary>
+    public static bool Write(CreasePattern cp, string path, out string? error, string? title = null, IReadOnlyList<CreasePattern>? steps = null)
+    {
+        error = cp.CoverageFault();
+        for (var i = 0; error == null && steps != null && i < steps.Count; i++)
+            if (steps[i].CoverageFault() is { } fault) error = $"step {i + 1}: {fault}";
+        return error == null && ExportFile.WriteText(path, ToJson(cp, title, steps), out error);
+    }
 
     /// <summary>
     /// The format's own stacking: for every two faces that overlap when folded, +1 when the first lies on

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Crease.Game;
 
 using Node = JBinaryTree<OrigamiOperationNode>;
@@ -41,6 +43,12 @@ public sealed class FoldModel
     readonly List<Node> m_changes = new();
     int m_nesting;
 
+    // Counts every change to a piece: the history trusts only paper that has not changed behind it.
+    long m_version;
+
+    /// <summary>How many changes the pieces have seen; the same number means the same paper.</summary>
+    public long changeCount => m_version;
+
     public FoldModel() => BuildRoot();
 
     /// <summary>The unfolded sheet, 200 × 200 around the origin.</summary>
@@ -52,6 +60,7 @@ public sealed class FoldModel
             // The pieces of the paper folded so far go from view with it.
             HideBelow(tree);
             Release(keepChanges: true);
+            history.Forget();
             var n = new OrigamiOperationNode { polygon = JUtility.GetRectPolygon(100, 100), visible = true };
             tree = new Node(true, n);
             depth = 0;
@@ -80,6 +89,7 @@ public sealed class FoldModel
 
     void Mark(Node node)
     {
+        m_version++;
         var n = node.Data!;
         if (n.queued) return;
         n.queued = true;
@@ -196,6 +206,13 @@ public sealed class FoldModel
                 m_addRefused = true;
                 return;
             }
+            if (!Finite(world_head_pos) || !Finite(world_toe_pos) || !Finite(world_fold_dir))
+            {
+                // A line no piece can be measured against: the fold would count and do nothing.
+                Log.Error("OrigamiOperationCalculator: a fold line that is not finite, fold ignored");
+                m_addRefused = true;
+                return;
+            }
             m_addRefused = false;
             var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
             TraverseOneDepthToChangeOperator(tree, depth, op);
@@ -207,12 +224,15 @@ public sealed class FoldModel
         }
     }
 
+    static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
     public bool ChangeLastOperation(Vector2 world_head_pos, Vector2 world_toe_pos, Vector2 world_fold_dir, bool is_forward)
     {
         Enter();
         try
         {
             if (tree == null || m_addRefused || depth == 0) return true;
+            if (!Finite(world_head_pos) || !Finite(world_toe_pos) || !Finite(world_fold_dir)) return true;
             var op = MakeOperator(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
             TraverseOneDepthToChangeOperator(tree, depth - 1, op);
             return true;
@@ -239,6 +259,9 @@ public sealed class FoldModel
                 HideBelow(node.GetLeftNode());
                 HideBelow(node.GetRightNode());
                 SetVisible(node, true);
+                // Its fold is undone: a later inner-layer refold above it must not make it again.
+                node.Data!.fold_op = null;
+                node.Data.fold_force_side = 0;
                 return true;
             });
             depth -= 1;
@@ -336,8 +359,9 @@ public sealed class FoldModel
             Vector2.TransformNormal(op.touch_dir, m));
     }
 
+    // The cut's own test: a piece it would not divide goes whole to one side, so no fold loses one.
     static int SideOf(OrigamiOperationNode n, Vector2 head, Vector2 toe, Vector2 dir) =>
-        n.polygon?.CheckAllOneSide(head, toe, dir) ?? 0;
+        n.polygon?.FoldSide(head, toe, dir) ?? 0;
 
     /// <summary>Layer slot of the staying part: <paramref name="fold_order"/> is the fold's number, at least 1.</summary>
     public static int GetLeftDepth(int fold_order, int parent_order, bool is_forward) =>
@@ -370,7 +394,19 @@ public sealed class FoldModel
             n.fold_force_side = op.force_side;
 
             var s = op.force_side != 0 ? op.force_side : SideOf(n, head, toe, dir);
-            if (s > 0)
+            PolygonData? left = null, right = null;
+            int id = 0;
+            if (s == 0 && (n.polygon == null || !Cut(node, n.polygon, d + 1, head, toe, dir, out left, out right, out id)))
+            {
+                Log.Error("Cannot cut polygon!!!");
+                // A piece stays whole rather than going from the paper.
+                if (n.polygon != null) s = 1;
+            }
+            if (s == 0 && left == null)
+            {
+                // Nothing to fold.
+            }
+            else if (s > 0)
             {
                 var l = Place(node, 0, n.polygon);
                 l.Data!.fold_forward = op.is_forward;
@@ -385,10 +421,6 @@ public sealed class FoldModel
                 SetSlot(r, GetRightDepth(d + 1, n.fold_order, op.is_forward));
                 Turn(r, op, head, toe);
                 if (node.HasLeftChild()) DropChild(node, 0);
-            }
-            else if (n.polygon == null || !Cut(node, n.polygon, d + 1, head, toe, dir, out var left, out var right, out var id))
-            {
-                Log.Error("Cannot cut polygon!!!");
             }
             else
             {
@@ -480,7 +512,13 @@ public sealed class FoldModel
     }
 
     /// <summary>Lets every polygon of the tree go, as when the level scene ends.</summary>
-    public void Release() => Release(keepChanges: false);
+    public void Release()
+    {
+        history.Forget();
+        m_pending?.Release();
+        m_pending = null;
+        Release(keepChanges: false);
+    }
 
     void Release(bool keepChanges)
     {
@@ -751,7 +789,23 @@ public sealed class FoldModel
         {
             var origin = GetTouchingNode(world_choose_pos, is_forward);
             if (origin == null) return false;
-            revertingNode = FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward);
+            var root = FindNeedChangeTallestParent(origin, world_head_pos, world_toe_pos, is_forward);
+            if (root.Depth >= depth)
+            {
+                // The flap is a piece on the table, folded for the first time. Folded a level below the
+                // others it would be cut again, its fold lost, by the next fold of the stack; so the other
+                // pieces keep their place a level down, as a top-flap fold leaves them.
+                if (tree == null || depth >= MaxFolds)
+                {
+                    Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
+                    return false;
+                }
+                TraverseOneDepthToChangeOperatorWithCull(tree, root, depth, is_forward ? m_keepForward : m_keepBackward);
+                depth += 1;
+            }
+            revertingNode = root;
+            // Kept so that a drag called off puts the reworked fold back as it was.
+            m_refoldFrom = root.Data?.fold_op != null ? StoredFoldInWorld(root) : null;
             ChangeOperationInLeaseChange(world_head_pos, world_toe_pos, world_fold_dir, is_forward);
             return true;
         }
@@ -818,7 +872,19 @@ public sealed class FoldModel
     }
 
     /// <summary>End of an inner-layer drag.</summary>
-    public void ClearLastOperationInLeaseChange() => revertingNode = null;
+    public void ClearLastOperationInLeaseChange()
+    {
+        revertingNode = null;
+        m_refoldFrom = null;
+    }
+
+    OrigamiOperator? m_refoldFrom;
+
+    /// <summary>An inner-layer drag called off: the fold it reworked gets its own line back.</summary>
+    void UndoRefold()
+    {
+        if (revertingNode != null && m_refoldFrom != null) RefoldWithChildren(revertingNode, m_refoldFrom);
+    }
 
     // ------------------------------------------------------------------ drags
 
@@ -843,6 +909,7 @@ public sealed class FoldModel
         try
         {
             var before = depth;
+            if (!UsablePoint(start, "fold start") || !UsablePoint(end, "fold end")) return false;
             LineFromPoints(start, end, out var head, out var toe, out var dir);
             AddOperation(head, toe, dir, is_forward);
             ConfirmAddOperation();
@@ -873,22 +940,49 @@ public sealed class FoldModel
     /// <summary>The folds in force and those undone since, for redo.</summary>
     public readonly FoldHistory history = new();
 
-    /// <summary>A press on the paper begins in <paramref name="mode"/> at <paramref name="start"/>.</summary>
-    public void BeginPress(OrigamiOperationHandler.FoldHandlState mode, Vector2 start)
+    /// <summary>
+    /// How far from the sheet's centre, in world units, a press or drag point can make a fold: fifty
+    /// sheets away. Beyond it float rounding puts the fold line anywhere, and a non-finite point has none.
+    /// </summary>
+    public const float MaxPointDistance = 10000f;
+
+    /// <summary>Whether a fold can use the point; a point it cannot is logged.</summary>
+    public static bool UsablePoint(Vector2 p, string what)
     {
+        if (float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= MaxPointDistance && MathF.Abs(p.Y) <= MaxPointDistance)
+            return true;
+        Log.Warning($"fold: {what} ({p.X.ToString(CultureInfo.InvariantCulture)}, {p.Y.ToString(CultureInfo.InvariantCulture)}) is beyond what a fold can use; ignored");
+        return false;
+    }
+
+    /// <summary>
+    /// A press on the paper begins in <paramref name="mode"/> at <paramref name="start"/>. A start no fold
+    /// can use is refused: the press stays idle and folds nothing. False then.
+    /// </summary>
+    public bool BeginPress(OrigamiOperationHandler.FoldHandlState mode, Vector2 start)
+    {
+        if (!UsablePoint(start, "press point"))
+        {
+            pressStart = pressCurrent = Vector2.Zero;
+            pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
+            return false;
+        }
         pressStart = pressCurrent = start;
         pressMode = mode;
+        return true;
     }
 
     /// <summary>
     /// The pointer of the press is at <paramref name="current"/>: the first move out of the dead zone
-    /// makes the fold, later moves replace its line. False inside the dead zone.
+    /// makes the fold, later moves replace its line. False inside the dead zone, for a refused press,
+    /// and for a point no fold can use, which leaves the paper as the last usable point folded it.
     /// </summary>
     public bool UpdatePress(Vector2 current, bool is_forward)
     {
         Enter();
         try
         {
+            if (!UsablePoint(current, "drag point")) return false;
             pressCurrent = current;
             if ((double)(current - pressStart).LengthSquared() < DeadZone) return false;
             LineFromPoints(pressStart, current, out var head, out var toe, out var dir);
@@ -902,6 +996,7 @@ public sealed class FoldModel
                     }
                     else
                     {
+                        BeginAction();
                         AddOperation(head, toe, dir, is_forward);
                         lineSet = true;
                         pressFolded |= depth > before;
@@ -914,6 +1009,7 @@ public sealed class FoldModel
                     }
                     else
                     {
+                        BeginAction();
                         AddOperationOnlyTop(pressStart, head, toe, dir, is_forward);
                         lineSet = true;
                         // A press beside every piece folds nothing.
@@ -927,6 +1023,7 @@ public sealed class FoldModel
                     }
                     else
                     {
+                        BeginAction();
                         pressFolded |= AddOperationInLeastChange(pressStart, head, toe, dir, is_forward);
                         lineSet = true;
                     }
@@ -955,6 +1052,8 @@ public sealed class FoldModel
             {
                 case OrigamiOperationHandler.FoldHandlState.FoldInside:
                     lineSet = false;
+                    // Without the kept paper the reworked fold gets its own line back.
+                    if (calledOff && pressFolded && m_pending == null) UndoRefold();
                     ClearLastOperationInLeaseChange();
                     break;
                 case OrigamiOperationHandler.FoldHandlState.FoldTop:
@@ -963,14 +1062,34 @@ public sealed class FoldModel
                     ConfirmAddOperation();
                     break;
             }
-            if (calledOff) RemoveLastRightNodes();
-            var folded = pressFolded && !calledOff;
-            if (folded)
+            // Only a fold this press made is taken back: one that folded nothing must not take an older one.
+            if (calledOff && pressFolded)
             {
-                // An inner-layer refold changes an older fold: the history no longer matches the paper.
-                if (made.mode == OrigamiOperationHandler.FoldHandlState.FoldInside) history.Forget();
-                else history.Folded(made, depth - 1);
+                if (m_pending != null)
+                {
+                    Restore(m_pending);
+                    history.Sync(m_version);
+                }
+                else if (pressMode != OrigamiOperationHandler.FoldHandlState.FoldInside)
+                {
+                    RemoveLastRightNodes();
+                }
             }
+            var folded = pressFolded && !calledOff;
+            releasedFolds = m_hintFolds + (folded ? 1 : 0);
+            m_hintFolds = 0;
+            if (folded && m_pending != null)
+            {
+                // Every mode alike, an inner-layer refold too: undo puts back the paper it was made on.
+                history.Folded(made, 1, m_pending, m_version);
+                m_pending = null;
+            }
+            else if (folded)
+            {
+                history.Forget();
+            }
+            m_pending?.Release();
+            m_pending = null;
             pressFolded = false;
             pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
             return folded ? made : (FoldRecord?)null;
@@ -981,32 +1100,48 @@ public sealed class FoldModel
         }
     }
 
-    /// <summary>One whole-stack fold from two world points as a hint makes it; the release that follows counts the hint's folds as one.</summary>
-    public void HintFold(Vector2 start, Vector2 end, bool is_forward)
+    /// <summary>
+    /// One whole-stack fold from two world points as a hint makes it: a fold of its own in the history,
+    /// counted by the release that follows. A fold that turns no paper over is taken back: it is no step.
+    /// True when the fold was made.
+    /// </summary>
+    public bool HintFold(Vector2 start, Vector2 end, bool is_forward)
     {
         Enter();
         try
         {
-            pressStart = start;
-            pressCurrent = end;
             LineFromPoints(start, end, out var head, out var toe, out var dir);
+            var made = false;
             if (lineSet)
             {
                 ChangeLastOperation(head, toe, dir, is_forward);
             }
             else
             {
+                BeginAction();
                 var before = depth;
                 AddOperation(head, toe, dir, is_forward);
-                lineSet = true;
-                pressFolded |= depth > before;
-                if (depth > before)
-                    history.Folded(new FoldRecord(start, end, OrigamiOperationHandler.FoldHandlState.FoldAll, is_forward), before);
+                if (depth > before && !LastFoldTurnedPaper())
+                {
+                    Log.Info("hint fold turns no paper over; it is taken back");
+                    Restore(m_pending!);
+                    history.Sync(m_version);
+                }
+                else if (depth > before)
+                {
+                    history.Folded(new FoldRecord(start, end, OrigamiOperationHandler.FoldHandlState.FoldAll, is_forward), 1, m_pending!, m_version);
+                    m_pending = null;
+                    m_hintFolds++;
+                    made = true;
+                }
+                m_pending?.Release();
+                m_pending = null;
             }
             ConfirmAddOperation();
             lineSet = false;
             pressStart = pressCurrent = Vector2.Zero;
             pressMode = OrigamiOperationHandler.FoldHandlState.Idle;
+            return made;
         }
         finally
         {
@@ -1014,16 +1149,47 @@ public sealed class FoldModel
         }
     }
 
-    /// <summary>Undoes the last fold unless a drag is making one right now; true when a fold went.</summary>
+    /// <summary>Whether the last fold turned any paper over: a fold whose line misses the paper only stacks it again.</summary>
+    public bool LastFoldTurnedPaper()
+    {
+        if (tree == null || depth == 0) return false;
+        var turned = false;
+        tree.TraverseOneDepthWithCheck(depth - 1, node =>
+        {
+            turned = node.HasRightChild();
+            return !turned;
+        });
+        return turned;
+    }
+
+    /// <summary>
+    /// Undoes the last fold unless a drag is making one right now; true when a fold went. A fold the
+    /// history holds is taken back by putting back the paper it was made on, exactly; what it took off
+    /// the counter is in <see cref="FoldHistory.lastUndoSteps"/>. With nothing to undo nothing changes,
+    /// the redo list included.
+    /// </summary>
     public bool Undo()
     {
+        history.lastUndoSteps = 0;
+        if (lineSet) return false;
         Enter();
         try
         {
-            if (lineSet) return false;
-            var before = depth;
+            if (history.InSync(m_version) && history.TryPeekUndo(out var before, out _, out var steps))
+            {
+                var after = PaperSnapshot.Take(this);
+                Restore(before);
+                history.Undone(after, m_version);
+                history.lastUndoSteps = steps;
+                return true;
+            }
+            var d = depth;
             RemoveLastRightNodes();
-            return depth < before;
+            if (depth == d) return false;
+            // A fold the history never saw: what it kept belongs to other paper.
+            history.Forget();
+            history.lastUndoSteps = 1;
+            return true;
         }
         finally
         {
@@ -1032,35 +1198,109 @@ public sealed class FoldModel
     }
 
     /// <summary>
-    /// Makes again the fold undone last, exactly as it was made; false when there is none, a drag is
-    /// under way, or the paper has changed since (the redo list is then cleared). <paramref name="takenBack"/>
-    /// says that the fold went in and had to be taken out again.
+    /// Makes again the fold undone last, exactly as it lay; false when there is none, a drag is under
+    /// way, or the paper has changed since (the history is then cleared). <paramref name="takenBack"/>
+    /// is never set now that a redo puts back the kept paper instead of folding again.
     /// </summary>
     public bool Redo(out FoldRecord fold, out int steps, out bool takenBack)
     {
         fold = default;
         steps = 0;
         takenBack = false;
-        if (lineSet) return false;
+        if (lineSet || !history.canRedo) return false;
+        if (!history.InSync(m_version))
+        {
+            Log.Warning("redo: the paper has changed since the undo; the redo list is cleared");
+            history.Forget();
+            return false;
+        }
         Enter();
         try
         {
-            var before = depth;
-            if (!history.TryTakeRedo(before, out fold, out var s)) return false;
-            LineFromPoints(fold.start, fold.end, out var head, out var toe, out var dir);
-            if (fold.mode == OrigamiOperationHandler.FoldHandlState.FoldTop) AddOperationOnlyTop(fold.start, head, toe, dir, fold.forward);
-            else AddOperation(head, toe, dir, fold.forward);
-            ConfirmAddOperation();
-            if (depth != before + 1)
-            {
-                Log.Warning("redo: the fold no longer applies; the redo list is cleared");
-                history.Forget();
-                takenBack = true;
-                return false;
-            }
-            history.Redone(fold);
-            steps = s;
+            history.TryPeekRedo(out var after, out fold, out steps);
+            Restore(after);
+            history.Redone(m_version);
             return true;
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    /// <summary>Folds released since the last release: the press's own and those of hints.</summary>
+    public int releasedFolds { get; private set; }
+
+    // Hint folds made since the last release; the release counts them, one step each.
+    int m_hintFolds;
+
+    // The paper as it was when the action under way began.
+    PaperSnapshot? m_pending;
+
+    /// <summary>A press or a hint is about to fold: the paper before it is kept for its undo.</summary>
+    void BeginAction()
+    {
+        // Changed behind the history's back (commands called directly): what it kept no longer fits.
+        if (!history.InSync(m_version)) history.Forget();
+        history.Sync(m_version);
+        m_pending?.Release();
+        m_pending = PaperSnapshot.Take(this);
+    }
+
+    readonly HashSet<Node> m_reach = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Puts the paper of <paramref name="s"/> back. Pieces made since are hidden and let go; the pieces
+    /// put back tell their views everything again.
+    /// </summary>
+    void Restore(PaperSnapshot s)
+    {
+        Enter();
+        try
+        {
+            m_reach.Clear();
+            tree?.TraverseAllWithCheck(c =>
+            {
+                m_reach.Add(c);
+                return true;
+            });
+            var keep = new HashSet<Node>(ReferenceEqualityComparer.Instance);
+            foreach (var r in s.records) keep.Add(r.node);
+            foreach (var c in m_reach)
+            {
+                if (keep.Contains(c) || c.Data == null) continue;
+                c.Data.visible = false;
+                c.Data.polygon = null;
+                Mark(c);
+            }
+            foreach (var r in s.records)
+            {
+                var node = r.node;
+                var n = node.Data!;
+                node.child_node[0] = r.left;
+                node.child_node[1] = r.right;
+                if (!ReferenceEquals(n.polygon, r.polygon)) n.polygon = r.polygon;
+                n.localPose = r.localPose;
+                n.fold_order = r.fold_order;
+                n.fold_edgeid = r.fold_edgeid;
+                n.fold_forward = r.fold_forward;
+                n.fold_force_side = r.fold_force_side;
+                n.fold_op = r.fold_op?.Copy();
+                n.visible = r.visible;
+                n.worldValid = n.inverseValid = false;
+                // Its view object may have shown another piece since (one made in its slot while it was
+                // out of the tree): it is told everything again. An undo costs about two drag frames.
+                n.polygonChanged = true;
+                n.viewPosed = false;
+                n.viewSlot = -1;
+                n.viewVisible = !n.visible;
+                Mark(node);
+            }
+            tree = s.root;
+            depth = s.depth;
+            addingRoot = originTouchNode = revertingNode = null;
+            m_addRefused = false;
+            m_reach.Clear();
         }
         finally
         {

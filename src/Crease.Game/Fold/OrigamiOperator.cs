@@ -55,6 +55,14 @@ public class OrigamiOperator
 
     public static OrigamiOperator getForceOp(int side, bool forward) => new(side, forward);
 
+    /// <summary>An exact copy: nodes write their stored fold in place, so a kept one must be its own.</summary>
+    internal OrigamiOperator Copy() => new(_force_side, is_forward)
+    {
+        head_pos = head_pos,
+        toe_pos = toe_pos,
+        _touch_dir = _touch_dir,
+    };
+
     /// <summary>This fold in the local frame of <paramref name="trans"/>; the copy is always a real fold.</summary>
     public OrigamiOperator TransformToLocal(Transform trans) => TransformBy(trans.worldToLocalMatrix);
 

@@ -365,13 +365,11 @@ public sealed class UIManager : Behaviour
     public void RevertOperation()
     {
         var handler = OrigamiOperationHandler.instance;
-        var depth = handler?.m_calculator?.m_cur_depth ?? 0;
-        var steps = step;
         handler?.BackOperation();
         LevelEditorManager.instance?.Revert();
         Log.Info("revert");
-        SetStepText(-1);
-        handler?.history.Undone(depth, handler.m_calculator?.m_cur_depth ?? 0, steps - step);
+        // The counter gives back what the fold taken back had counted; nothing when nothing went.
+        SetStepText(-(handler?.history.lastUndoSteps ?? 0));
         RefreshRedoButton();
     }
 

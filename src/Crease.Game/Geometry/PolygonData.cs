@@ -383,8 +383,43 @@ public class PolygonData
         OnLine,
     }
 
-    // Uneven bounds on purpose: exactly −ε is right, exactly +ε is on the line.
-    static Side SideOf(float d) => d > Epsilon ? Side.Left : d <= -Epsilon ? Side.Right : Side.OnLine;
+    // Uneven bounds on purpose: exactly −tolerance is right, exactly +tolerance is on the line.
+    static Side SideOf(float d, float tolerance) => d > tolerance ? Side.Left : d <= -tolerance ? Side.Right : Side.OnLine;
+
+    /// <summary>
+    /// How far from a fold line a vertex still lies on it. A line the player means to run through a
+    /// corner reaches the model through the pointer's pixels and each piece's pose, and misses the corner
+    /// by up to a few thousandths of a unit on the sheet; counted as off the line, the corner would leave
+    /// a sliver nobody can see or press. A ten-thousandth of the coordinates' size: a hundredth of a unit
+    /// on the sheet, a fortieth of a pixel; small polygons keep the model's 1e-5.
+    /// </summary>
+    internal float LineTolerance()
+    {
+        float m = 0;
+        for (int i = 0; i < PointCount; i++)
+        {
+            var p = m_points![i].position;
+            m = MathF.Max(m, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+        }
+        return MathF.Max(Epsilon, RelativeLineTolerance * m);
+    }
+
+    const float RelativeLineTolerance = 1e-4f;
+
+    /// <summary>
+    /// The side a fold puts this whole piece on, by the very test its cut uses: 1 when no vertex lies
+    /// beyond the line on the side away from <paramref name="fold_dir"/> (a piece on or along the line
+    /// included), −1 when every vertex off the line lies away from it, 0 when the line divides it — and
+    /// then <see cref="CutPolygon(int, Vector2, Vector2, Vector2, out PolygonData, out PolygonData, out int)"/>
+    /// succeeds.
+    /// </summary>
+    public int FoldSide(Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir)
+    {
+        var scratch = t_cutScratch ??= new CutScratch();
+        Classify(head_pos, toe_pos, fold_dir, scratch, out bool left, out bool right);
+        scratch.Clear();
+        return right ? left ? 0 : -1 : 1;
+    }
 
     /// <summary>The fold-line vertices the last refilling cut into this polygon made (it and its other half hold them).</summary>
     PolygonPoint? m_refillA, m_refillB;
@@ -428,15 +463,11 @@ public class PolygonData
         rightPairs.Add(new PointPair(entryPoint, exitPoint, new PolygonEdge(id, 0, 0, edge_depth)));
         leftPairs.Add(new PointPair(exitPoint, entryPoint, new PolygonEdge(id, 0, 0, edge_depth)));
 
-        // InitAll gives each half a vertex list of its own, so the scratch lists can be handed in.
-        right_p.m_points = rightPoints;
-        right_p.SetEdgeByPointPair(rightPairs);
-        right_p.InitAll();
+        // SortPoints gives each half a vertex list of its own, so the scratch lists can be handed in.
+        right_p.InitHalf(rightPoints, rightPairs, scratch.rightCycle, scratch.clockwise, scratch.pointLine);
         right_p.m_originBounds = m_originBounds;
 
-        left_p.m_points = leftPoints;
-        left_p.SetEdgeByPointPair(leftPairs);
-        left_p.InitAll();
+        left_p.InitHalf(leftPoints, leftPairs, scratch.leftCycle, scratch.clockwise, scratch.pointLine);
         left_p.m_originBounds = m_originBounds;
         scratch.Clear();
         return true;
@@ -491,8 +522,8 @@ public class PolygonData
 
         PolygonEdgeMapping.Unregister(left_p);
         PolygonEdgeMapping.Unregister(right_p);
-        right_p.Refill(rightPoints, scratch.rightPairs, m_originBounds, scratch.pointLine);
-        left_p.Refill(leftPoints, scratch.leftPairs, m_originBounds, scratch.pointLine);
+        right_p.Refill(rightPoints, scratch.rightPairs, scratch.rightCycle, scratch.clockwise, m_originBounds, scratch.pointLine);
+        left_p.Refill(leftPoints, scratch.leftPairs, scratch.leftCycle, scratch.clockwise, m_originBounds, scratch.pointLine);
 
         PolygonPoint? madeA = ReferenceEquals(exitPoint.m_refillOwner, left_p) ? exitPoint : null;
         PolygonPoint? madeB = ReferenceEquals(entryPoint.m_refillOwner, left_p) ? entryPoint : null;
@@ -500,6 +531,17 @@ public class PolygonData
         left_p.m_refillB = right_p.m_refillB = madeB;
         scratch.Clear();
         return true;
+    }
+
+    /// <summary>What <see cref="InitAll"/> does for a new half, with the order taken from its boundary.</summary>
+    void InitHalf(List<PolygonPoint> points, List<PointPair> pairs, List<PolygonPoint> cycle, bool clockwise, List<int> pointLine)
+    {
+        m_points = points;
+        SetEdgeByPointPair(pairs);
+        CalEdgeDistance();
+        CycleLine(points, cycle, clockwise, pointLine);
+        SortPoints(ref pointLine);
+        InitEdgeParent();
     }
 
     /// <summary>
@@ -516,7 +558,8 @@ public class PolygonData
     /// What <see cref="InitAll"/> does for a new polygon, into this one's own lists: edges from the segments
     /// (lengths by the unsorted indices), the counter-clockwise order, renumbered edges, registration.
     /// </summary>
-    void Refill(List<PolygonPoint> points, List<PointPair> pairs, Vector4 bounds, List<int> pointLine)
+    void Refill(List<PolygonPoint> points, List<PointPair> pairs, List<PolygonPoint> cycle, bool clockwise, Vector4 bounds,
+        List<int> pointLine)
     {
         var edges = m_edges ??= new List<PolygonEdge>(pairs.Count);
         if (edges.Count > pairs.Count) edges.RemoveRange(pairs.Count, edges.Count - pairs.Count);
@@ -545,8 +588,7 @@ public class PolygonData
             if (h >= 0 && h < points.Count && t >= 0 && t < points.Count) edge.distance = points[h].DistanceTo(points[t]);
         }
 
-        pointLine.Clear();
-        PointLineOf(points, pointLine);
+        CycleLine(points, cycle, clockwise, pointLine);
         var own = m_points ??= new List<PolygonPoint>(pointLine.Count);
         own.Clear();
         foreach (var k in pointLine) own.Add(points[k]);
@@ -559,14 +601,51 @@ public class PolygonData
     }
 
     /// <summary>
-    /// Orients the line, sorts the vertices to its sides and tells whether the cut succeeds: no edge along
-    /// the line, and the boundary crosses from left to right and back. Every vertex of this polygon is
-    /// treated as handed on to a half, so none of them is taken back by a later refill.
+    /// Sorts the vertices to the line's sides and tells whether the cut succeeds: vertices beyond the
+    /// tolerance on both sides, no edge along the line, and the boundary crosses from left to right and back.
     /// </summary>
     bool PrepareCut(Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir, CutScratch scratch)
     {
+        Classify(head_pos, toe_pos, fold_dir, scratch, out bool left, out bool right);
+        // Without vertices off the line on both sides the line misses the polygon or only touches it.
+        if (!left || !right) return false;
+        scratch.clockwise = IsClockwise();
+        int n = PointCount;
+        if (Walkable(scratch.sides)) return true;
+
+        // Two neighbours within the tolerance of a line with vertices beyond it on both sides: a piece
+        // with a corner of almost 180°. The plain signs of those vertices decide; the piece stays whole
+        // when even they leave an edge along the line.
+        for (int i = 0; i < n; i++)
+        {
+            if (scratch.sides[i] != Side.OnLine) continue;
+            scratch.sides[i] = SideOf(scratch.distances[i], 0);
+        }
+        return Walkable(scratch.sides);
+
+        bool Walkable(Side[] sides)
+        {
+            bool exit = false, entry = false;
+            for (int i = 0; i < n; i++)
+            {
+                var sp = sides[(i - 1 + n) % n];
+                var sc = sides[i];
+                if (sp == Side.OnLine && sc == Side.OnLine) return false; // an edge lies along the fold line
+                if (sp == Side.Left && sc != Side.Left) exit = true;
+                if (sp == Side.Right && sc != Side.Right) entry = true;
+            }
+            return exit && entry;
+        }
+    }
+
+    /// <summary>
+    /// Orients the line so that its unit normal points to the side <paramref name="fold_dir"/> points to,
+    /// and sorts the vertices to its sides. Every vertex of this polygon is treated as handed on to a half,
+    /// so none of them is taken back by a later refill.
+    /// </summary>
+    void Classify(Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir, CutScratch scratch, out bool anyLeft, out bool anyRight)
+    {
         scratch.Clear();
-        // Orient the line so that its unit normal n points to the side fold_dir points to.
         float s = Vector2.Dot(head_pos - toe_pos, new Vector2(fold_dir.Y, -fold_dir.X));
         Vector2 a, b;
         if (s < 0)
@@ -582,27 +661,70 @@ public class PolygonData
         var normal = VectorMath.Normalize(VectorMath.Perp(a - b));
         scratch.a = a;
         scratch.b = b;
+        scratch.normal = normal;
 
+        float tolerance = LineTolerance();
         int n = PointCount;
         var sides = scratch.Sides(n);
+        var distances = scratch.distances;
+        anyLeft = anyRight = false;
         for (int i = 0; i < n; i++)
         {
             var p = m_points![i];
             p.m_refillOwner = null;
-            sides[i] = SideOf(Vector2.Dot(p.position - b, normal));
+            float d = Vector2.Dot(p.position - b, normal);
+            distances[i] = d;
+            var side = SideOf(d, tolerance);
+            sides[i] = side;
+            anyLeft |= side == Side.Left;
+            anyRight |= side == Side.Right;
         }
+        if (!anyLeft || !anyRight) return;
 
-        bool exit = false, entry = false;
+        // A needle beyond the line, its tip past the tolerance but its base within a corner's rounding,
+        // is no piece either: smaller than a square of the tolerance, that side goes with the rest.
+        double least = (double)tolerance * tolerance;
+        if (PartArea(distances, n, 1) < least) anyLeft = false;
+        else if (PartArea(distances, n, -1) < least) anyRight = false;
+    }
+
+    /// <summary>The area of the part of this polygon on one side of the line (<paramref name="sign"/> 1: the side the normal points to).</summary>
+    double PartArea(float[] distances, int n, int sign)
+    {
+        double twice = 0;
+        bool first = true;
+        double fx = 0, fy = 0, lx = 0, ly = 0;
         for (int i = 0; i < n; i++)
         {
-            var sp = sides[(i - 1 + n) % n];
-            var sc = sides[i];
-            if (sp == Side.OnLine && sc == Side.OnLine) return false; // an edge lies along the fold line
-            if (sp == Side.Left && sc != Side.Left) exit = true;
-            if (sp == Side.Right && sc != Side.Right) entry = true;
+            int j = (i + 1) % n;
+            double di = sign * (double)distances[i], dj = sign * (double)distances[j];
+            var pi = m_points![i].position;
+            var pj = m_points[j].position;
+            if (di > 0) Add(pi.X, pi.Y);
+            if ((di > 0) != (dj > 0) && di != dj)
+            {
+                double t = di / (di - dj);
+                Add(pi.X + t * (pj.X - pi.X), pi.Y + t * (pj.Y - pi.Y));
+            }
         }
-        // Without both the line misses the polygon or only touches it.
-        return exit && entry;
+        if (!first) twice += lx * fy - fx * ly;
+        return Math.Abs(twice) / 2;
+
+        void Add(double x, double y)
+        {
+            if (first)
+            {
+                fx = x;
+                fy = y;
+                first = false;
+            }
+            else
+            {
+                twice += lx * y - x * ly;
+            }
+            lx = x;
+            ly = y;
+        }
     }
 
     /// <summary>The walk of a cut that <see cref="PrepareCut"/> found to succeed: both halves' vertices and segments.</summary>
@@ -615,6 +737,11 @@ public class PolygonData
         var sides = scratch.sides;
         Vector2 a = scratch.a, b = scratch.b;
 
+        var leftCycle = scratch.leftCycle;
+        var rightCycle = scratch.rightCycle;
+
+        // Besides the two halves' vertex lists, their vertices in boundary order: the halves take their
+        // order from these instead of searching angles, which fail on a sliver a few units of rounding wide.
         int n = PointCount;
         for (int i = 0; i < n; i++)
         {
@@ -632,6 +759,9 @@ public class PolygonData
                 rightPairs.Add(new PointPair(exit, cur, edge));
                 leftPairs.Add(new PointPair(prev, exit, edge));
                 scratch.exitPoint = exit;
+                leftCycle.Add(exit);
+                rightCycle.Add(exit);
+                rightCycle.Add(cur);
             }
             else if (sp == Side.Right && sc == Side.Left)
             {
@@ -640,38 +770,79 @@ public class PolygonData
                 leftPoints.Add(cur);
                 leftPairs.Add(new PointPair(entry, cur, edge));
                 rightPairs.Add(new PointPair(prev, entry, edge));
+                rightCycle.Add(entry);
+                leftCycle.Add(entry);
+                leftCycle.Add(cur);
             }
             else if (sp == Side.Right && sc == Side.Right)
             {
                 rightPoints.Add(cur);
                 rightPairs.Add(new PointPair(prev, cur, edge));
+                rightCycle.Add(cur);
             }
             else if (sp == Side.Left && sc == Side.Left)
             {
                 leftPoints.Add(cur);
                 leftPairs.Add(new PointPair(prev, cur, edge));
+                leftCycle.Add(cur);
             }
             else if (sp == Side.Right && sc == Side.OnLine)
             {
                 rightPairs.Add(new PointPair(prev, cur, edge));
                 scratch.entryPoint = cur;
+                rightCycle.Add(cur);
+                leftCycle.Add(cur);
             }
             else if (sp == Side.Left && sc == Side.OnLine)
             {
                 leftPairs.Add(new PointPair(prev, cur, edge));
                 scratch.exitPoint = cur;
+                leftCycle.Add(cur);
+                rightCycle.Add(cur);
             }
             else if (sp == Side.OnLine && sc == Side.Right)
             {
                 rightPoints.Add(cur);
                 rightPairs.Add(new PointPair(prev, cur, edge));
+                rightCycle.Add(cur);
             }
             else // on line → left (on line → on line was refused before the walk)
             {
                 leftPoints.Add(cur);
                 leftPairs.Add(new PointPair(prev, cur, edge));
+                leftCycle.Add(cur);
             }
         }
+    }
+
+    /// <summary>
+    /// The counter-clockwise order of a half as indices into <paramref name="points"/>, as the angular
+    /// search gives it for a sound polygon: the predecessor of vertex 0 first, then vertex 0, then on
+    /// around <paramref name="cycle"/>, the half's boundary in the order of the polygon cut.
+    /// </summary>
+    static void CycleLine(List<PolygonPoint> points, List<PolygonPoint> cycle, bool clockwise, List<int> point_line)
+    {
+        point_line.Clear();
+        int m = cycle.Count;
+        int j = 0;
+        while (j < m && !ReferenceEquals(cycle[j], points[0])) j++;
+        int step = clockwise ? m - 1 : 1;
+        int start = (j + m - step) % m;
+        for (int k = 0; k < m; k++) point_line.Add(FindPointIndex(points, cycle[(start + k * step) % m]));
+    }
+
+    /// <summary>Whether the vertices run clockwise, by the sign of the area in double precision.</summary>
+    bool IsClockwise()
+    {
+        double twice = 0;
+        int n = PointCount;
+        for (int i = 0; i < n; i++)
+        {
+            var p = m_points![i].position;
+            var q = m_points[(i + 1) % n].position;
+            twice += (double)p.X * q.Y - (double)q.X * p.Y;
+        }
+        return twice < 0;
     }
 
     /// <summary>
@@ -684,18 +855,30 @@ public class PolygonData
         public readonly List<PolygonPoint> rightPoints = new();
         public readonly List<PointPair> leftPairs = new();
         public readonly List<PointPair> rightPairs = new();
+        public readonly List<PolygonPoint> leftCycle = new();
+        public readonly List<PolygonPoint> rightCycle = new();
         public readonly List<int> pointLine = new();
         public readonly PolygonEdge foldEdge = new(0, 0, 0, 0);
         public Side[] sides = new Side[16];
-        public Vector2 a, b;
+        public Vector2 a, b, normal;
+
+        /// <summary>Whether the polygon cut runs clockwise: its halves' boundary cycles run the same way.</summary>
+        public bool clockwise;
         public PolygonPoint? exitPoint, entryPoint;
 
         /// <summary>Fold-line vertices a refill may take back instead of making new ones.</summary>
         public PolygonPoint? spareA, spareB;
 
+        /// <summary>Each vertex's signed distance from the line, positive on the side the fold direction points to.</summary>
+        public float[] distances = new float[16];
+
         public Side[] Sides(int n)
         {
-            if (sides.Length < n) sides = new Side[Math.Max(n, 2 * sides.Length)];
+            if (sides.Length < n)
+            {
+                sides = new Side[Math.Max(n, 2 * sides.Length)];
+                distances = new float[sides.Length];
+            }
             return sides;
         }
 
@@ -728,6 +911,8 @@ public class PolygonData
             rightPoints.Clear();
             leftPairs.Clear();
             rightPairs.Clear();
+            leftCycle.Clear();
+            rightCycle.Clear();
             pointLine.Clear();
             exitPoint = entryPoint = null;
             spareA = spareB = null;
@@ -745,7 +930,10 @@ public class PolygonData
     {
         var m = VectorMath.Perp(l_toe - l_head);
         float t = Vector2.Dot(l_head - r_head, m) / Vector2.Dot(r_toe - r_head, m);
-        return t * r_toe + (1 - t) * r_head;
+        // From the head along the line: t·toe + (1 − t)·head cancels badly when t is large, and the fold's
+        // head and toe are a unit apart, so t is the distance along the line; then the point is off by
+        // tenths of a unit and the halves no longer make up the piece.
+        return r_head + t * (r_toe - r_head);
     }
 
     /// <summary>

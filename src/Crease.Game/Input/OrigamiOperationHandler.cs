@@ -98,10 +98,23 @@ public sealed class OrigamiOperationHandler : Behaviour
         }
     }
 
+    // The press under way came from the pointer, not from a hint's folds.
+    bool m_pointerPress;
+
+    // A drag called off with Esc: the button stays down, but nothing folds until it comes up.
+    bool m_calledOff;
+
     protected override void Update()
     {
-        // Out of moves: input is ignored, except while a hint is being performed.
-        if (UIManager.instance is { isOutMove: true } && !GlobalManager.isHintState) return;
+        // Esc calls a drag off before the menu it opens can hide it.
+        if (Input.GetKeyDown(KeyCode.Escape) && m_isPressing && m_pointerPress) CallOffDrag();
+        // Out of moves: input is ignored, except while a hint is being performed. Keys let go meanwhile
+        // are still heard, so that no mode stays on after the panel.
+        if (UIManager.instance is { isOutMove: true } && !GlobalManager.isHintState)
+        {
+            ReleaseKeys();
+            return;
+        }
         // Behind the finish panel, the loading panel or a video nothing folds or undoes; a hint's own
         // release still runs. Keys let go meanwhile are still heard, so none stays held.
         if (UIManager.instance is { AcceptsInput: false } && !GlobalManager.isHintState)
@@ -139,7 +152,7 @@ public sealed class OrigamiOperationHandler : Behaviour
             ui.RevertOperation();
             return;
         }
-        m_calculator?.RemoveLastRightNodes();
+        BackOperation();
         ClipManager.instance?.UpdateFoldState_Revert();
     }
 
@@ -155,9 +168,10 @@ public sealed class OrigamiOperationHandler : Behaviour
     }
 
     /// <summary>Whether the pointer is near enough to the window for a fold to use it.</summary>
-    public static bool PointerInReach()
+    public static bool PointerInReach() => InReach(Input.mousePosition);
+
+    static bool InReach(Vector3 p)
     {
-        var p = Input.mousePosition;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
         var cam = Camera.main;
         float w = Screen.width, h = Screen.height;
@@ -168,40 +182,91 @@ public sealed class OrigamiOperationHandler : Behaviour
 
     void UpdatePointer()
     {
-        if (Input.GetMouseButton(0))
+        var held = Input.GetMouseButton(0);
+        var down = Input.GetMouseButtonDown(0);
+        if (m_calledOff)
         {
-            if (Input.IsPointerOverUI()) return;
-            var cam = Camera.main;
-            if (cam is null) return;
-            var w = cam.ScreenToWorldPoint(new Vector3(Input.mousePosition.X, Input.mousePosition.Y, 0));
-            mousePos = new Vector2(w.X, w.Y);
-            rayInfo = Physics2D.Raycast(mousePos, Vector2.Zero);
-            if (rayInfo.collider != null && rayInfo.collider.gameObject.CompareTag(FoldAreaTag))
-            {
-                if (m_isPressing)
-                {
-                    OnPressing();
-                }
-                else
-                {
-                    m_isPressing = true;
-                    OnPressDown();
-                }
-            }
+            if (held && !down) return;
+            m_calledOff = false;
         }
-        else if (m_isPressing)
+        // A press and release quicker than a frame both arrive in one frame.
+        var quick = down && !held && Input.GetMouseButtonUp(0);
+        if (!m_isPressing && (held || quick))
         {
-            m_isPressing = false;
-            OnPressUp();
+            // The press frame aims where the button went down; a press that began beside the paper
+            // starts where the pointer first reaches it.
+            if (!TryBeginPress(down ? Input.pointerPressPosition : Input.mousePosition)) return;
+            if (!quick) OnPointerAt(Input.mousePosition);
         }
+        if (!m_isPressing) return;
+        if (held)
+        {
+            OnPointerAt(Input.mousePosition);
+            return;
+        }
+        // The paper follows the pointer to where the button came up before the fold is made.
+        if (m_pointerPress && Input.GetMouseButtonUp(0)) OnPointerAt(Input.pointerReleasePosition);
+        m_isPressing = false;
+        m_pointerPress = false;
+        OnPressUp();
+    }
+
+    bool TryBeginPress(Vector3 screen)
+    {
+        if (Input.IsPointOverUI(new Vector2(screen.X, screen.Y)) || !OnFoldArea(screen)) return false;
+        m_isPressing = true;
+        m_pointerPress = true;
+        OnPressDown(GetMousePos(screen));
+        return true;
+    }
+
+    void OnPointerAt(Vector3 screen)
+    {
+        if (Input.IsPointOverUI(new Vector2(screen.X, screen.Y)) || !OnFoldArea(screen)) return;
+        m_dragAt = screen;
+        OnPressing();
+    }
+
+    // Where the pointer of the drag is this call, in screen pixels.
+    Vector3? m_dragAt;
+
+    bool OnFoldArea(Vector3 screen)
+    {
+        var cam = Camera.main;
+        if (cam is null) return false;
+        var w = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0));
+        mousePos = new Vector2(w.X, w.Y);
+        rayInfo = Physics2D.Raycast(mousePos, Vector2.Zero);
+        return rayInfo.collider != null && rayInfo.collider.gameObject.CompareTag(FoldAreaTag);
+    }
+
+    /// <summary>
+    /// Calls the drag under way off: the paper goes back to how it was before the press, and nothing
+    /// folds until the button comes up.
+    /// </summary>
+    public void CallOffDrag()
+    {
+        if (!m_isPressing || !m_pointerPress) return;
+        var paper = Paper;
+        var folded = paper.pressFolded;
+        paper.EndPress(calledOff: true, m_is_forward);
+        m_isPressing = false;
+        m_pointerPress = false;
+        m_calledOff = Input.GetMouseButton(0);
+        if (folded) ClipManager.instance?.UpdateFoldState_Revert();
+        Log.Info("drag called off");
+        PressReleased?.Invoke();
     }
 
     /// <summary>Where the ray of the current main camera through the pointer meets the paper plane.</summary>
-    public Vector2 GetMousePos()
+    public Vector2 GetMousePos() => GetMousePos(Input.mousePosition);
+
+    /// <summary>Where the ray of the current main camera through a screen point meets the paper plane.</summary>
+    public Vector2 GetMousePos(Vector3 screen)
     {
         var cam = Camera.main;
         if (cam is null) return Vector2.Zero;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        var ray = cam.ScreenPointToRay(screen);
         var o = ray.origin;
         var v = ray.direction;
         if (v.Z == 0) return new Vector2(o.X, o.Y);
@@ -209,11 +274,13 @@ public sealed class OrigamiOperationHandler : Behaviour
         return new Vector2(p.X, p.Y);
     }
 
-    public void OnPressDown()
+    public void OnPressDown() => OnPressDown(GetMousePos());
+
+    void OnPressDown(Vector2 world)
     {
         Paper.BeginPress(m_isFoldingOne ? FoldHandlState.FoldTop
             : m_isReverting ? FoldHandlState.FoldInside
-            : FoldHandlState.FoldAll, GetMousePos());
+            : FoldHandlState.FoldAll, world);
     }
 
     public void OnPressing()
@@ -236,8 +303,10 @@ public sealed class OrigamiOperationHandler : Behaviour
     /// <summary>Moves the press to the pointer; the fold waits while the pointer is out of reach.</summary>
     void DragTo()
     {
-        if (m_calculator is null || !PointerInReach()) return;
-        Paper.UpdatePress(GetMousePos(), m_is_forward);
+        var at = m_dragAt ?? Input.mousePosition;
+        m_dragAt = null;
+        if (m_calculator is null || !InReach(at)) return;
+        Paper.UpdatePress(GetMousePos(at), m_is_forward);
     }
 
     internal static void LineFromPoints(Vector2 start, Vector2 cur, out Vector2 head, out Vector2 toe, out Vector2 dir) =>
@@ -255,7 +324,8 @@ public sealed class OrigamiOperationHandler : Behaviour
         // Let go far off the window: the drag is called off, as a desktop drag is, and the paper returns.
         // An inner-layer fold reworks an older fold and keeps its last line within reach instead.
         var paper = Paper;
-        var calledOff = paper.pressFolded && (m_cur_state is FoldHandlState.FoldAll or FoldHandlState.FoldTop) && !PointerInReach();
+        var calledOff = paper.pressFolded && (m_cur_state is FoldHandlState.FoldAll or FoldHandlState.FoldTop)
+            && !InReach(Input.GetMouseButtonUp(0) ? Input.pointerReleasePosition : Input.mousePosition);
         // Only a press that folded is a solution fold: a tap, or the release after a hint's folds, would
         // record a drag of no length, whose line cuts nothing and hides the paper when replayed.
         if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor && m_is_distance_valid && !calledOff)
@@ -270,10 +340,11 @@ public sealed class OrigamiOperationHandler : Behaviour
             Log.Info("drag let go far off the window: no fold");
             ClipManager.instance?.UpdateFoldState_Revert();
         }
-        // The counter counts folds: a press that folded nothing (a tap, a press beside the paper) is no step.
-        if (folded != null)
+        // The counter counts folds: a press that folded nothing (a tap, a press beside the paper) is no
+        // step, and each fold of a hint is one.
+        if (paper.releasedFolds > 0)
         {
-            UIManager.instance?.SetStepText(1);
+            UIManager.instance?.SetStepText(paper.releasedFolds);
             UIManager.instance?.CheckLevelFinish();
         }
         PressReleased?.Invoke();
@@ -301,6 +372,7 @@ public sealed class OrigamiOperationHandler : Behaviour
     public void FoldByPoint(Vector2 startPos, Vector2 endPos)
     {
         m_isPressing = true;
+        m_pointerPress = false;
         if (m_calculator != null) Paper.HintFold(startPos, endPos, m_is_forward);
         ClipManager.instance?.UpdateFoldState(false);
     }

@@ -79,6 +79,9 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>The editor panel's line that tells the author what the last tool did.</summary>
     public Text? editorStatusText;
 
+    /// <summary>The file the last save wrote into the data folder, or null when it wrote nothing.</summary>
+    public string? LastSavedFile { get; private set; }
+
     /// <summary>Where the table of measured ratios is written in the data folder.</summary>
     public const string LevelPercentFile = "LevelPercent.txt";
 
@@ -176,6 +179,8 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>The pack folder followed by the in-pack number, e.g. "levels/two/1" for level 25; null outside 1 … 120.</summary>
     static string? AuthoringName(int level)
     {
+        // The bare sheet is level 0: no pack, no source, and nothing amiss.
+        if (level < 1 || level > GlobalManager.levelCount) return null;
         var folder = GlobalManager.GetLevelPath(level);
         return folder is null ? null : folder + GlobalManager.GetLevelNumberInPack(level).ToString(s_inv);
     }
@@ -282,40 +287,52 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Parses a play-form text and hands its outline to the matcher; a broken text leaves the level as it was and gives false.</summary>
     bool PublishPlayForm(string text, int level, string source)
     {
+        if (ReadPlayForm(text, level, source, isEditor_SelfMade) is not { } data)
+            return false;
+        levelFile = data;
+        // The read filled both in.
+        hintList = levelFile.hintList ??= new List<Hint>();
+        polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
+        foldCount = hintList.Count;
+        m_loadedCorners = polyVector.Length;
+        PublishTarget();
+        levelLoaded = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The level in a play-form text, as the level start takes it; null, with a log line saying why, for
+    /// a text the game would refuse to play. The authoring tools check what they wrote by it.
+    /// </summary>
+    public static LevelData? ReadPlayForm(string text, int level, string source, bool selfMade = false)
+    {
         var data = LevelData.ConvertToObjetc(text);
         if (data is null)
         {
             Log.Error($"level {level}: {source} is not a valid level text; the level has no target");
-            return false;
+            return null;
         }
         if (data.finalMeshPoint is { Length: > MaxTargetPoints } big)
         {
             Log.Error($"level {level}: the target outline of {source} has {big.Length} corners, more than the {MaxTargetPoints} a level may have; the level is not loaded");
-            return false;
+            return null;
         }
         var target = data.finalMeshPoint ?? Array.Empty<Vector3>();
         // A self-made level may start from no target: the author's silhouette becomes it.
-        var blankSelfMade = isEditor_SelfMade && target.Length == 0;
+        var blankSelfMade = selfMade && target.Length == 0;
         if (!blankSelfMade && LevelContentCheck.TargetFault(target) is { } fault)
         {
-            if (!isEditor_SelfMade)
+            if (!selfMade)
             {
                 Log.Error($"level {level}: the target outline of {source} cannot make a level: {fault}; the level is not loaded");
-                return false;
+                return null;
             }
             Log.Error($"level {level}: the target outline of {source} cannot make a level: {fault}; it is dropped: fold the sheet, the folded silhouette becomes the target");
             target = Array.Empty<Vector3>();
         }
         data.finalMeshPoint = target;
         data.hintList = LevelContentCheck.Drags(data.hintList ?? new List<Hint>(), $"level {level}, {source}");
-        levelFile = data;
-        hintList = levelFile.hintList;
-        polyVector = levelFile.finalMeshPoint;
-        foldCount = hintList.Count;
-        m_loadedCorners = polyVector.Length;
-        PublishTarget();
-        levelLoaded = true;
-        return true;
+        return data;
     }
 
     void PublishTarget()
@@ -522,6 +539,7 @@ public sealed class LevelEditorManager : Behaviour
     public IEnumerator ShowHint()
     {
         RevertAll();
+        UnfoldLeftovers();
         GlobalManager.isHintState = true;
         var level = GlobalManager.presentLevelIndex;
         var k = Math.Min(GlobalManager.GetLevelHintIndex(level), foldCount);
@@ -536,6 +554,28 @@ public sealed class LevelEditorManager : Behaviour
             GlobalManager.SetLevelHintIndex(level, k + 1);
         yield return null;
         GlobalManager.isHintState = false;
+    }
+
+    /// <summary>
+    /// The hint shows the first solution folds on the bare sheet. The counted folds are all undone by
+    /// now; a fold still on the paper (made where nothing counted it) would put the solution onto other
+    /// paper, so it goes too.
+    /// </summary>
+    void UnfoldLeftovers()
+    {
+        var handler = OrigamiOperationHandler.instance;
+        var calculator = handler?.m_calculator;
+        if (handler is null || calculator is null || calculator.m_cur_depth == 0)
+            return;
+        Log.Info($"hint: {calculator.m_cur_depth} folds left on the paper after the counted ones are undone; they are undone too");
+        // One undo per fold made; an inner-layer refold is one without a fold level of its own.
+        for (var guard = calculator.m_cur_depth + handler.history.doneCount; guard > 0 && calculator.m_cur_depth > 0; guard--)
+            handler.BackOperation();
+        if (calculator.m_cur_depth > 0)
+            calculator.BuildRoot();
+        ClipManager.instance?.UpdateFoldState_Revert();
+        var ui = UIManager.instance;
+        ui?.SetStepText(-ui.step);
     }
 
     /// <summary>Performs solution fold <paramref name="hintIndex"/> as the drag it stands for.</summary>
@@ -729,6 +769,7 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Saves the level in the play form as the current level number + ".txt" in the data folder.</summary>
     public void SaveLevelData(string name)
     {
+        LastSavedFile = null;
         var level = GlobalManager.presentLevelIndex;
         // A level whose text did not load has no target: saving it would only write an unplayable file.
         if (polyVector.Length == 0)
@@ -752,6 +793,7 @@ public sealed class LevelEditorManager : Behaviour
     /// </summary>
     public void SaveLevelData_SelfMade()
     {
+        LastSavedFile = null;
         levelFile.hintList = hintList;
         var fromSilhouette = m_loadedCorners < 4;
         if (fromSilhouette)
@@ -779,6 +821,7 @@ public sealed class LevelEditorManager : Behaviour
 
     void ShowSaved(bool saved, string file)
     {
+        LastSavedFile = saved ? file : null;
         // The shown percentage, so the panel agrees with the big number over the paper.
         var percent = (int)((UIManager.instance?.presentPercent ?? 0) * 100);
         ShowEditorStatus(saved
@@ -789,6 +832,7 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Converts this authoring level (derives and makes every fold), saves it and starts the next level.</summary>
     public void AutoSaveLevelData(int index)
     {
+        LastSavedFile = null;
         var level = GlobalManager.presentLevelIndex;
         // Moving on would throw away the folds recorded here; a self-made level has its own save.
         if (isEditor_SelfMade)
@@ -874,7 +918,8 @@ public sealed class LevelEditorManager : Behaviour
         var calculator = handler?.m_calculator;
         if (handler is null || calculator is null)
             return;
-        for (var guard = calculator.m_cur_depth; guard > 0 && calculator.m_cur_depth > 0; guard--)
+        // One undo per fold made; an inner-layer refold is one without a fold level of its own.
+        for (var guard = calculator.m_cur_depth + handler.history.doneCount; guard > 0 && calculator.m_cur_depth > 0; guard--)
             handler.BackOperation();
         m_keepRecording = true;
         Revert();

@@ -6,6 +6,9 @@ namespace Crease.Game;
 /// </summary>
 public sealed class TutorialHand : Behaviour
 {
+    public const float SwipeSeconds = 1.6f;
+    public const int Swipes = 3;
+
     public Animator? animator;
     bool m_bound;
 
@@ -22,7 +25,8 @@ public sealed class TutorialHand : Behaviour
         // The hand sits at the canvas centre; the swipe offsets it to the two drag points.
         rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, rect.sizeDelta, new Vector2(0.5f, 0.5f));
         var centre = canvas.size / 2;
-        var swipe = AnimatorClip.Swipe(from - centre, to - centre, 1.6f);
+        // A few swipes, then the cue rests at the drag's start: a level left alone draws nothing.
+        var swipe = AnimatorClip.Swipe(from - centre, to - centre, SwipeSeconds, Swipes);
         animator.Bind("level1-1", swipe);
         animator.Bind("level2-1", swipe);
         m_bound = true;

@@ -14,17 +14,17 @@ public sealed partial class DanceByteAdManager
         }
 
         public void OnDownloadActive(long totalBytes, long currBytes, string fileName, string appName) =>
-            Log.Info("下载中，点击下载区域暂停 (downloading; tap the download area to pause)");
+            Log.Info("下载中，点击下载区域暂停 (pretend download running; tap the bar to pause)");
 
         public void OnDownloadPaused(long totalBytes, long currBytes, string fileName, string appName) =>
-            Log.Info("下载暂停，点击下载区域继续 (download paused; tap the download area to go on)");
+            Log.Info("下载暂停，点击下载区域继续 (pretend download paused; tap the bar to go on)");
 
         public void OnDownloadFailed(long totalBytes, long currBytes, string fileName, string appName) =>
-            Log.Error("下载失败，点击下载区域重新下载 (download failed; tap the download area to download again)");
+            Log.Error("下载失败，点击下载区域重新下载 (pretend download failed; tap the bar to retry)");
 
         public void OnDownloadFinished(long totalBytes, string fileName, string appName) =>
-            Log.Info("下载完成，点击下载区域重新下载 (download finished; tap the download area to download again)");
+            Log.Info("下载完成，点击下载区域重新下载 (pretend download done; nothing was fetched)");
 
-        public void OnInstalled(string fileName, string appName) => Log.Info("安装完成，点击下载区域打开 (installed; tap the download area to open)");
+        public void OnInstalled(string fileName, string appName) => Log.Info("安装完成，点击下载区域打开 (stand-in: nothing was installed)");
     }
 }

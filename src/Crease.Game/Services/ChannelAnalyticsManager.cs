@@ -6,11 +6,16 @@ public static class ChannelAnalyticsManager
     public const string AndroidKeyVariable = "CREASE_ANALYTICS_KEY_ANDROID";
     public const string IosKeyVariable = "CREASE_ANALYTICS_KEY_IOS";
 
-    // The keys are settings: the environment may replace the ones the build carries.
+    // Invented keys in the service's form (24 lowercase hex digits): the local client records events
+    // on this machine only. A build wired to the real service takes its keys from the environment.
+    public const string PlaceholderAndroidKey = "000000000000000000000000";
+    public const string PlaceholderIosKey = "000000000000000000000001";
+
+    // The keys are settings: the environment may replace the placeholders the build carries.
     sealed class State
     {
-        public string appkey_ANDROID = Setting(AndroidKeyVariable, "5061b3459f3f31054687ca7b");
-        public string appkey_IOS = Setting(IosKeyVariable, "243a02cfb996b10614247658");
+        public string appkey_ANDROID = Setting(AndroidKeyVariable, PlaceholderAndroidKey);
+        public string appkey_IOS = Setting(IosKeyVariable, PlaceholderIosKey);
         public string cannelId = Setting(ChannelVariable, "desktop");
     }
 

@@ -9,18 +9,23 @@ public sealed partial class DanceByteAdManager : Behaviour
 {
     public const string ObjectName = "DanceByteAdManager";
 
+    // Invented slot identifiers in the network's nine-digit form: the stand-in network takes any, and a
+    // build wired to a real network sets the ones its account issued.
+    public const string PlaceholderRewardAdId = "000000000";
+    public const string PlaceholderInterstitialAdId = "000000001";
+
     sealed class State
     {
         public DanceByteAdManager? Instance;
-        public List<string> rewardAdIds = new() { "945310662" };
-        public List<string> intersititialAdIds = new() { "945310687" };
+        public List<string> rewardAdIds = new() { PlaceholderRewardAdId };
+        public List<string> intersititialAdIds = new() { PlaceholderInterstitialAdId };
     }
 
     static State S => ContextSlot<State>.Value;
 
     public static DanceByteAdManager? Instance { get => S.Instance; set => S.Instance = value; }
 
-    // Slot code identifiers of this game's account with the network.
+    // Slot code identifiers with the network; placeholders until a real network's account gives them.
     public static List<string> rewardAdIds { get => S.rewardAdIds; set => S.rewardAdIds = value; }
     public static List<string> intersititialAdIds { get => S.intersititialAdIds; set => S.intersititialAdIds = value; }
 
@@ -224,7 +229,7 @@ public sealed partial class DanceByteAdManager : Behaviour
     internal static void ResetForTests()
     {
         Instance = null;
-        rewardAdIds = new List<string> { "945310662" };
-        intersititialAdIds = new List<string> { "945310687" };
+        rewardAdIds = new List<string> { PlaceholderRewardAdId };
+        intersititialAdIds = new List<string> { PlaceholderInterstitialAdId };
     }
 }

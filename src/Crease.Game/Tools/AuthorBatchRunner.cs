@@ -31,6 +31,9 @@ public sealed class AuthorBatchRunner
     /// <summary>The levels that had no readable text, in order.</summary>
     public List<int> Missing { get; } = new();
 
+    /// <summary>The levels a conversion did not write, or wrote as a text the game cannot load, in order.</summary>
+    public List<int> Failed { get; } = new();
+
     /// <summary>Runs the tool over every level of the range; the measured ratios are in <see cref="GlobalManager.levelInfos"/>.</summary>
     public void Run(Action<string>? report = null)
     {
@@ -59,16 +62,59 @@ public sealed class AuthorBatchRunner
                 Missing.Add(level);
                 report?.Invoke($"level {level}: no level text, left out (see the log)");
             }
-            if (Convert) lem.AutoSaveLevelData(level);
-            else lem.BatchData();
-            if (lem.levelLoaded)
+            if (Convert)
             {
-                report?.Invoke(Convert
-                    ? $"level {level}: converted to {level}.txt"
-                    : $"level {level}: {GlobalManager.levelInfos[^1].percent.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
+                lem.AutoSaveLevelData(level);
+                if (lem.levelLoaded)
+                {
+                    var problem = CheckConverted(lem, level);
+                    if (problem != null) Failed.Add(level);
+                    report?.Invoke(problem is null ? $"level {level}: converted to {level}.txt" : $"level {level}: {problem}");
+                }
+            }
+            else
+            {
+                lem.BatchData();
+                if (lem.levelLoaded)
+                    report?.Invoke($"level {level}: {GlobalManager.levelInfos[^1].percent.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
             }
             previous = lem;
         }
+    }
+
+    /// <summary>
+    /// Null when the conversion of <paramref name="level"/> wrote its file and the file reads back as the
+    /// level the game will play, with every solution fold; else what went wrong, for the report.
+    /// </summary>
+    string? CheckConverted(LevelEditorManager lem, int level)
+    {
+        var file = level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+        // An older file of the same name may still be there: only this save's own word counts.
+        if (lem.LastSavedFile != file)
+            return "not converted, nothing was written (see the log)";
+        var path = Path.Combine(DataDir, file);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"batch: level {level}: cannot read back {path}: {e.Message}");
+            return $"{file} was written but cannot be read back (see the log)";
+        }
+        var data = LevelEditorManager.ReadPlayForm(text, level, $"the converted file {file}");
+        if (data is null)
+            return $"{file} was written but the game cannot load it (see the log)";
+        // A number JSON cannot hold is saved as 0: such a file loads, but it is not this level.
+        var points = data.finalMeshPoint ?? [];
+        var hints = data.hintList ?? [];
+        if (!points.SequenceEqual(lem.polyVector) || !hints.SequenceEqual(lem.hintList))
+        {
+            Log.Error($"batch: level {level}: {file} reads back as {points.Length} corners and {hints.Count} folds that differ from the {lem.polyVector.Length} corners and {lem.hintList.Count} folds converted");
+            return $"{file} was written but does not hold the converted level (see the log)";
+        }
+        return null;
     }
 
     /// <summary>Frames until a level manager other than <paramref name="previous"/> has run its level start.</summary>

@@ -94,6 +94,26 @@ public class UIAnimatorTests
     }
 
     [Fact]
+    public void A_counted_swipe_runs_its_loops_then_rests_shown_at_its_start()
+    {
+        var (hand, animator) = Make("hand");
+        animator.Bind("level1-1", AnimatorClip.Swipe(new Vector2(-50, 0), new Vector2(50, 0), 0.5f, loops: 2));
+        var start = hand.rectTransform.anchoredPosition;
+        animator.SetBool("level1-1", true);
+
+        var xs = new List<float>();
+        for (var i = 0; i < 120; i++)
+        {
+            UiWorld.Frames();
+            xs.Add(hand.rectTransform.anchoredPosition.X - start.X);
+        }
+        // Two loops of 30 frames sweep across; from then on it sits at the start, fully shown.
+        Assert.True(xs.Take(60).Max() > 45, $"the swipe reached {xs.Take(60).Max()}");
+        Assert.All(xs.Skip(62), x => Assert.Equal(-50, x, 3));
+        Assert.Equal(1f, animator.alpha, 3);
+    }
+
+    [Fact]
     public void A_show_clip_keeps_its_object_hidden_and_out_of_the_way_until_its_parameter_turns_on()
     {
         var (_, under) = UiWorld.CountingButton("under", m_world.Root, new Vector2(270, 480));

@@ -245,6 +245,37 @@ public class UIPointerTests
     }
 
     [Fact]
+    public void A_disabled_button_dims_its_own_label_and_leaves_a_nested_buttons_label_alone()
+    {
+        // A panel-like control that holds a second button: each labels only itself. The inner one is made
+        // first, so that whichever order the controls update in, neither may decide the other's label.
+        var (inner, _) = UiWorld.CountingButton("inner", Root, new Vector2(150, 100));
+        var (outer, _) = UiWorld.CountingButton("outer", Root, new Vector2(300, 300), new Vector2(300, 200));
+        inner.transform.SetParent(outer.transform, worldPositionStays: false);
+        var outerLabel = outer.transform.Find("Text")!.gameObject.GetComponent<Crease.Engine.Text>()!;
+        var innerLabel = inner.transform.Find("Text")!.gameObject.GetComponent<Crease.Engine.Text>()!;
+        UiWorld.Frames(2);
+        Assert.Equal(1f, outerLabel.drawColor.a / outerLabel.color.a, 3);
+
+        outer.interactable = false;
+        UiWorld.Frames(2);
+        Assert.Equal(outer.disabledTextTint.a, outerLabel.drawColor.a / outerLabel.color.a, 3);
+        Assert.Equal(Color.white, innerLabel.tint);
+
+        inner.interactable = false;
+        outer.interactable = true;
+        UiWorld.Frames(2);
+        Assert.Equal(Color.white, outerLabel.tint);
+        Assert.Equal(inner.disabledTextTint, innerLabel.tint);
+
+        // A group that turns its controls off dims them the same way.
+        inner.interactable = true;
+        outer.gameObject.AddComponent<CanvasGroup>().interactable = false;
+        UiWorld.Frames(2);
+        Assert.Equal(inner.disabledTextTint, innerLabel.tint);
+    }
+
+    [Fact]
     public void After_an_engine_reset_the_UI_hooks_in_again_with_only_the_new_scene()
     {
         var (_, clicks) = UiWorld.CountingButton("b", Root, new Vector2(200, 200));
@@ -263,5 +294,28 @@ public class UIPointerTests
         Assert.Empty(clicks);
         Assert.Single(again);
         Assert.Single(UISystem.canvases);
+    }
+
+    [Fact]
+    public void A_click_within_one_frame_reaches_the_button_it_happened_on_though_the_pointer_moved_on()
+    {
+        var (_, clicks) = UiWorld.CountingButton("aim", Root, new Vector2(200, 300));
+        var (_, beside) = UiWorld.CountingButton("beside", Root, new Vector2(400, 300));
+        UiWorld.Frames();
+
+        m_world.Pointer.PointerDown(new Vector2(200, 300));
+        m_world.Pointer.PointerUp();
+        m_world.Pointer.PointerMove(new Vector2(400, 300));
+        UiWorld.Frames();
+        Assert.Equal(new[] { "aim" }, clicks);
+        Assert.Empty(beside);
+
+        // Pressed on one button and let go on the other: no click on either.
+        m_world.Pointer.PointerDown(new Vector2(200, 300));
+        m_world.Pointer.PointerMove(new Vector2(400, 300));
+        m_world.Pointer.PointerUp();
+        UiWorld.Frames();
+        Assert.Single(clicks);
+        Assert.Empty(beside);
     }
 }

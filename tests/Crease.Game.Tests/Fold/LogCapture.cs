@@ -11,6 +11,8 @@ internal sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Errors => m_lines.Where(l => l.level == LogLevel.Error).Select(l => l.text);
 
+    public IEnumerable<string> Warnings => m_lines.Where(l => l.level == LogLevel.Warning).Select(l => l.text);
+
     void OnLine(LogLevel level, string text) => m_lines.Add((level, text));
 
     public void Dispose() => Log.LineWritten -= OnLine;

@@ -147,24 +147,25 @@ public class PartialFoldTests
     }
 
     [Fact]
-    public void An_inner_fold_crossing_no_crease_folds_the_piece_one_level_below()
+    public void An_inner_fold_crossing_no_crease_folds_the_piece_and_keeps_the_others_a_level_down()
     {
         var s = HalfFolded();
         Assert.True(s.Calc.AddOperationInLeastChange(CornerPress, Corner.Head, Corner.Toe, Corner.Dir, true));
 
+        // The piece's first fold is a new one: every piece is at the new fold level, as after a top-flap fold.
         var flap = s.At("R");
         Assert.Same(flap, s.Calc.m_revertingOperationNode);
-        Assert.Equal(1, s.Calc.m_cur_depth);
+        Assert.Equal(2, s.Calc.m_cur_depth);
         Assert.False(FoldScene.IsShown(flap.Data!));
         Assert.True(FoldScene.IsShown(flap.GetLeftChild()));
         Assert.True(FoldScene.IsShown(flap.GetRightChild()));
-        Assert.False(s.At("L").HasLeftChild());
+        Assert.Same(s.At("L").Data!.polygon, s.At("L").GetLeftChild().polygon);
         Assert.Equal(3, s.Pieces().Count);
 
-        // Later frames replace the line; the level never changes.
+        // Later frames replace the line; the level stays.
         var moved = Corner with { Head = Corner.Head + new Vector2(0, -10), Toe = Corner.Toe + new Vector2(0, -10) };
         s.Calc.ChangeOperationInLeaseChange(moved.Head, moved.Toe, moved.Dir, true);
-        Assert.Equal(1, s.Calc.m_cur_depth);
+        Assert.Equal(2, s.Calc.m_cur_depth);
         Assert.Equal(3, s.Pieces().Count);
         Assert.InRange(s.Pieces().Sum(p => FoldScene.Area(p.points)), 39990f, 40010f);
 
@@ -173,18 +174,38 @@ public class PartialFoldTests
     }
 
     [Fact]
-    public void Undo_after_an_inner_fold_leaves_no_piece_of_it_on_screen()
+    public void The_next_fold_of_the_stack_folds_a_piece_an_inner_fold_folded_alone()
     {
         var s = HalfFolded();
+        s.Calc.AddOperationInLeastChange(CornerPress, Corner.Head, Corner.Toe, Corner.Dir, true);
+        s.Calc.ClearLastOperationInLeaseChange();
+        var inner = s.Pieces();
+
+        // A fold along y = −60 that misses the folded corner: it must stay folded, not be cut flat again.
+        s.Add(Line.Horizontal(-60, 1));
+
+        Assert.Equal(5, s.Pieces().Count);
+        Assert.InRange(s.Pieces().Sum(p => FoldScene.Area(p.points)), 39990f, 40010f);
+        FoldScene.ResetAll();
+        var top = HalfFolded();
+        Top(top, CornerPress, Corner);
+        top.Calc.ConfirmAddOperation();
+        Assert.Equal(inner.Select(p => p.points), top.Pieces().Select(p => p.points));
+    }
+
+    [Fact]
+    public void Undo_after_an_inner_fold_takes_back_that_fold_alone()
+    {
+        var s = HalfFolded();
+        var before = s.Pieces();
         s.Calc.AddOperationInLeastChange(CornerPress, Corner.Head, Corner.Toe, Corner.Dir, true);
         s.Calc.ClearLastOperationInLeaseChange();
         Assert.Equal(3, s.Pieces().Count);
 
         s.Calc.RemoveLastRightNodes();
 
-        Assert.Equal(0, s.Calc.m_cur_depth);
-        var sheet = Assert.Single(s.Pieces());
-        Assert.Equal(40000, FoldScene.Area(sheet.points), 1);
+        Assert.Equal(1, s.Calc.m_cur_depth);
+        Assert.Equal(before.Select(p => p.points), s.Pieces().Select(p => p.points));
         Assert.True(s.At("R").HasLeftChild()); // kept, hidden, for a later fold
     }
 }

@@ -256,35 +256,26 @@ public class WholeStackFoldTests
     }
 
     [Fact]
-    public void A_cut_that_fails_is_logged_hides_the_piece_and_keeps_its_children()
+    public void A_line_of_no_length_keeps_every_piece_whole_where_it_lies()
     {
         var s = new FoldScene();
         s.Add(Half);
-        var left = s.Root.GetLeftChild();
-        var polygon = left.polygon;
         var degenerate = new Line(new Vector2(10, 10), new Vector2(10, 10), new Vector2(1, 0));
 
-        using (var log = new LogCapture())
-        {
-            s.Change(degenerate);
-            Assert.Contains("Cannot cut polygon!!!", log.Errors);
-        }
-        Assert.Same(left, s.Root.GetLeftChild());
-        Assert.Same(polygon, left.polygon);
+        s.Change(degenerate);
+        var pieces = s.Pieces();
+        Assert.Single(pieces);
+        Assert.Equal(40000f, FoldScene.Area(pieces[0].points), 1f);
         Assert.False(FoldScene.IsShown(s.Root.Data!));
-        Assert.Equal(1, PolygonEdge.s_id_accumulator);
 
         FoldScene.ResetAll();
         s = new FoldScene();
-        using (var log = new LogCapture())
-        {
-            s.Add(degenerate);
-            Assert.Equal(new[] { "Cannot cut polygon!!!" }, log.Errors);
-        }
+        s.Add(degenerate);
         Assert.Equal(1, s.Calc.m_cur_depth);
-        Assert.Empty(s.Pieces());
-        s.Change(Half); // a later fold of the same node brings the paper back
+        Assert.Equal(40000f, FoldScene.Area(Assert.Single(s.Pieces()).points), 1f);
+        s.Change(Half); // a later line on the same fold divides the paper as usual
         Assert.Equal(2, s.Pieces().Count);
+        Assert.Equal(40000f, s.Pieces().Sum(p => FoldScene.Area(p.points)), 1f);
     }
 
     [Fact]

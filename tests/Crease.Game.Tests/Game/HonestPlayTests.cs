@@ -125,14 +125,14 @@ public sealed class HonestPlayTests
     }
 
     [Fact]
-    public void A_hint_of_two_folds_counts_one_step()
+    public void A_hint_of_two_folds_counts_two_steps()
     {
         using var pack = new ShippedPack();
         using var h = new PlayHarness(level: 5);
         GlobalManager.SetLevelHintIndex(5, 2);
         Click(h, h.UI.showHintButton!);
         Assert.Equal(2, h.Calculator.m_cur_depth);
-        Assert.Equal(1, h.UI.step);
+        Assert.Equal(2, h.UI.step);
     }
 
     public enum Cover

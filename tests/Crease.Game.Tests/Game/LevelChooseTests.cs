@@ -181,11 +181,12 @@ public sealed class LevelChooseTests : IDisposable
     [InlineData(-90, "4h0min", false)]
     public void A_running_wait_goes_on_from_when_the_gift_was_taken(double minutesAgo, string? shown, bool ready)
     {
-        // The stored times hold whole seconds, and a second that turns before the scene reads the clock
-        // takes one off the last-minute count: begin early in a second, whatever else the machine runs.
-        while (DateTime.Now.Millisecond > 500) Thread.Sleep(5);
+        // A clock that stands still: the stored times hold whole seconds, and a wall clock's second that
+        // turned before the scene read it would take one off the last-minute count on a busy machine.
+        var now = new DateTime(2026, 6, 1, 12, 0, 0);
+        TimeManager.deviceClock = new SetClock(now);
         TimeManager.SetTimeCountState(1);
-        TimeManager.SavaLastTimeString(Text(DateTime.Now.AddMinutes(-minutesAgo)));
+        TimeManager.SavaLastTimeString(Text(now.AddMinutes(-minutesAgo)));
 
         var m = Open();
 

@@ -88,6 +88,124 @@ public class RedoTests
     }
 
     [Fact]
+    public void Undo_with_nothing_left_to_undo_keeps_the_redo_list()
+    {
+        using var h = new PlayHarness(level: 30);
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        var one = State(h);
+        h.UI.RevertOperation();
+        var sheet = State(h);
+        h.UI.RedoOperation();
+        Assert.Equal(one, State(h));
+
+        h.UI.RevertOperation();
+        h.UI.RevertOperation();
+        Assert.Equal(sheet, State(h));
+        Assert.True(h.UI.redoButton!.gameObject.activeSelf);
+
+        h.UI.RedoOperation();
+        Assert.Equal(one, State(h));
+    }
+
+    static readonly Vector2 InnerFrom = new(-30, 90), InnerTo = new(-30, 60);
+
+    [Fact]
+    public void Each_undo_takes_back_one_fold_an_inner_layer_refold_included_and_redo_makes_them_again()
+    {
+        using var h = new PlayHarness(level: 30);
+        var states = new List<(string, int, float, string, int)> { State(h) };
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        states.Add(State(h));
+        h.Runner.Drag(new Vector2(-50, 60), new Vector2(-50, -20));
+        states.Add(State(h));
+        // Crosses the creases on the flap the second fold turned down: that fold gets the new line.
+        h.Runner.Drag(new Vector2(-20, 10), new Vector2(-20, -20), OrigamiOperationHandler.FoldHandlState.FoldInside, false);
+        states.Add(State(h));
+        Assert.Equal(3, h.UI.step);
+        Assert.NotEqual(states[2], states[3]);
+
+        for (var i = 2; i >= 1; i--)
+        {
+            h.UI.RevertOperation();
+            Assert.Equal(states[i], State(h));
+        }
+        // The bare sheet; the matcher had measured nothing before the first fold.
+        h.UI.RevertOperation();
+        var sheet = State(h);
+        Assert.Equal((states[0].Item1, 0, 0), (sheet.pieces, sheet.step, sheet.depth));
+        for (var i = 1; i <= 3; i++)
+        {
+            h.UI.RedoOperation();
+            Assert.Equal(states[i], State(h));
+        }
+    }
+
+    [Fact]
+    public void An_inner_layer_fold_after_undos_then_a_top_flap_fold_keeps_one_sheet_of_paper()
+    {
+        using var h = new PlayHarness(level: 30);
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        var one = State(h);
+        h.Runner.Drag(new Vector2(0, 50), new Vector2(0, -50));
+        h.Runner.Drag(new Vector2(-90, -90), new Vector2(-60, -60));
+        h.UI.RevertOperation();
+        h.UI.RevertOperation();
+        Assert.Equal(one, State(h));
+
+        h.Runner.Drag(InnerFrom, InnerTo, OrigamiOperationHandler.FoldHandlState.FoldInside, false);
+        var inner = State(h);
+        h.Runner.Drag(new Vector2(-10, 10), new Vector2(-60, 60), OrigamiOperationHandler.FoldHandlState.FoldTop, false);
+
+        var pieces = FoldInspector.VisiblePieces(h.Calculator);
+        Assert.InRange(pieces.Sum(p => Area(p.points)), 39999f, 40001f);
+        Assert.Equal(3, h.UI.step);
+        h.UI.RevertOperation();
+        Assert.Equal(inner, State(h));
+        h.UI.RevertOperation();
+        Assert.Equal(one, State(h));
+    }
+
+    [Fact]
+    public void Undo_after_a_refold_that_let_a_piece_go_and_made_it_again_shows_the_paper_as_it_was()
+    {
+        using var h = new PlayHarness(level: 30);
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        h.Runner.Drag(new Vector2(-50, 50), new Vector2(-50, -50));
+        var two = State(h);
+
+        // An inner-layer drag whose line leaves the paper for a frame: a piece goes, and a new one takes
+        // its place and its view object when the line comes back.
+        h.Input.KeyDown(KeyCode.D);
+        h.Frame();
+        h.Input.PointerDown(PlayHarness.Screen(new Vector2(-95, -50)));
+        h.Frame();
+        foreach (var x in new[] { -5f, -140f, -20f })
+        {
+            h.Input.PointerMove(PlayHarness.Screen(new Vector2(x, -50)));
+            h.Frame();
+        }
+        h.Input.PointerUp();
+        h.Frame();
+        h.Input.KeyUp(KeyCode.D);
+        h.Frame();
+        var refolded = State(h);
+        Assert.NotEqual(two, refolded);
+
+        // The matcher reads the views: they must show the paper the model has put back.
+        h.UI.RevertOperation();
+        Assert.Equal(two, State(h));
+        h.UI.RedoOperation();
+        Assert.Equal(refolded, State(h));
+    }
+
+    static float Area(Vector2[] p)
+    {
+        var a = 0f;
+        for (var i = 0; i < p.Length; i++) a += p[i].X * p[(i + 1) % p.Length].Y - p[(i + 1) % p.Length].X * p[i].Y;
+        return MathF.Abs(a) / 2;
+    }
+
+    [Fact]
     public void Out_of_folds_the_panel_gives_the_last_fold_back_and_the_level_goes_on()
     {
         using var pack = new ShippedPack();

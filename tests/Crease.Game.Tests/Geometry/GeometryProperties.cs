@@ -21,7 +21,8 @@ public class GeometryProperties
             var (center, radius) = Extent(current);
             var (head, toe, dir) = scenario.Lines[k].Resolve(center, radius);
             var distances = SignedDistances(current, head, toe);
-            if (distances.Min(Math.Abs) < Margin * radius) continue;
+            // Within the cut's own tolerance a vertex lies on the line: a small polygon far out has a wide one.
+            if (distances.Min(Math.Abs) < Math.Max(Margin * radius, 2 * current.LineTolerance())) continue;
             bool separates = distances.Any(d => d > 0) && distances.Any(d => d < 0);
 
             var parent = Snapshot(current);

@@ -297,7 +297,8 @@ public class PolygonCuttingTests
     [Theory]
     [InlineData(-0.5e-5f, false)] // on the line: the line only touches the corner
     [InlineData(1e-5f, false)]
-    [InlineData(-1e-5f, true)] // right: a tiny right half is cut off
+    [InlineData(-1e-5f, false)] // right, but the part beyond is smaller than a square of the tolerance
+    [InlineData(-3e-5f, true)] // right: a tiny right half is cut off
     public void A_valley_vertex_near_the_line_touches_or_is_cut_off(float y0, bool cut)
     {
         var triangle = Build((0, y0), (0.01f, 0.01f), (-0.01f, 0.01f));

@@ -57,31 +57,91 @@ public sealed class HintTests
     }
 
     [Fact]
-    public void Each_hint_shows_one_fold_more_up_to_the_whole_solution()
+    public void Each_hint_shows_one_fold_more_up_to_the_whole_solution_and_counts_each_fold()
     {
         using var w = GameLevel();
+        // The last fold matches the target; the level must stay open for every hint.
+        w.Ui.targetPercnet = 2f;
         // The player has made two folds of their own.
         w.Fold(new Vector2(0, 50), new Vector2(0, -50));
         w.Fold(new Vector2(50, -50), new Vector2(-50, -50));
         Assert.Equal(2, w.Ui.step);
 
-        // Per hint: folds shown, depth stored after it, folds on the paper afterwards.
-        var expected = new[] { (1, 2, 1), (2, 3, 2), (3, 3, 4), (3, 3, 6) };
-        foreach (var (shown, stored, depth) in expected)
+        // Per hint: folds shown and on the paper, depth stored after it.
+        var expected = new[] { (1, 2), (2, 3), (3, 3), (3, 3) };
+        foreach (var (shown, stored) in expected)
         {
             w.RunHint();
             Assert.True(GlobalManager.isHintState);
-            Assert.Equal(0, w.Ui.step);
             Assert.Equal("hintIndex" + shown, w.Infos.Last(l => l.StartsWith("hintIndex")));
             Assert.Equal(stored, GlobalManager.GetLevelHintIndex(7));
-            Assert.Equal(depth, w.Calculator.m_cur_depth);
+            // Exactly the first solution folds, on the bare sheet: nothing of earlier folds or hints stays.
+            Assert.Equal(shown, w.Calculator.m_cur_depth);
+            Assert.Equal(SolutionPieces(shown), Pieces(w));
 
-            // The handler's release on the next frame counts the hint's folds as one step.
+            // The handler's release on the next frame counts each of the hint's folds once.
             LevelWorld.Frame();
             Assert.False(GlobalManager.isHintState);
-            Assert.Equal(1, w.Ui.step);
+            Assert.Equal(shown, w.Ui.step);
         }
     }
+
+    [Fact]
+    public void Undo_after_two_hints_takes_back_one_fold_and_leaves_the_folds_the_limit_allows()
+    {
+        using var w = GameLevel();
+        w.Ui.targetPercnet = 2f;
+        w.RunHint();
+        LevelWorld.Frame();
+        w.RunHint();
+        LevelWorld.Frame();
+        Assert.Equal(2, w.Ui.step);
+
+        w.Ui.RevertOperation();
+        Assert.Equal(1, w.Ui.step);
+        Assert.Equal(SolutionPieces(1), Pieces(w));
+
+        // Two more folds reach the limit of three, and the counter shows the three on the paper.
+        w.Fold(new Vector2(-50, 50), new Vector2(-50, -50));
+        w.Fold(new Vector2(-90, -90), new Vector2(-60, -60));
+        Assert.Equal(3, w.Ui.step);
+        Assert.Equal(3, w.Calculator.m_cur_depth);
+        Assert.True(w.Ui.isOutMove);
+    }
+
+    [Fact]
+    public void A_hint_fold_that_turns_no_paper_is_taken_back_and_counts_nothing()
+    {
+        // The second solution fold is dragged from beside the paper towards it: its line turns nothing over.
+        using var w = GameLevel(LevelTexts.ThreeFolds.Replace("{\"x\":-50,\"y\":50},\"endPos\":{\"x\":-50,\"y\":-50}", "{\"x\":150,\"y\":0},\"endPos\":{\"x\":130,\"y\":0}"));
+        GlobalManager.SetLevelHintIndex(7, 2);
+        w.RunHint();
+        LevelWorld.Frame();
+
+        Assert.Equal(1, w.Calculator.m_cur_depth);
+        Assert.Equal(1, w.Ui.step);
+        Assert.Equal(SolutionPieces(1), Pieces(w));
+        Assert.Contains("hint fold turns no paper over; it is taken back", w.Infos);
+    }
+
+    /// <summary>The pieces that the first <paramref name="n"/> solution folds make on a fresh sheet.</summary>
+    static string SolutionPieces(int n)
+    {
+        var model = new FoldModel();
+        for (var i = 0; i < n; i++) model.FoldByPoint(LevelTexts.ThreeFoldHints[i].startPos, LevelTexts.ThreeFoldHints[i].endPos);
+        var nodes = new List<JBinaryTree<OrigamiOperationNode>>();
+        model.VisibleNodes(nodes);
+        return string.Join(";", nodes.Select(node => string.Join(",", node.Data!.polygon!.m_points!.Select(p => Round(FoldModel.ToWorld(node, p.position))))));
+    }
+
+    static string Pieces(LevelWorld w)
+    {
+        var nodes = new List<JBinaryTree<OrigamiOperationNode>>();
+        w.Calculator.model.VisibleNodes(nodes);
+        return string.Join(";", nodes.Select(node => string.Join(",", node.Data!.polygon!.m_points!.Select(p => Round(FoldModel.ToWorld(node, p.position))))));
+    }
+
+    static string Round(Vector2 v) => FormattableString.Invariant($"{MathF.Round(v.X, 3) + 0f:0.###},{MathF.Round(v.Y, 3) + 0f:0.###}");
 
     [Fact]
     public void A_hint_on_a_level_without_solution_only_undoes_and_keeps_the_depth()
@@ -234,8 +294,10 @@ public sealed class HintTests
         Assert.Equal(2, w.Calculator.m_cur_depth);
         Assert.Equal(3, LevelEditorManager.finalHintIndex);
 
+        // On the quarter the first two folds left, those two turn nothing over and are taken back.
         w.Level.ShowTotalHint();
         Assert.Contains("hintList.Count23", w.Infos);
-        Assert.Equal(5, w.Calculator.m_cur_depth);
+        Assert.Equal(3, w.Calculator.m_cur_depth);
+        Assert.Equal(2, w.Infos.Count(l => l == "hint fold turns no paper over; it is taken back"));
     }
 }

@@ -33,6 +33,7 @@ public sealed class AdOverlayTests : IDisposable
         var overlay = Overlay!;
 
         Assert.Equal(RewardVideoOverlay.TitleText, overlay.titleText!.text);
+        Assert.Contains("stand", overlay.noteText!.text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal("5", overlay.countdownText!.text);
         Assert.Equal(RewardVideoOverlay.WatchingText, overlay.statusText!.text);
         Seconds(2f);
@@ -66,8 +67,43 @@ public sealed class AdOverlayTests : IDisposable
         Click(overlay.barButton!);
         Seconds(1f);
         Assert.Contains("rewardVideoAd bar click", m_world.Infos);
-        Assert.StartsWith("Downloading", overlay.barText!.text);
+        Assert.StartsWith("Pretend download", overlay.barText!.text);
         Assert.Equal(4, GlobalManager.GetHintCount());
+    }
+
+    [Fact]
+    public void Every_step_of_the_bars_download_says_it_is_pretend_and_none_claims_an_app_was_fetched_or_installed()
+    {
+        AdSettings.FailDownloads = true;
+        LoadedWrapper();
+        AdManager.ShowRewardAds();
+        Frames(1);
+        var overlay = Overlay!;
+        var labels = new List<string> { overlay.barText!.text };
+        void Watch(float seconds)
+        {
+            for (var t = 0f; t < seconds; t += Step)
+            {
+                Frames(1);
+                if (labels[^1] != overlay.barText!.text) labels.Add(overlay.barText.text);
+            }
+        }
+
+        // Start, pause, resume into the failure, retry after it, and let the retry run to its end.
+        overlay.ClickBar();
+        Watch(0.6f);
+        overlay.ClickBar();
+        Watch(0.2f);
+        overlay.ClickBar();
+        Watch(AdSettings.DownloadSeconds + 1f);
+        AdSettings.FailDownloads = false;
+        overlay.ClickBar();
+        Watch(AdSettings.DownloadSeconds + 2f);
+
+        foreach (var state in new[] { "pretend download", "paused", "failed", "done", "nothing was installed" })
+            Assert.Contains(labels, l => l.Contains(state, StringComparison.OrdinalIgnoreCase));
+        Assert.All(labels, l => Assert.Matches("(?i)stand-in|pretend", l));
+        Assert.All(labels, l => Assert.DoesNotMatch("(?i)^(downloading|installing)|(?<!nothing was )installed", l));
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void Init_starts_each_backend_once_per_process()
     {
+        // A key in the service's form, as a build wired to it would carry: the file must keep only its end.
+        ChannelAnalyticsManager.appkey_ANDROID = "abcdefabcdef0123456789ab";
         AnalyticManager.Init();
         AnalyticManager.Init();
 
@@ -45,6 +47,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(ChannelAnalyticsManager.appkey_ANDROID.Length, key.Length);
         Assert.EndsWith(ChannelAnalyticsManager.appkey_ANDROID[^4..], key);
         Assert.DoesNotContain(ChannelAnalyticsManager.appkey_ANDROID[..8], File.ReadAllText(FilePath(LocalEventClient.FileName)));
+        Assert.Equal("********************89ab", key);
     }
 
     public static TheoryData<string, string, string?> LevelReports => new()

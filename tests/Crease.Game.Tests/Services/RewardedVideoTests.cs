@@ -262,11 +262,11 @@ public sealed class RewardedVideoTests : IDisposable
 
         var lines = m_world.InfosSince(mark);
         Assert.Equal("rewardVideoAd bar click", lines[0]);
-        var active = lines.Count(l => l == "下载中，点击下载区域暂停 (downloading; tap the download area to pause)");
+        var active = lines.Count(l => l == "下载中，点击下载区域暂停 (pretend download running; tap the bar to pause)");
         Assert.True(active >= 2, $"{active} progress reports");
-        Assert.Equal(new[] { "下载完成，点击下载区域重新下载 (download finished; tap the download area to download again)", "安装完成，点击下载区域打开 (installed; tap the download area to open)" },
+        Assert.Equal(new[] { "下载完成，点击下载区域重新下载 (pretend download done; nothing was fetched)", "安装完成，点击下载区域打开 (stand-in: nothing was installed)" },
             lines.Where(l => l.StartsWith("下载完成") || l.StartsWith("安装完成")));
-        Assert.True(lines.IndexOf("下载完成，点击下载区域重新下载 (download finished; tap the download area to download again)") > lines.LastIndexOf("下载中，点击下载区域暂停 (downloading; tap the download area to pause)"));
+        Assert.True(lines.IndexOf("下载完成，点击下载区域重新下载 (pretend download done; nothing was fetched)") > lines.LastIndexOf("下载中，点击下载区域暂停 (pretend download running; tap the bar to pause)"));
     }
 
     [Fact]
@@ -287,9 +287,9 @@ public sealed class RewardedVideoTests : IDisposable
 
         overlay.ClickBar();
         Seconds(AdSettings.DownloadSeconds);
-        Assert.Contains("下载暂停，点击下载区域继续 (download paused; tap the download area to go on)", m_world.Infos);
-        Assert.Equal(new[] { "下载失败，点击下载区域重新下载 (download failed; tap the download area to download again)" }, m_world.ErrorsSince(mark));
-        Assert.DoesNotContain("下载完成，点击下载区域重新下载 (download finished; tap the download area to download again)", m_world.Infos);
+        Assert.Contains("下载暂停，点击下载区域继续 (pretend download paused; tap the bar to go on)", m_world.Infos);
+        Assert.Equal(new[] { "下载失败，点击下载区域重新下载 (pretend download failed; tap the bar to retry)" }, m_world.ErrorsSince(mark));
+        Assert.DoesNotContain("下载完成，点击下载区域重新下载 (pretend download done; nothing was fetched)", m_world.Infos);
     }
 
     [Fact]

@@ -6,8 +6,8 @@ namespace Crease.Game;
 /// </summary>
 public sealed class AppDownload
 {
-    public const string AppName = "Sponsored app";
-    public const string FileName = "sponsored-app.pkg";
+    public const string AppName = "Stand-in app";
+    public const string FileName = "stand-in-app.pkg";
     public const long TotalBytes = 24L * 1024 * 1024;
 
     const float TickSeconds = 0.5f;

@@ -4,9 +4,9 @@ namespace Crease.Game;
 public sealed class InterstitialOverlay : Behaviour
 {
     public const string ObjectName = "interstitial_overlay";
-    public const string TitleText = "Sponsored";
+    public const string TitleText = "Stand-in ad";
     public const string CloseText = "Close";
-    public const string BodyText = "A message from our sponsor";
+    public const string BodyText = "No real ad network is in this build: a sponsor's message would show here.";
 
     NativeAd? m_ad;
 

@@ -7,7 +7,9 @@ namespace Crease.Game;
 public sealed class RewardVideoOverlay : Behaviour
 {
     public const string ObjectName = "reward_video_overlay";
-    public const string TitleText = "Rewarded video";
+    public const string TitleText = "Stand-in video";
+    /// <summary>Says what the overlay is: this build has no ad network, so no ad plays and no app is fetched.</summary>
+    public const string NoteText = "No real ad network is in this build: this stands in for a rewarded video, and nothing is downloaded or installed.";
     public const string EarnedText = "Reward earned";
     public const string CloseText = "Close";
     public const string WatchingText = "Watch to the end for your reward";
@@ -26,6 +28,7 @@ public sealed class RewardVideoOverlay : Behaviour
     public int CountdownNumber => (int)MathF.Ceiling(Remaining - 1e-4f);
 
     public Text? titleText;
+    public Text? noteText;
     public Text? countdownText;
     public Text? statusText;
     public Image? progressFill;
@@ -53,6 +56,8 @@ public sealed class RewardVideoOverlay : Behaviour
 
         titleText = AdOverlayWidgets.PlacedLabel(root, "title", TitleText, 34f, AdOverlayWidgets.TextColor,
             top, new Vector2(0, -90), new Vector2(440, 48), FontStyle.Bold);
+        noteText = AdOverlayWidgets.PlacedLabel(root, "note", NoteText, 20f, AdOverlayWidgets.TextColor,
+            top, new Vector2(0, -150), new Vector2(460, 60));
 
         closeButton = AdOverlayWidgets.MakeButton(root, "close", CloseText, AdOverlayWidgets.ButtonColor, Close, out _);
         closeButton.GetComponent<RectTransform>()!.Place(Vector2.One, new Vector2(-20, -20), new Vector2(120, 52));
@@ -90,15 +95,16 @@ public sealed class RewardVideoOverlay : Behaviour
         if (barText != null) barText.text = BarLabel(m_ad?.Download);
     }
 
+    // The bar plays the advertised app's download through its steps, and says at each that it is pretend.
     static string BarLabel(AppDownload? download) => download switch
     {
-        null => "Sponsored",
-        { State: AppDownloadState.Active } d => $"Downloading {d.CurrentBytes * 100 / AppDownload.TotalBytes}% - tap to pause",
-        { State: AppDownloadState.Paused } d => $"Paused at {d.CurrentBytes * 100 / AppDownload.TotalBytes}% - tap to resume",
-        { State: AppDownloadState.Failed } => "Download failed - tap to retry",
-        { State: AppDownloadState.Finished } => "Installing " + AppDownload.AppName,
-        { State: AppDownloadState.Installed } => AppDownload.AppName + " installed",
-        _ => "Get " + AppDownload.AppName,
+        null => "Stand-in ad bar",
+        { State: AppDownloadState.Active } d => $"Pretend download {d.CurrentBytes * 100 / AppDownload.TotalBytes}% - tap to pause",
+        { State: AppDownloadState.Paused } d => $"Pretend download paused at {d.CurrentBytes * 100 / AppDownload.TotalBytes}% - tap to go on",
+        { State: AppDownloadState.Failed } => "Pretend download failed - tap to retry",
+        { State: AppDownloadState.Finished } => "Pretend download done - nothing was saved",
+        { State: AppDownloadState.Installed } => "Stand-in: nothing was installed",
+        _ => "Stand-in app: pretend download",
     };
 
     protected override void Update()
