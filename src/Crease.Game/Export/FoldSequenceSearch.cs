@@ -51,12 +51,24 @@ public sealed class FoldSequenceSearch
     /// <summary>True when the last search ran out of trials rather than out of orders.</summary>
     public bool GaveUp { get; private set; }
 
-    /// <summary>The shortest order found, or null: none within the game's fold limit, or the trials ran out (<see cref="GaveUp"/>).</summary>
+    /// <summary>
+    /// The shortest order found, or null: none within the game's fold limit, or the trials ran out
+    /// (<see cref="GaveUp"/>). Whole-stack folds are tried first; an order that needs a top-flap or an
+    /// inner-layer fold is returned only when none of whole-stack folds alone exists.
+    /// </summary>
     public List<SearchedFold>? Run()
     {
         m_trials = 0;
         GaveUp = false;
         if (m_pattern.Count == 0) return new List<SearchedFold>();
+        return RunWholeStack() ?? (GaveUp ? null : Run([Mode.FoldAll, Mode.FoldTop, Mode.FoldInside]));
+    }
+
+    Mode[] m_modes = [];
+
+    List<SearchedFold>? Run(Mode[] modes)
+    {
+        m_modes = modes;
         var deepest = Math.Min(FoldModel.MaxFolds, m_pattern.Count);
         for (var depth = 1; depth <= deepest; depth++)
         {
@@ -64,6 +76,199 @@ public sealed class FoldSequenceSearch
             var path = new List<SearchedFold>();
             if (Search(path, depth)) return path;
             if (GaveUp) return null;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ whole-stack folds
+
+    /// <summary>
+    /// Whole-stack folds along one line make creases in the same places whichever side turns: the two
+    /// results are mirror images of each other across the line, so every layer faces the other way and
+    /// a later fold from the front makes what it would make from the back. So the search tries one side
+    /// per line, and the sides are settled at the end against the folded form, each later fold's face
+    /// turned with them. The front or the back is set by the creases the fold must make.
+    /// </summary>
+    List<SearchedFold>? RunWholeStack()
+    {
+        var deepest = Math.Min(FoldModel.MaxFolds, m_pattern.Count);
+        for (var depth = 1; depth <= deepest; depth++)
+        {
+            m_seen.Clear();
+            var path = new List<WholeStep>();
+            if (SearchWhole(path, depth) is { } found) return found;
+            if (GaveUp) return null;
+        }
+        return null;
+    }
+
+    /// <summary>One whole-stack fold of the search: along the line the pattern crease <see cref="Crease"/> lies on now, a side, front or back.</summary>
+    readonly record struct WholeStep(int Crease, bool Side, bool Forward);
+
+    List<SearchedFold>? SearchWhole(List<WholeStep> path, int left)
+    {
+        if (Drags(path, out var model) == null) return null;
+        var cp = CreasePattern.FromModel(model);
+        var covered = CoveredCount(cp, assignments: false);
+        if (covered == m_pattern.Count) return Matches(cp) ? Placed(path) : null;
+        if (left == 0) return null;
+        foreach (var c in NewLines(model, cp))
+        {
+            if (++m_trials > TrialLimit)
+            {
+                GaveUp = true;
+                return null;
+            }
+            // A valley from the front is a mountain from the back: the fold's creases show which it is.
+            foreach (var forward in new[] { true, false })
+            {
+                path.Add(new WholeStep(c, true, forward));
+                var next = Drags(path, out var made) != null ? made : null;
+                var flip = false;
+                if (next != null && AdmissibleWhole(next, covered, out var key, out flip))
+                {
+                    if (!m_seen.TryGetValue(key, out var had) || had < left - 1)
+                    {
+                        m_seen[key] = left - 1;
+                        if (SearchWhole(path, left - 1) is { } found) return found;
+                        if (GaveUp) return null;
+                    }
+                    path.RemoveAt(path.Count - 1);
+                    break;
+                }
+                path.RemoveAt(path.Count - 1);
+                // Creases on the pattern's lines but turned the other way: from the back they come right.
+                if (!flip) break;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The pattern creases not made yet, one for each line they lie on as the paper lies now.</summary>
+    List<int> NewLines(FoldModel model, CreasePattern cp)
+    {
+        var shown = new List<Node>();
+        model.VisibleNodes(shown);
+        var lines = new List<(Vector2 point, Vector2 dir)>();
+        var picked = new List<int>();
+        for (var c = 0; c < m_pattern.Count; c++)
+        {
+            if (OnMade(cp, (m_pattern[c].A + m_pattern[c].B) / 2, null)) continue;
+            if (LineNow(shown, c) is not { } line || lines.Any(l => SameLine(l, line))) continue;
+            lines.Add(line);
+            picked.Add(c);
+        }
+        return picked;
+    }
+
+    static bool SameLine((Vector2 point, Vector2 dir) a, (Vector2 point, Vector2 dir) b) =>
+        MathF.Abs(VectorMath.Cross(a.dir, b.dir)) < 1e-4f && MathF.Abs(VectorMath.Cross(a.dir, b.point - a.point)) < LineTolerance;
+
+    /// <summary>Where pattern crease <paramref name="c"/> lies on the folded paper now: a point and a direction, or null when no piece holds it.</summary>
+    (Vector2 point, Vector2 dir)? LineNow(List<Node> shown, int c)
+    {
+        var crease = m_pattern[c];
+        var mid = (crease.A + crease.B) / 2;
+        var node = shown.FirstOrDefault(n => Inside(n.Data!.polygon!.m_points!, mid));
+        if (node == null) return null;
+        var pose = FoldModel.WorldPose(node);
+        Vector2 a = Vector2.Transform(crease.A, pose), b = Vector2.Transform(crease.B, pose);
+        return ((a + b) / 2, VectorMath.Normalize(b - a));
+    }
+
+    /// <summary>The drags of whole-stack steps, each made on the paper as the steps before left it; null when a line has no paper to press on.</summary>
+    List<SearchedFold>? Drags(List<WholeStep> path) => Drags(path, out _);
+
+    List<SearchedFold>? Drags(List<WholeStep> path, out FoldModel model)
+    {
+        model = new FoldModel();
+        var folds = new List<SearchedFold>(path.Count);
+        foreach (var step in path)
+        {
+            var shown = new List<Node>();
+            model.VisibleNodes(shown);
+            if (LineNow(shown, step.Crease) is not { } line) return null;
+            var normal = (step.Side ? 1f : -1f) * new Vector2(-line.dir.Y, line.dir.X);
+            SearchedFold? fold = null;
+            foreach (var reach in s_pressReach)
+            {
+                var start = line.point + normal * reach;
+                if (!model.TouchesPaper(start)) continue;
+                fold = new SearchedFold(start, line.point - normal * reach, Mode.FoldAll, step.Forward);
+                break;
+            }
+            if (fold is not { } f || !Apply(model, f)) return null;
+            folds.Add(f);
+        }
+        return folds;
+    }
+
+    /// <summary>
+    /// Every crease made lies on the pattern's, as the mountain or valley it has there, and the fold made
+    /// some that were not there. <paramref name="flip"/> tells that they lie on the pattern's lines but
+    /// each the other way round.
+    /// </summary>
+    bool AdmissibleWhole(FoldModel model, int coveredBefore, out string key, out bool flip)
+    {
+        key = "";
+        flip = false;
+        var cp = CreasePattern.FromModel(model);
+        var same = true;
+        foreach (var e in cp.Edges)
+        {
+            if (e.Assignment is not (CreasePattern.Mountain or CreasePattern.Valley)) continue;
+            Vector2 a = cp.Vertices[e.V0], b = cp.Vertices[e.V1];
+            var mountain = e.Assignment == CreasePattern.Mountain;
+            foreach (var t in s_samples)
+            {
+                var p = Vector2.Lerp(a, b, t);
+                if (!OnPattern(p, null)) return false;
+                if (same && !OnPattern(p, mountain)) same = false;
+            }
+        }
+        if (CoveredCount(cp, assignments: false) <= coveredBefore) return false;
+        if (!same)
+        {
+            flip = true;
+            return false;
+        }
+        key = Key(cp);
+        return true;
+    }
+
+    /// <summary>
+    /// The steps' drags with the sides chosen so that the paper lies as the folded form has it (any sides
+    /// without one); null when no choice of sides does. Every choice costs its folds in trials. The
+    /// choice must make the pattern's creases where they are; which of them are mountains no longer
+    /// matters, since a level's target is the outline, and its solution folds the whole stack from the front.
+    /// </summary>
+    List<SearchedFold>? Placed(List<WholeStep> path)
+    {
+        if (m_target == null) return Drags(path);
+        var n = path.Count;
+        // Beyond this many folds the choices are more than the trials could pay for anyway.
+        if (n > 16) return null;
+        for (var sides = 0; sides < 1 << n; sides++)
+        {
+            m_trials += n;
+            if (m_trials > TrialLimit)
+            {
+                GaveUp = true;
+                return null;
+            }
+            // A turn to the other side mirrors the paper: every layer after it faces the other way, so the
+            // later folds make the same creases from the other face.
+            var variant = new List<WholeStep>(n);
+            var mirrored = false;
+            for (var i = 0; i < n; i++)
+            {
+                var other = (sides & (1 << i)) != 0;
+                variant.Add(path[i] with { Side = path[i].Side != other, Forward = path[i].Forward != mirrored });
+                mirrored ^= other;
+            }
+            if (Drags(variant, out var model) is not { } folds) continue;
+            // The mountains and valleys were proved on the first choice; a level keeps the places alone.
+            if (CoveredCount(CreasePattern.FromModel(model), assignments: false) == m_pattern.Count && OnTarget(model)) return folds;
         }
         return null;
     }
@@ -214,7 +419,7 @@ public sealed class FoldSequenceSearch
                     break;
                 }
             }
-        foreach (var mode in new[] { Mode.FoldAll, Mode.FoldTop, Mode.FoldInside })
+        foreach (var mode in m_modes)
             foreach (var forward in new[] { true, false })
                 foreach (var (start, end) in presses)
                     yield return new SearchedFold(start, end, mode, forward);

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Clipper2Lib;
 
 namespace Crease.Game;
@@ -23,15 +22,8 @@ public sealed class LevelFromFold
 
     public IReadOnlyList<SearchedFold> Folds { get; }
 
-    /// <summary>
-    /// The level text in the play form. A fold that is not a whole-stack fold from the front carries its
-    /// "mode" ("top", "inside") and "back" besides the drag; readers that do not know them skip them.
-    /// </summary>
+    /// <summary>The level text in the play form, as the game reads it.</summary>
     public string Text { get; }
-
-    /// <summary>The folds that the game's hint, which folds the whole stack from the front, does not make as found.</summary>
-    public IEnumerable<int> FoldsBeyondHints() =>
-        Folds.Select((f, i) => (f, i)).Where(x => x.f.Mode != OrigamiOperationHandler.FoldHandlState.FoldAll || !x.f.Forward).Select(x => x.i + 1);
 
     /// <summary>The level of a FOLD file's text, or null with a message saying why it cannot be one.</summary>
     public static LevelFromFold? FromFoldText(string text, out string error, int trialLimit = FoldSequenceSearch.DefaultTrialLimit)
@@ -64,6 +56,14 @@ public sealed class LevelFromFold
                 : $"the game cannot fold this crease pattern by simple folds (whole stack, top flap or inner layer, one line at a time, at most {FoldModel.MaxFolds} folds)";
             return null;
         }
+        // A solution step is a whole-stack drag: a level's text holds no other kind, and its hint makes no other.
+        var layered = folds.FindIndex(f => f.Mode != OrigamiOperationHandler.FoldHandlState.FoldAll);
+        if (layered >= 0)
+        {
+            var mode = folds[layered].Mode == OrigamiOperationHandler.FoldHandlState.FoldTop ? "a top-flap fold" : "an inner-layer fold";
+            error = $"the crease pattern folds by simple folds only with {mode} at fold {layered + 1} of {folds.Count}; a level's solution holds whole-stack folds alone";
+            return null;
+        }
         var model = FoldSequenceSearch.Fold(folds)!;
         var outline = Outline(model);
         if (LevelContentCheck.TargetFault(outline) is { } fault)
@@ -77,7 +77,7 @@ public sealed class LevelFromFold
             hintList = folds.Select(f => new Hint(f.Start, f.End)).ToList(),
         };
         error = "";
-        return new LevelFromFold(level, folds, WithModes(level.ConvertToString(), folds)) { FoldedFormIgnored = ignored };
+        return new LevelFromFold(level, folds, level.ConvertToString()) { FoldedFormIgnored = ignored };
     }
 
     /// <summary>The folded paper's silhouette as the matcher unites it, in world units.</summary>
@@ -87,20 +87,5 @@ public sealed class LevelFromFold
         matcher.CollectModel(model);
         Path64 path = matcher.UnionSingle();
         return path.Select(p => new Vector3(p.X / ClipManager.PathScale, p.Y / ClipManager.PathScale, 0)).ToArray();
-    }
-
-    static string WithModes(string text, List<SearchedFold> folds)
-    {
-        if (folds.All(f => f.Mode == OrigamiOperationHandler.FoldHandlState.FoldAll && f.Forward)) return text;
-        var root = JsonNode.Parse(text)!;
-        var hints = root["hintList"]!.AsArray();
-        for (var i = 0; i < folds.Count; i++)
-        {
-            var hint = hints[i]!.AsObject();
-            if (folds[i].Mode == OrigamiOperationHandler.FoldHandlState.FoldTop) hint["mode"] = "top";
-            else if (folds[i].Mode == OrigamiOperationHandler.FoldHandlState.FoldInside) hint["mode"] = "inside";
-            if (!folds[i].Forward) hint["back"] = true;
-        }
-        return root.ToJsonString();
     }
 }

@@ -51,10 +51,11 @@ public sealed class LevelFromFoldTests
         Assert.True(read != null, error);
         Assert.InRange(read.Level.hintList!.Count, 1, level.hintList!.Count);
         Assert.True(Matches(read.Level.finalMeshPoint!, level.finalMeshPoint!), $"level {n}: the folded outline does not match the target");
-        // The text is a level the game loads, and its solution folds to its own target.
-        var again = LevelData.ConvertToObjetc(read.Text)!;
+        // The text is a level the game loads, and its hints, whole-stack drags from the front, fold to its own target.
+        var again = LevelEditorManager.ReadPlayForm(read.Text, n, "the converted text")!;
+        Assert.Equal(read.Level.hintList, again.hintList);
         var model = new FoldModel();
-        foreach (var f in read.Folds) Assert.True(FoldSequenceSearch.Apply(model, f));
+        foreach (var h in again.hintList!) Assert.True(model.FoldByPoint(h.startPos, h.endPos));
         Assert.True(Matches(LevelFromFold.Outline(model), again.finalMeshPoint!));
     }
 }
