@@ -71,7 +71,7 @@ public static class ExportFile
     /// call, so on Unix the runtime's own status call answers; where it cannot, a name that is neither a
     /// folder nor a link counts as a file, and the write still never opens it.
     /// </summary>
-    static bool IsRegularFile(string path)
+    public static bool IsRegularFile(string path)
     {
         if (OperatingSystem.IsWindows()) return true;
         try

@@ -80,12 +80,16 @@ public sealed class LevelFromFold
         return new LevelFromFold(level, folds, level.ConvertToString()) { FoldedFormIgnored = ignored };
     }
 
+    /// <summary>How far (world units) a target corner may be moved to drop another beside it: a tenth of a pixel.</summary>
+    const double OutlineTolerance = 0.05;
+
     /// <summary>The folded paper's silhouette as the matcher unites it, in world units.</summary>
     public static Vector3[] Outline(FoldModel model)
     {
         var matcher = new SilhouetteMatcher();
         matcher.CollectModel(model);
-        Path64 path = matcher.UnionSingle();
+        // The union keeps float slivers as extra corners a hundredth apart; a target has the paper's own corners.
+        var path = Clipper.SimplifyPath(matcher.UnionSingle(), OutlineTolerance * ClipManager.PathScale, isClosedPath: true);
         return path.Select(p => new Vector3(p.X / ClipManager.PathScale, p.Y / ClipManager.PathScale, 0)).ToArray();
     }
 }

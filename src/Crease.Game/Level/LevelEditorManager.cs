@@ -73,6 +73,9 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>True when the level text was read and its target published; a failed load leaves it false.</summary>
     public bool levelLoaded;
 
+    /// <summary>A level text from a file, played in place of the package's level.</summary>
+    public LevelFile? playFile;
+
     /// <summary>The file name stem of a self-made level.</summary>
     public string saveLevelName = "121";
 
@@ -128,6 +131,12 @@ public sealed class LevelEditorManager : Behaviour
         {
             ReadLevelData();
             editorUI?.SetActive(true);
+        }
+        else if (!isEditor && playFile is { } file)
+        {
+            levelData = file.Text;
+            if (!PublishPlayForm(file.Text, level, $"the level file {QuotedText.Of(file.Name)}"))
+                LevelUnplayable();
         }
         else if (!isEditor)
         {

@@ -16,6 +16,9 @@ public sealed class ReplayOptions
     /// <summary>The level to play; without it the level scene opens at the last level reached (or the bare sheet, see <see cref="BareSheet"/>).</summary>
     public int? Level { get; set; }
 
+    /// <summary>A level text to play in place of the package's levels; it is played as level 1.</summary>
+    public LevelFile? LevelFile { get; set; }
+
     /// <summary>The scene to fold in: the level scene unless the layered debug scene is named.</summary>
     public string Scene { get; set; } = PlayScene.Name;
 

@@ -67,9 +67,14 @@ public sealed class ReplayRunner
     {
         Crease.Engine.Engine.Reset();
         if (Options.Seed is { } seed) RandomSource.Seed(seed);
-        GameBootstrap.Start(Options.DataDir, loadFirstScene: false);
+        GameBootstrap.Start(Options.DataDir, loadFirstScene: false, levelFile: Options.LevelFile);
         Crease.Engine.Engine.InputSource = m_input;
-        if (Options.Level is { } level)
+        if (Options.LevelFile != null)
+        {
+            GlobalManager.presentLevelIndex = 1;
+            GlobalManager.isFirstLogin = false;
+        }
+        else if (Options.Level is { } level)
         {
             GlobalManager.presentLevelIndex = level;
             GlobalManager.isFirstLogin = false;
@@ -84,7 +89,11 @@ public sealed class ReplayRunner
         SceneManager.LoadSceneNow(PlayScene.Name);
         Frame();
         WaitForLevel();
+        LevelLoaded = LevelEditorManager.instance?.levelLoaded ?? false;
     }
+
+    /// <summary>Whether the level start read its level text: false for a broken --level-file, whose reason is in the log.</summary>
+    public bool LevelLoaded { get; private set; }
 
     /// <summary>Takes up the paper of a newly loaded level scene, once its level start has run.</summary>
     void WaitForLevel()
@@ -206,7 +215,7 @@ public sealed class ReplayRunner
             return false;
         }
         var cp = CreasePattern.FromCalculator(Calculator);
-        var title = Options.Level is { } level ? $"Level {level}" : Options.BareSheet ? "Sandbox" : null;
+        var title = Options.LevelFile is { } file ? file.Name : Options.Level is { } level ? $"Level {level}" : Options.BareSheet ? "Sandbox" : null;
         if (Options.ExportFold != null && !FoldExport.Write(cp, Options.ExportFold, out error, title, Options.FoldFrames ? m_steps : null)) return false;
         if (Options.ExportSvg != null && !CreasePatternSvg.Write(cp, Options.ExportSvg, out error, title)) return false;
         return true;
@@ -229,7 +238,7 @@ public sealed class ReplayRunner
             ["foldLevel"] = Calculator?.m_cur_depth ?? 0,
             ["pieces"] = pieces,
         };
-        if (Options.Level != null) AddLevelFields(result);
+        if (Options.Level != null || Options.LevelFile != null) AddLevelFields(result);
         return result;
     }
 
