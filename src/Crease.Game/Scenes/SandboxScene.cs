@@ -29,6 +29,7 @@ public static class SandboxScene
         var undo = UIFactory.CreateButton("revert_button", h, "Undo", bar, Quiet, 26);
         undo.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(100, 36), bar, new Vector2(0.5f, 0));
         undo.onClick.AddListener(Undo);
+        SandboxPatternSave.Build(h);
 
         var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();
         controls.undo = Undo;

@@ -1,0 +1,93 @@
+using static Crease.Game.UiPalette;
+
+namespace Crease.Game;
+
+/// <summary>
+/// The sandbox's "Save pattern" button: writes the paper's crease pattern into the data folder as
+/// crease-patterns/sandbox-N.fold and .svg, N the first number not taken, so no earlier save is
+/// replaced, and says on screen which file it wrote or why it could not.
+/// </summary>
+public sealed class SandboxPatternSave : Behaviour
+{
+    public const string Stem = "sandbox-";
+
+    /// <summary>How long the line under the button stays.</summary>
+    public const float NoticeSeconds = 3f;
+
+    public Text? status;
+
+    /// <summary>The FOLD file the last save wrote, or null.</summary>
+    public string? LastSaved { get; private set; }
+
+    Routine? m_hide;
+
+    /// <summary>The button top right, under the title, and its line below it, on the sandbox's canvas.</summary>
+    public static SandboxPatternSave Build(Transform canvas)
+    {
+        var save = new SceneObject("sandbox_pattern_save").AddComponent<SandboxPatternSave>();
+        var size = new Vector2(180, 52);
+        var button = UIFactory.CreateButton("save_pattern_button", canvas, "Save pattern", size, Quiet, 22);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-16, -96), size, new Vector2(1f, 0.5f));
+        button.onClick.AddListener(save.Save);
+        save.status = UIFactory.CreateText("save_pattern_text", canvas, "", 20, Color.white, TextAnchor.MiddleRight);
+        save.status.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-16, -140), new Vector2(520, 30), new Vector2(1f, 0.5f));
+        save.status.raycastTarget = false;
+        save.status.gameObject.SetActive(false);
+        return save;
+    }
+
+    public void Save()
+    {
+        var calc = OrigamiOperationHandler.instance?.m_calculator;
+        if (calc is null)
+        {
+            Log.Error("sandbox: there is no paper whose crease pattern could be saved");
+            Show("The crease pattern could not be saved");
+            return;
+        }
+        var cp = CreasePattern.FromCalculator(calc);
+        var folder = Path.Combine(AppPaths.PersistentDataPath, UIManager.CreasePatternFolder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"sandbox: cannot make {QuotedText.Of(folder)}: {QuotedText.Escape(e.Message)}");
+            Show("The crease pattern could not be saved");
+            return;
+        }
+        var n = 1;
+        while (n < 100_000 && (Exists(Path.Combine(folder, $"{Stem}{n}.fold")) || Exists(Path.Combine(folder, $"{Stem}{n}.svg")))) n++;
+        var stem = Path.Combine(folder, $"{Stem}{n}");
+        const string title = "Sandbox";
+        if (FoldExport.Write(cp, stem + ".fold", out var error, title) && CreasePatternSvg.Write(cp, stem + ".svg", out error, title))
+        {
+            LastSaved = stem + ".fold";
+            Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
+            Show($"Crease pattern saved: {Stem}{n}.fold");
+        }
+        else
+        {
+            Log.Error($"sandbox: cannot save the crease pattern: {error}");
+            Show("The crease pattern could not be saved");
+        }
+    }
+
+    static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    void Show(string text)
+    {
+        if (status is null) return;
+        status.text = text;
+        status.gameObject.SetActive(true);
+        if (m_hide is { IsDone: false }) StopCoroutine(m_hide);
+        m_hide = StartCoroutine(Hide());
+    }
+
+    System.Collections.IEnumerator Hide()
+    {
+        yield return new WaitForSeconds(NoticeSeconds);
+        status?.gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+using Crease.Game;
+
+namespace Crease.Window.Tests;
+
+/// <summary>Crease patterns in the window: the sandbox saves its own, and a level made of one plays from its file.</summary>
+public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
+{
+    readonly DisplayFixture m_display;
+
+    public CreasePatternFileWindowTests(DisplayFixture display) => m_display = display;
+
+    /// <summary>The sandbox's Save pattern button, in window pixels: top right, under the title.</summary>
+    const int SaveX = 434, SaveY = 96;
+
+    [Fact]
+    public void The_sandbox_saves_its_crease_pattern_each_time_into_a_file_of_its_own_and_says_which()
+    {
+        using var w = new WindowDriver(m_display, "--sandbox");
+        w.Drag(80, 0, -40, 0, steps: 12);
+        w.ClickPixel(SaveX, SaveY);
+        Assert.True(w.WaitForOutput("crease pattern saved"), $"the sandbox saved no crease pattern:\n{w.Game.Output}");
+        var shown = w.Screenshot();
+        w.ClickPixel(SaveX, SaveY);
+        Assert.True(w.WaitForOutput("crease pattern saved", count: 2), $"the second save wrote nothing:\n{w.Game.Output}");
+
+        var folder = Path.Combine(w.Game.DataDir, UIManager.CreasePatternFolder);
+        Assert.Equal(["sandbox-1.fold", "sandbox-1.svg", "sandbox-2.fold", "sandbox-2.svg"],
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        var fold = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "sandbox-1.fold")))!;
+        Assert.Equal("Sandbox", fold["frame_title"]!.GetValue<string>());
+        Assert.Equal(["B", "B", "B", "B", "B", "B", "V"], fold["edges_assignment"]!.AsArray().Select(e => e!.GetValue<string>()).Order());
+        // The line under the button shows: light text over the dark table, right of the middle.
+        var light = 0;
+        for (var y = 125; y < 155; y++)
+            for (var x = 200; x < 530; x++)
+                if (shown.At(x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) light++;
+        Assert.True(light > 40, $"no notice under the Save pattern button ({shown.Path})");
+    }
+
+    [Fact]
+    public void A_level_made_of_a_crease_pattern_plays_from_its_file_and_its_solution_wins()
+    {
+        var folder = m_display.NewDataDir("level-file");
+        var fold = Path.Combine(folder, "half.fold");
+        // A square folded once along its diagonal: the target is the triangle.
+        File.WriteAllText(fold, """
+            {"file_spec":1.1,"frame_classes":["creasePattern"],
+             "vertices_coords":[[0,0],[1,0],[1,1],[0,1]],
+             "edges_vertices":[[0,1],[1,2],[2,3],[3,0],[0,2]],
+             "edges_assignment":["B","B","B","B","V"]}
+            """);
+        var level = Path.Combine(folder, "half.txt");
+        var made = LevelCommandTests.Crease(["level", "--from-fold", fold, "--out", level], folder);
+        Assert.True(made.Code == 0, made.Err);
+        var data = LevelData.ConvertToObjetc(File.ReadAllText(level))!;
+        var drag = Assert.Single(data.hintList!);
+
+        using var w = new WindowDriver(m_display, "--level-file", level);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        w.Drag(drag.startPos.X, drag.startPos.Y, drag.endPos.X, drag.endPos.Y, steps: 12);
+        Assert.True(w.WaitForOutput("level finished"), $"the level's own solution did not win it:\n{w.Game.Output}");
+    }
+
+    [Fact]
+    public void A_broken_level_file_is_named_in_the_window_and_the_game_keeps_running()
+    {
+        var folder = m_display.NewDataDir("broken-level-file");
+        var level = Path.Combine(folder, "broken.txt");
+        File.WriteAllText(level, "{\"finalMeshPoint\": [");
+
+        using var w = new WindowDriver(m_display, "--level-file", level);
+        Assert.True(w.WaitForOutput("the level file 'broken.txt' is not a valid level text"), $"no line names the broken file:\n{w.Game.Output}");
+        Assert.True(w.WaitForOutput("could not be loaded"), $"the window does not say the level could not be loaded:\n{w.Game.Output}");
+        Assert.False(w.Game.HasExited, "the game ended on a broken level file");
+        w.Screenshot();
+    }
+}
