@@ -94,7 +94,10 @@ if (scratchFolder != null)
 {
     try
     {
-        Directory.Delete(scratchFolder, recursive: true);
+        // What the player saved (a crease pattern, a screenshot) is kept, and said where.
+        var kept = new[] { UIManager.CreasePatternFolder, Screenshots.FolderName }.Any(f => Directory.Exists(Path.Combine(scratchFolder, f)));
+        if (kept) Console.WriteLine($"crease: this run's data folder, with what was saved in it, is kept at {QuotedText.Of(scratchFolder)}");
+        else Directory.Delete(scratchFolder, recursive: true);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {

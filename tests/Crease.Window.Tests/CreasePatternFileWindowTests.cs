@@ -71,7 +71,7 @@ public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
 
         using var w = new WindowDriver(m_display, "--level-file", level);
         Assert.True(w.WaitForOutput("the level file 'broken.txt' is not a valid level text"), $"no line names the broken file:\n{w.Game.Output}");
-        Assert.True(w.WaitForOutput("could not be loaded"), $"the window does not say the level could not be loaded:\n{w.Game.Output}");
+        Assert.True(w.WaitForOutput("The level file broken could not be loaded."), $"the window does not say the level file could not be loaded:\n{w.Game.Output}");
         Assert.False(w.Game.HasExited, "the game ended on a broken level file");
         w.Screenshot();
     }
