@@ -61,8 +61,23 @@ public sealed class FoldSequenceSearch
         m_trials = 0;
         GaveUp = false;
         if (m_pattern.Count == 0) return new List<SearchedFold>();
-        return RunWholeStack() ?? (GaveUp ? null : Run([Mode.FoldAll, Mode.FoldTop, Mode.FoldInside]));
+        m_limit = TrialLimit;
+        var whole = RunWholeStack();
+        if (whole != null || GaveUp) return whole;
+        // Only to say which fold a level could not hold: a share of the trials, and giving up here is no answer.
+        m_limit = m_trials + TrialLimit / LayeredShare;
+        var layered = Run([Mode.FoldAll, Mode.FoldTop, Mode.FoldInside]);
+        GaveUp = false;
+        return layered;
     }
+
+    /// <summary>The share of the trials (one in this many) the search with top-flap and inner-layer folds may use.</summary>
+    const int LayeredShare = 6;
+
+    int m_limit;
+
+    /// <summary>Whether the last pass of the deepening stopped some order for want of depth.</summary>
+    bool m_cutOff;
 
     Mode[] m_modes = [];
 
@@ -73,9 +88,10 @@ public sealed class FoldSequenceSearch
         for (var depth = 1; depth <= deepest; depth++)
         {
             m_seen.Clear();
+            m_cutOff = false;
             var path = new List<SearchedFold>();
             if (Search(path, depth)) return path;
-            if (GaveUp) return null;
+            if (GaveUp || !m_cutOff) return null;
         }
         return null;
     }
@@ -95,9 +111,11 @@ public sealed class FoldSequenceSearch
         for (var depth = 1; depth <= deepest; depth++)
         {
             m_seen.Clear();
+            m_cutOff = false;
             var path = new List<WholeStep>();
             if (SearchWhole(path, depth) is { } found) return found;
-            if (GaveUp) return null;
+            // No order was cut short by the depth: a deeper search would try the same and fail the same.
+            if (GaveUp || !m_cutOff) return null;
         }
         return null;
     }
@@ -111,10 +129,14 @@ public sealed class FoldSequenceSearch
         var cp = CreasePattern.FromModel(model);
         var covered = CoveredCount(cp, assignments: false);
         if (covered == m_pattern.Count) return Matches(cp) ? Placed(path) : null;
-        if (left == 0) return null;
+        if (left == 0)
+        {
+            m_cutOff = true;
+            return null;
+        }
         foreach (var c in NewLines(model, cp))
         {
-            if (++m_trials > TrialLimit)
+            if (++m_trials > m_limit)
             {
                 GaveUp = true;
                 return null;
@@ -251,7 +273,7 @@ public sealed class FoldSequenceSearch
         for (var sides = 0; sides < 1 << n; sides++)
         {
             m_trials += n;
-            if (m_trials > TrialLimit)
+            if (m_trials > m_limit)
             {
                 GaveUp = true;
                 return null;
@@ -297,10 +319,14 @@ public sealed class FoldSequenceSearch
         var cp = CreasePattern.FromModel(model);
         var covered = CoveredCount(cp, assignments: false);
         if (covered == m_pattern.Count) return Matches(cp) && OnTarget(model);
-        if (left == 0) return false;
+        if (left == 0)
+        {
+            m_cutOff = true;
+            return false;
+        }
         foreach (var fold in Candidates(model, cp))
         {
-            if (++m_trials > TrialLimit)
+            if (++m_trials > m_limit)
             {
                 GaveUp = true;
                 return false;
