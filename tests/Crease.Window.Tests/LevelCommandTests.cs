@@ -69,6 +69,7 @@ public sealed class LevelCommandTests : IDisposable
         { "garbled", "{\"vertices_coords\": [[0,0],", "not valid JSON" },
         { "deep", new string('[', 5000) + new string(']', 5000), "not valid JSON" },
         { "huge", """{"vertices_coords":[[0,0],[1e400,0],[1,1],[0,1]],"edges_vertices":[[0,1]],"edges_assignment":["B"]}""", "not a finite number" },
+        { "vast", """{"vertices_coords":[[-1e308,-1e308],[1e308,-1e308],[1e308,1e308],[-1e308,1e308]],"edges_vertices":[[0,1],[1,2],[2,3],[3,0],[0,2]],"edges_assignment":["B","B","B","B","V"]}""", "too large to measure" },
         { "index", """{"vertices_coords":[[0,0],[1,0],[1,1],[0,1]],"edges_vertices":[[0,1],[1,2],[2,3],[3,0],[0,99]],"edges_assignment":["B","B","B","B","V"]}""", "edges_vertices[4]" },
         { "oblong", """{"vertices_coords":[[0,0],[2,0],[2,1],[0,1]],"edges_vertices":[[0,1],[1,2],[2,3],[3,0],[0,2]],"edges_assignment":["B","B","B","B","V"]}""", "not a square" },
         { "unassigned", """{"vertices_coords":[[0,0],[1,0],[1,1],[0,1]],"edges_vertices":[[0,1],[1,2],[2,3],[3,0],[0,2]],"edges_assignment":["B","B","B","B","U"]}""", "unassigned" },

@@ -83,6 +83,9 @@ public sealed class FoldSheet
             return Fail($"the crease pattern has {coordsJson.GetArrayLength()} vertices; at most {MaxVertices} are read", out error);
         if (edgesJson.GetArrayLength() > MaxEdges)
             return Fail($"the crease pattern has {edgesJson.GetArrayLength()} edges; at most {MaxEdges} are read", out error);
+        if (root.TryGetProperty("faces_vertices", out var facesJson) && facesJson.ValueKind == JsonValueKind.Array
+            && (facesJson.GetArrayLength() > MaxEdges || facesJson.EnumerateArray().Sum(f => f.ValueKind == JsonValueKind.Array ? f.GetArrayLength() : 0) > 2 * MaxEdges))
+            return Fail($"the crease pattern has {facesJson.GetArrayLength()} faces with more corners than the {2 * MaxEdges} read", out error);
         if (assignJson.GetArrayLength() != edgesJson.GetArrayLength())
             return Fail($"\"edges_assignment\" has {assignJson.GetArrayLength()} entries for {edgesJson.GetArrayLength()} edges", out error);
 
@@ -139,6 +142,8 @@ public sealed class FoldSheet
         // The sheet is the square the vertices span; its border edges must run along that square's sides.
         double minX = coords.Min(c => c.x), maxX = coords.Max(c => c.x), minY = coords.Min(c => c.y), maxY = coords.Max(c => c.y);
         double w = maxX - minX, h = maxY - minY;
+        if (!double.IsFinite(w) || !double.IsFinite(h))
+            return Fail("the sheet is too large to measure: its coordinates span more than a number holds", out error);
         if (!(w > 0) || !(h > 0) || Math.Abs(w - h) > SquareTolerance * Math.Max(w, h))
             return Fail($"the sheet is {w:G6} by {h:G6}, not a square: the game folds a square sheet", out error);
         var tol = SquareTolerance * w;
