@@ -26,11 +26,28 @@ public static class InputFile
             error = $"there is no file {QuotedText.Of(path)}";
             return null;
         }
-        if (!ExportFile.IsRegularFile(path))
+        // Input may come through a link; what it leads to must be a plain file.
+        string real;
+        try
+        {
+            real = info.LinkTarget != null ? File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path : path;
+        }
+        catch (IOException e)
+        {
+            error = $"cannot follow the link {QuotedText.Of(path)}: {QuotedText.Escape(e.Message)}";
+            return null;
+        }
+        if (!File.Exists(real) || Directory.Exists(real))
+        {
+            error = $"{QuotedText.Of(path)} leads to no file";
+            return null;
+        }
+        if (!ExportFile.IsRegularFile(real))
         {
             error = $"{QuotedText.Of(path)} is not a plain file (a pipe, a socket or a device)";
             return null;
         }
+        info = new FileInfo(real);
         if (info.Length > maxBytes)
         {
             error = $"{QuotedText.Of(path)} is {info.Length} bytes, more than the {maxBytes} read";

@@ -49,7 +49,8 @@ public sealed class SandboxPatternSave : Behaviour
         var folder = Path.Combine(AppPaths.PersistentDataPath, UIManager.CreasePatternFolder);
         try
         {
-            Directory.CreateDirectory(folder);
+            // The data folder's own folder: a link planted under its name is refused, not followed.
+            DataFolderFile.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,7 +59,7 @@ public sealed class SandboxPatternSave : Behaviour
             return;
         }
         var n = 1;
-        while (n < 100_000 && (Exists(Path.Combine(folder, $"{Stem}{n}.fold")) || Exists(Path.Combine(folder, $"{Stem}{n}.svg")))) n++;
+        while (n < 100_000 && (DataFolderFile.Exists(Path.Combine(folder, $"{Stem}{n}.fold")) || DataFolderFile.Exists(Path.Combine(folder, $"{Stem}{n}.svg")))) n++;
         var stem = Path.Combine(folder, $"{Stem}{n}");
         const string title = "Sandbox";
         if (FoldExport.Write(cp, stem + ".fold", out var error, title) && CreasePatternSvg.Write(cp, stem + ".svg", out error, title))
@@ -73,8 +74,6 @@ public sealed class SandboxPatternSave : Behaviour
             Show("The crease pattern could not be saved");
         }
     }
-
-    static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     void Show(string text)
     {
