@@ -18,24 +18,35 @@ public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
     {
         using var w = new WindowDriver(m_display, "--sandbox");
         w.Drag(80, 0, -40, 0, steps: 12);
+
+        // The line under the button stays a few seconds of game time: on a busy machine the picture may
+        // come later, so a save is tried again until one is seen (each save is a file of its own).
+        var saves = 0;
+        var seen = false;
+        while (!seen && saves < 4)
+        {
+            w.ClickPixel(SaveX, SaveY);
+            saves++;
+            Assert.True(w.WaitForOutput("crease pattern saved", count: saves), $"save {saves} wrote nothing:\n{w.Game.Output}");
+            var shown = w.Screenshot();
+            var light = 0;
+            for (var y = 125; y < 155; y++)
+                for (var x = 200; x < 530; x++)
+                    if (shown.At(x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) light++;
+            seen = light > 40;
+        }
+        Assert.True(seen, "no notice under the Save pattern button");
         w.ClickPixel(SaveX, SaveY);
-        Assert.True(w.WaitForOutput("crease pattern saved"), $"the sandbox saved no crease pattern:\n{w.Game.Output}");
-        var shown = w.Screenshot();
-        w.ClickPixel(SaveX, SaveY);
-        Assert.True(w.WaitForOutput("crease pattern saved", count: 2), $"the second save wrote nothing:\n{w.Game.Output}");
+        saves++;
+        Assert.True(w.WaitForOutput("crease pattern saved", count: saves), $"the last save wrote nothing:\n{w.Game.Output}");
 
         var folder = Path.Combine(w.Game.DataDir, UIManager.CreasePatternFolder);
-        Assert.Equal(["sandbox-1.fold", "sandbox-1.svg", "sandbox-2.fold", "sandbox-2.svg"],
-            Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        var expected = Enumerable.Range(1, saves).SelectMany(n => new[] { $"sandbox-{n}.fold", $"sandbox-{n}.svg" }).Order();
+        Assert.Equal(expected, Directory.GetFiles(folder).Select(Path.GetFileName).Order());
         var fold = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "sandbox-1.fold")))!;
         Assert.Equal("Sandbox", fold["frame_title"]!.GetValue<string>());
         Assert.Equal(["B", "B", "B", "B", "B", "B", "V"], fold["edges_assignment"]!.AsArray().Select(e => e!.GetValue<string>()).Order());
-        // The line under the button shows: light text over the dark table, right of the middle.
-        var light = 0;
-        for (var y = 125; y < 155; y++)
-            for (var x = 200; x < 530; x++)
-                if (shown.At(x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) light++;
-        Assert.True(light > 40, $"no notice under the Save pattern button ({shown.Path})");
+        Assert.Contains(">Sandbox</text>", File.ReadAllText(Path.Combine(folder, "sandbox-1.svg")));
     }
 
     [Fact]

@@ -15,12 +15,12 @@ public static class ExportFile
     public static string? CheckPath(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) return "no file name given";
+        if (Directory.Exists(path)) return $"{QuotedText.Of(path)} is a folder, not a file";
         if (path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar))
             return $"{QuotedText.Of(path)} names a folder, not a file";
         var info = new FileInfo(path);
         // A link is refused even when it dangles: whoever planted it chose where it points.
         if (info.LinkTarget != null) return $"{QuotedText.Of(path)} is a link; give the file's own name";
-        if (Directory.Exists(path)) return $"{QuotedText.Of(path)} is a folder, not a file";
         if (info.Exists && !IsRegularFile(path)) return $"{QuotedText.Of(path)} is not a plain file (a pipe, a socket or a device); it is left alone";
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"the folder {QuotedText.Of(folder)} does not exist";
