@@ -69,7 +69,7 @@ if (cl.AuthorLevel is { } authorLevel)
 }
 if (cl.LevelFile != null)
 {
-    GlobalManager.presentLevelIndex = 1;
+    GlobalManager.presentLevelIndex = LevelFile.Slot;
     GlobalManager.isFirstLogin = false;
 }
 GameBootstrap.Start(cl.DataDir, loadFirstScene: false, selfMade: cl.SelfMade, levelFile: cl.LevelFile);

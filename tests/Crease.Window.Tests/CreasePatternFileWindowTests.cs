@@ -71,6 +71,16 @@ public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
         w.Drag(drag.startPos.X, drag.startPos.Y, drag.endPos.X, drag.endPos.Y, steps: 12);
         Assert.True(w.WaitForOutput("level finished"), $"the level's own solution did not win it:\n{w.Game.Output}");
+        Assert.False(w.Occurrences("load level form bundle") > 0, "the level file's level came from the level package");
+
+        // Next level goes on to the packs: the file stood in for level 1 only. Enter answers once the
+        // finish panel shows its button, a moment after the win: pressed until it does.
+        for (var i = 0; i < 30 && w.Occurrences("load level form bundle") == 0; i++)
+        {
+            w.KeyTap("Return");
+            w.WaitForOutput("load level form bundle", seconds: 1);
+        }
+        Assert.True(w.WaitForOutput("load level form bundle"), $"Next level did not open the packs' level 2:\n{w.Game.Output}");
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public static class GameBootstrap
 
     public static void RegisterScenes(bool selfMade = false, LevelFile? levelFile = null)
     {
-        SceneManager.Register(PlayScene.Name, () => PlayScene.Build(selfMade, levelFile));
+        SceneManager.Register(PlayScene.Name, () => PlayScene.Build(selfMade, GlobalManager.presentLevelIndex == LevelFile.Slot ? levelFile : null));
         SceneManager.Register(UiTestScene.Name, UiTestScene.Build);
         LayeredScene.Register(LayeredLayouts.Default);
         SceneManager.Register(LevelChooseScene.Name, LevelChooseScene.Build);

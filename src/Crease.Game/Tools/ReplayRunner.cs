@@ -71,7 +71,7 @@ public sealed class ReplayRunner
         Crease.Engine.Engine.InputSource = m_input;
         if (Options.LevelFile != null)
         {
-            GlobalManager.presentLevelIndex = 1;
+            GlobalManager.presentLevelIndex = LevelFile.Slot;
             GlobalManager.isFirstLogin = false;
         }
         else if (Options.Level is { } level)
