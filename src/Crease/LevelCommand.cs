@@ -76,7 +76,8 @@ static class LevelCommand
             if (!ExportFile.WriteText(output, made.Text, out var writeError)) return Refuse(writeError!);
             var folds = made.Level.hintList.Count;
             Console.WriteLine($"{output}: a level of {folds} {(folds == 1 ? "fold" : "folds")}, its target of {made.Level.finalMeshPoint!.Length} corners"
-                + (made.FoldedFormIgnored ? " (no order of folds lies as the file's folded form does; the target is the paper as the game folds it)" : ""));
+                + (made.FoldedFormIgnored ? " (no order of folds lies as the file's folded form does; the target is the paper as the game folds it)" : "")
+                + (made.AssignmentsDiffer ? " (from the front the folds make some of its mountains as valleys or the other way round: the creases lie where the pattern has them)" : ""));
             return 0;
         }
         finally

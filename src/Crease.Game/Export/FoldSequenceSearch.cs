@@ -62,8 +62,21 @@ public sealed class FoldSequenceSearch
         GaveUp = false;
         if (m_pattern.Count == 0) return new List<SearchedFold>();
         m_limit = TrialLimit;
+        AssignmentsDiffer = false;
+        m_assignments = true;
         var whole = RunWholeStack();
         if (whole != null || GaveUp) return whole;
+        // From the front a first fold is a valley: a pattern that starts with a mountain, say, is folded
+        // as seen from its back. The places are what a level keeps; the folded form, if any, still holds.
+        m_assignments = false;
+        whole = RunWholeStack();
+        m_assignments = true;
+        if (whole != null)
+        {
+            AssignmentsDiffer = true;
+            return whole;
+        }
+        if (GaveUp) return null;
         // Only to say which fold a level could not hold: a share of the trials, and giving up here is no answer.
         m_limit = m_trials + TrialLimit / LayeredShare;
         var layered = Run([Mode.FoldAll, Mode.FoldTop, Mode.FoldInside]);
@@ -99,11 +112,9 @@ public sealed class FoldSequenceSearch
     // ------------------------------------------------------------------ whole-stack folds
 
     /// <summary>
-    /// Whole-stack folds along one line make creases in the same places whichever side turns: the two
-    /// results are mirror images of each other across the line, so every layer faces the other way and
-    /// a later fold from the front makes what it would make from the back. So the search tries one side
-    /// per line, and the sides are settled at the end against the folded form, each later fold's face
-    /// turned with them. The front or the back is set by the creases the fold must make.
+    /// Whole-stack folds from the front, made as a hint makes them, so the level's solution folds what
+    /// was found. Which side of a line turns sets where the paper lies and, since a turned stack faces
+    /// the other way, whether the later folds make mountains or valleys; both sides are tried.
     /// </summary>
     List<SearchedFold>? RunWholeStack()
     {
@@ -120,51 +131,50 @@ public sealed class FoldSequenceSearch
         return null;
     }
 
-    /// <summary>One whole-stack fold of the search: along the line the pattern crease <see cref="Crease"/> lies on now, a side, front or back.</summary>
-    readonly record struct WholeStep(int Crease, bool Side, bool Forward);
+    /// <summary>One whole-stack fold of the search: along the line the pattern crease <see cref="Crease"/> lies on now, one side turning.</summary>
+    readonly record struct WholeStep(int Crease, bool Side);
 
     List<SearchedFold>? SearchWhole(List<WholeStep> path, int left)
     {
-        if (Drags(path, out var model) == null) return null;
+        if (Drags(path, out var model) is not { } folds) return null;
         var cp = CreasePattern.FromModel(model);
         var covered = CoveredCount(cp, assignments: false);
-        if (covered == m_pattern.Count) return Matches(cp) ? Placed(path) : null;
+        if (covered == m_pattern.Count) return (!m_assignments || Matches(cp)) && OnTarget(model) ? folds : null;
         if (left == 0)
         {
             m_cutOff = true;
             return null;
         }
         foreach (var c in NewLines(model, cp))
-        {
-            if (++m_trials > m_limit)
+            foreach (var side in new[] { true, false })
             {
-                GaveUp = true;
-                return null;
-            }
-            // A valley from the front is a mountain from the back: the fold's creases show which it is.
-            foreach (var forward in new[] { true, false })
-            {
-                path.Add(new WholeStep(c, true, forward));
-                var next = Drags(path, out var made) != null ? made : null;
-                var flip = false;
-                if (next != null && AdmissibleWhole(next, covered, out var key, out flip))
+                if (++m_trials > m_limit)
                 {
-                    if (!m_seen.TryGetValue(key, out var had) || had < left - 1)
-                    {
-                        m_seen[key] = left - 1;
-                        if (SearchWhole(path, left - 1) is { } found) return found;
-                        if (GaveUp) return null;
-                    }
-                    path.RemoveAt(path.Count - 1);
-                    break;
+                    GaveUp = true;
+                    return null;
+                }
+                path.Add(new WholeStep(c, side));
+                if (Drags(path, out var next) != null && AdmissibleWhole(next, covered, out var key)
+                    && (!m_seen.TryGetValue(key, out var had) || had < left - 1))
+                {
+                    m_seen[key] = left - 1;
+                    if (SearchWhole(path, left - 1) is { } found) return found;
+                    if (GaveUp) return null;
                 }
                 path.RemoveAt(path.Count - 1);
-                // Creases on the pattern's lines but turned the other way: from the back they come right.
-                if (!flip) break;
             }
-        }
         return null;
     }
+
+    /// <summary>Whether the search holds made creases to the pattern's mountains and valleys, not only to its lines.</summary>
+    bool m_assignments = true;
+
+    /// <summary>
+    /// True when the last search found its order only with some of the pattern's mountains made as
+    /// valleys or the other way round: the places are the pattern's, the folds from the front cannot
+    /// turn them all as it says.
+    /// </summary>
+    public bool AssignmentsDiffer { get; private set; }
 
     /// <summary>The pattern creases not made yet, one for each line they lie on as the paper lies now.</summary>
     List<int> NewLines(FoldModel model, CreasePattern cp)
@@ -198,9 +208,10 @@ public sealed class FoldSequenceSearch
         return ((a + b) / 2, VectorMath.Normalize(b - a));
     }
 
-    /// <summary>The drags of whole-stack steps, each made on the paper as the steps before left it; null when a line has no paper to press on.</summary>
-    List<SearchedFold>? Drags(List<WholeStep> path) => Drags(path, out _);
-
+    /// <summary>
+    /// The drags of whole-stack steps, each made on the paper as the steps before left it and folded as
+    /// the hint folds it; null when a line has no paper to press on or a fold turns nothing.
+    /// </summary>
     List<SearchedFold>? Drags(List<WholeStep> path, out FoldModel model)
     {
         model = new FoldModel();
@@ -216,83 +227,35 @@ public sealed class FoldSequenceSearch
             {
                 var start = line.point + normal * reach;
                 if (!model.TouchesPaper(start)) continue;
-                fold = new SearchedFold(start, line.point - normal * reach, Mode.FoldAll, step.Forward);
+                fold = new SearchedFold(start, line.point - normal * reach, Mode.FoldAll, true);
                 break;
             }
-            if (fold is not { } f || !Apply(model, f)) return null;
+            var before = model.depth;
+            if (fold is not { } f || !model.FoldByPoint(f.Start, f.End) || model.depth <= before) return null;
             folds.Add(f);
         }
         return folds;
     }
 
     /// <summary>
-    /// Every crease made lies on the pattern's, as the mountain or valley it has there, and the fold made
-    /// some that were not there. <paramref name="flip"/> tells that they lie on the pattern's lines but
-    /// each the other way round.
+    /// Every crease made lies on the pattern's (as the mountain or valley it has there, while the search
+    /// holds to them), and the fold made some that were not there.
     /// </summary>
-    bool AdmissibleWhole(FoldModel model, int coveredBefore, out string key, out bool flip)
+    bool AdmissibleWhole(FoldModel model, int coveredBefore, out string key)
     {
         key = "";
-        flip = false;
         var cp = CreasePattern.FromModel(model);
-        var same = true;
         foreach (var e in cp.Edges)
         {
             if (e.Assignment is not (CreasePattern.Mountain or CreasePattern.Valley)) continue;
             Vector2 a = cp.Vertices[e.V0], b = cp.Vertices[e.V1];
-            var mountain = e.Assignment == CreasePattern.Mountain;
+            bool? mountain = m_assignments ? e.Assignment == CreasePattern.Mountain : null;
             foreach (var t in s_samples)
-            {
-                var p = Vector2.Lerp(a, b, t);
-                if (!OnPattern(p, null)) return false;
-                if (same && !OnPattern(p, mountain)) same = false;
-            }
+                if (!OnPattern(Vector2.Lerp(a, b, t), mountain)) return false;
         }
         if (CoveredCount(cp, assignments: false) <= coveredBefore) return false;
-        if (!same)
-        {
-            flip = true;
-            return false;
-        }
         key = Key(cp);
         return true;
-    }
-
-    /// <summary>
-    /// The steps' drags with the sides chosen so that the paper lies as the folded form has it (any sides
-    /// without one); null when no choice of sides does. Every choice costs its folds in trials. The
-    /// choice must make the pattern's creases where they are; which of them are mountains no longer
-    /// matters, since a level's target is the outline, and its solution folds the whole stack from the front.
-    /// </summary>
-    List<SearchedFold>? Placed(List<WholeStep> path)
-    {
-        if (m_target == null) return Drags(path);
-        var n = path.Count;
-        // Beyond this many folds the choices are more than the trials could pay for anyway.
-        if (n > 16) return null;
-        for (var sides = 0; sides < 1 << n; sides++)
-        {
-            m_trials += n;
-            if (m_trials > m_limit)
-            {
-                GaveUp = true;
-                return null;
-            }
-            // A turn to the other side mirrors the paper: every layer after it faces the other way, so the
-            // later folds make the same creases from the other face.
-            var variant = new List<WholeStep>(n);
-            var mirrored = false;
-            for (var i = 0; i < n; i++)
-            {
-                var other = (sides & (1 << i)) != 0;
-                variant.Add(path[i] with { Side = path[i].Side != other, Forward = path[i].Forward != mirrored });
-                mirrored ^= other;
-            }
-            if (Drags(variant, out var model) is not { } folds) continue;
-            // The mountains and valleys were proved on the first choice; a level keeps the places alone.
-            if (CoveredCount(CreasePattern.FromModel(model), assignments: false) == m_pattern.Count && OnTarget(model)) return folds;
-        }
-        return null;
     }
 
     /// <summary>Folds a fresh sheet along the given folds; null when one of them folds nothing.</summary>

@@ -22,6 +22,9 @@ public sealed class LevelFromFold
 
     public IReadOnlyList<SearchedFold> Folds { get; }
 
+    /// <summary>The folds make the pattern's creases where it has them, some of them the other of mountain and valley.</summary>
+    public bool AssignmentsDiffer { get; private set; }
+
     /// <summary>The level text in the play form, as the game reads it.</summary>
     public string Text { get; }
 
@@ -77,7 +80,7 @@ public sealed class LevelFromFold
             hintList = folds.Select(f => new Hint(f.Start, f.End)).ToList(),
         };
         error = "";
-        return new LevelFromFold(level, folds, level.ConvertToString()) { FoldedFormIgnored = ignored };
+        return new LevelFromFold(level, folds, level.ConvertToString()) { FoldedFormIgnored = ignored, AssignmentsDiffer = search.AssignmentsDiffer };
     }
 
     /// <summary>How far (world units) a target corner may be moved to drop another beside it: a tenth of a pixel.</summary>
