@@ -118,6 +118,18 @@ public sealed class LevelFromFoldRulesTests
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData("V", false)]
+    [InlineData("M", true)]
+    public void A_first_fold_from_the_front_is_a_valley_and_a_mountain_there_is_said_to_differ(string assignment, bool differ)
+    {
+        var made = LevelFromFold.FromFoldText(Pattern("[10,10],[14,14]").Replace("\"V\"]", $"\"{assignment}\"]"), out var error);
+
+        Assert.True(made != null, error);
+        Assert.Equal(differ, made.AssignmentsDiffer);
+        Assert.Single(made.Level.hintList!);
+    }
+
     [Fact]
     public void A_fold_through_corners_keeps_the_whole_sheet_and_makes_the_triangle()
     {
