@@ -3,7 +3,7 @@ using Crease.Game;
 
 namespace Crease.Window.Tests;
 
-/// <summary>Crease patterns in the window: the sandbox saves its own, and a level made of one plays from its file.</summary>
+/// <summary>Crease patterns in the window: the sandbox saves its own (button or Ctrl+S), and a level made of one plays from its file.</summary>
 public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
 {
     readonly DisplayFixture m_display;
@@ -36,9 +36,22 @@ public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
             seen = light > 40;
         }
         Assert.True(seen, "no notice under the Save pattern button");
-        w.ClickPixel(SaveX, SaveY);
+        Assert.True(w.WaitForOutput($"sandbox-{saves}.fold, .svg"), $"the notice does not name the file:\n{w.Game.Output}");
+
+        // Ctrl+S saves as the button does; under the Esc menu it saves nothing.
+        w.Key("ctrl+s");
         saves++;
-        Assert.True(w.WaitForOutput("crease pattern saved", count: saves), $"the last save wrote nothing:\n{w.Game.Output}");
+        Assert.True(w.WaitForOutput("crease pattern saved", count: saves), $"Ctrl+S wrote nothing:\n{w.Game.Output}");
+        w.Key("Escape");
+        Assert.True(w.WaitForOutput("focus: resume_button"), $"Esc opened no menu in the sandbox:\n{w.Game.Output}");
+        w.Key("ctrl+s");
+        w.Key("Escape");
+        w.Key("ctrl+s");
+        saves++;
+        Assert.True(w.WaitForOutput("crease pattern saved", count: saves), $"Ctrl+S after the menu wrote nothing:\n{w.Game.Output}");
+        // The picture is taken after the keys before it were handled: any save under the menu shows by then.
+        w.Screenshot();
+        Assert.Equal(saves, w.Occurrences("crease pattern saved"));
 
         var folder = Path.Combine(w.Game.DataDir, UIManager.CreasePatternFolder);
         var expected = Enumerable.Range(1, saves).SelectMany(n => new[] { $"sandbox-{n}.fold", $"sandbox-{n}.svg" }).Order();

@@ -5,7 +5,7 @@ namespace Crease.Game;
 /// <summary>
 /// The sandbox's "Save pattern" button: writes the paper's crease pattern into the data folder as
 /// crease-patterns/sandbox-N.fold and .svg, N the first number not taken, so no earlier save is
-/// replaced, and says on screen which file it wrote or why it could not.
+/// replaced, and says on screen which file it wrote or why it could not. Ctrl+S does the same.
 /// </summary>
 public sealed class SandboxPatternSave : Behaviour
 {
@@ -15,6 +15,9 @@ public sealed class SandboxPatternSave : Behaviour
     public const float NoticeSeconds = 3f;
 
     public Text? status;
+
+    /// <summary>True while a menu or a video lies over the paper: Ctrl+S then saves nothing, as the button under it cannot be pressed.</summary>
+    public Func<bool>? isCovered;
 
     /// <summary>The FOLD file the last save wrote, or null.</summary>
     public string? LastSaved { get; private set; }
@@ -29,11 +32,19 @@ public sealed class SandboxPatternSave : Behaviour
         var button = UIFactory.CreateButton("save_pattern_button", canvas, "Save pattern", size, Quiet, 22);
         button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-16, -96), size, new Vector2(1f, 0.5f));
         button.onClick.AddListener(save.Save);
-        save.status = UIFactory.CreateText("save_pattern_text", canvas, "", 20, Color.white, TextAnchor.MiddleRight);
-        save.status.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-16, -140), new Vector2(520, 30), new Vector2(1f, 0.5f));
+        // Two lines of room: a long path goes under "Crease pattern saved", cut to fit.
+        save.status = UIFactory.CreateText("save_pattern_text", canvas, "", UIManager.SavedNoticeFontSize, Color.white, TextAnchor.MiddleRight);
+        save.status.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-16, -150), new Vector2(520, 56), new Vector2(1f, 0.5f));
         save.status.raycastTarget = false;
         save.status.gameObject.SetActive(false);
         return save;
+    }
+
+    protected override void Update()
+    {
+        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)
+            || Input.GetKeyDown(KeyCode.LeftControl) || Input.GetKeyDown(KeyCode.RightControl);
+        if (ctrl && Input.GetKeyDown(KeyCode.S) && isCovered?.Invoke() != true) Save();
     }
 
     public void Save()
@@ -66,7 +77,8 @@ public sealed class SandboxPatternSave : Behaviour
         {
             LastSaved = stem + ".fold";
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
-            Show($"Crease pattern saved: {Stem}{n}.fold");
+            var room = SavedFileNotice.CharsFor(status?.rectTransform.sizeDelta.X ?? 0, UIManager.SavedNoticeFontSize);
+            Show(SavedFileNotice.Text("Crease pattern saved", stem + ".fold", room, ", .svg"));
         }
         else
         {
@@ -77,6 +89,8 @@ public sealed class SandboxPatternSave : Behaviour
 
     void Show(string text)
     {
+        // On one line, as the game's other notices are logged; window tests read it.
+        Log.Info("notice: " + text.ReplaceLineEndings(" "));
         if (status is null) return;
         status.text = text;
         status.gameObject.SetActive(true);
