@@ -86,6 +86,23 @@ public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("level finished"), $"the level's own solution did not win it:\n{w.Game.Output}");
         Assert.False(w.Occurrences("load level form bundle") > 0, "the level file's level came from the level package");
 
+        // Its crease pattern is saved under the file's name, not as the level it stands in for.
+        Assert.True(w.WaitForOutput("focus: next_button"), $"the finish panel's Next level never took the focus:\n{w.Game.Output}");
+        w.Key("shift+Tab");
+        Assert.True(w.WaitForOutput("focus: save_crease_pattern_button"), $"Shift+Tab did not reach the save row:\n{w.Game.Output}");
+        w.Key("Return");
+        Assert.True(w.WaitForOutput("notice: Crease pattern saved"), $"no notice for the crease pattern:\n{w.Game.Output}");
+        Assert.Contains("half.fold, .svg", w.Game.Output);
+        var saved = Path.Combine(w.Game.DataDir, UIManager.CreasePatternFolder);
+        Assert.Equal(["half.fold", "half.svg"], Directory.GetFiles(saved).Select(Path.GetFileName).Order());
+        Assert.Equal("half", JsonNode.Parse(File.ReadAllText(Path.Combine(saved, "half.fold")))!["frame_title"]!.GetValue<string>());
+        // And it reads back as the level it was made of.
+        var again = LevelFromFold.FromFoldText(File.ReadAllText(Path.Combine(saved, "half.fold")), out var error);
+        Assert.True(again != null, error);
+        Assert.Equal(data.finalMeshPoint!.Length, again.Level.finalMeshPoint!.Length);
+        w.Key("Tab");
+        Assert.True(w.WaitForOutput("focus: next_button", count: 2), $"Tab did not go back to Next level:\n{w.Game.Output}");
+
         // Next level goes on to the packs: the file stood in for level 1 only. Enter answers once the
         // finish panel shows its button, a moment after the win: pressed until it does.
         for (var i = 0; i < 30 && w.Occurrences("load level form bundle") == 0; i++)

@@ -18,6 +18,9 @@ public static class CreasePatternSvg
     /// <summary>Room above the sheet for the title and below it for the legend, world units.</summary>
     const float TitleBand = 16, LegendBand = 16;
 
+    /// <summary>A wide character's advance in the title's sans font at size 10, world units.</summary>
+    const float TitleCharWidth = 6.2f;
+
     public static string ToSvg(CreasePattern cp, int pixels = 600, string? title = null)
     {
         var (min, max) = Bounds(cp);
@@ -32,7 +35,10 @@ public static class CreasePatternSvg
         sb.Append(Inv($"<title>{Escape(heading)}</title>\n"));
         sb.Append(Inv($"<rect x=\"{min.X}\" y=\"{-max.Y}\" width=\"{size.X}\" height=\"{size.Y}\" fill=\"#ffffff\"/>\n"));
         var centre = (min.X + max.X) / 2;
-        sb.Append(Inv($"<text x=\"{R(centre)}\" y=\"{R(-max.Y + TitleBand - 3)}\" font-family=\"sans-serif\" font-size=\"10\" text-anchor=\"middle\" class=\"title\">{Escape(heading)}</text>\n"));
+        // A title wider than the drawing is squeezed to its width rather than cut: all of it stays readable.
+        var room = size.X - 2 * margin;
+        var squeeze = heading.Length * TitleCharWidth > room ? Inv($" textLength=\"{R(room)}\" lengthAdjust=\"spacingAndGlyphs\"") : "";
+        sb.Append(Inv($"<text x=\"{R(centre)}\" y=\"{R(-max.Y + TitleBand - 3)}\" font-family=\"sans-serif\" font-size=\"10\" text-anchor=\"middle\" class=\"title\"{squeeze}>{Escape(heading)}</text>\n"));
         AppendLegend(sb, centre, -min.Y - LegendBand / 2 + 1);
         // Creases first, the border on top of them.
         foreach (var pass in new[] { false, true })
@@ -65,7 +71,9 @@ public static class CreasePatternSvg
         sb.Append("</g>\n");
     }
 
-    static string Escape(string text) => System.Security.SecurityElement.Escape(text);
+    // XML takes no control characters, not even escaped; a title from a file name may hold them.
+    static string Escape(string text) =>
+        System.Security.SecurityElement.Escape(new string(text.Select(c => char.IsControl(c) ? '\uFFFD' : c).ToArray()))!;
 
     static string Style(string assignment) => assignment switch
     {

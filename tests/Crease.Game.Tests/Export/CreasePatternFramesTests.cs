@@ -71,6 +71,9 @@ public sealed class CreasePatternFramesTests
     [InlineData("Sandbox", "Sandbox")]
     [InlineData("A <b> & \"c\"", "A <b> & \"c\"")]
     [InlineData(null, "Crease pattern")]
+    // A file's name may hold what XML cannot: shown as the replacement mark, and the drawing still parses.
+    [InlineData("tab\there\u0001", "tab\uFFFDhere\uFFFD")]
+    [InlineData("a crease pattern whose file name is far wider than the sheet", "a crease pattern whose file name is far wider than the sheet")]
     public void The_svg_names_what_it_shows_and_has_a_legend_drawn_as_its_creases(string? title, string shown)
     {
         var left = new Vector2[] { new(-100, -100), new(0, -100), new(0, 100), new(-100, 100) };
@@ -104,5 +107,36 @@ public sealed class CreasePatternFramesTests
         var legendY = double.Parse((string)samples[0].Attribute("y1")!, CultureInfo.InvariantCulture);
         Assert.InRange(titleY, view[1], -100);
         Assert.InRange(legendY, 100, view[1] + view[3]);
+        // A long title is squeezed into the picture's width; a short one keeps its own.
+        var heading = svg.Descendants(ns + "text").Single(t => (string?)t.Attribute("class") == "title");
+        if (shown.Length > 30)
+            Assert.InRange(double.Parse((string)heading.Attribute("textLength")!, CultureInfo.InvariantCulture), 150, view[2]);
+        else
+            Assert.Null(heading.Attribute("textLength"));
+    }
+}
+
+/// <summary>What a level's saved crease pattern is called, so a level file's save neither takes a pack level's name nor one of the game's numbered saves.</summary>
+public sealed class CreasePatternNameTests
+{
+    [Theory]
+    [InlineData(12, null, "level-12", "Level 12")]
+    [InlineData(1, "swan base.txt", "swan_base", "swan base")]
+    [InlineData(1, "level-3.txt", "file-level-3", "level-3")]
+    [InlineData(1, "Sandbox-1.txt", "file-Sandbox-1", "Sandbox-1")]
+    [InlineData(1, "..txt", "file-", ".")]
+    [InlineData(1, "ünï*cödé?.txt", "_n__c_d__", "ünï*cödé?")]
+    public void A_level_files_pattern_is_named_after_the_file(int level, string? file, string stem, string title)
+    {
+        var name = CreasePatternName.For(level, file is null ? null : new LevelFile(file, "{}"));
+        Assert.Equal((stem, title), name);
+    }
+
+    [Fact]
+    public void A_long_file_name_gives_a_bounded_stem()
+    {
+        var (stem, title) = CreasePatternName.For(1, new LevelFile(new string('a', 300) + ".txt", "{}"));
+        Assert.Equal(CreasePatternName.MaxStem, stem.Length);
+        Assert.Equal(300, title.Length);
     }
 }
