@@ -46,6 +46,12 @@ public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("focus: resume_button"), $"Esc opened no menu in the sandbox:\n{w.Game.Output}");
         w.Key("ctrl+s");
         w.Key("Escape");
+        // A second fold, taken back and made again: the next save has a frame for each of the two.
+        w.Drag(-40, 80, -40, 20, steps: 12);
+        w.Key("ctrl+z");
+        Assert.True(w.WaitForOutput("[info] revert"), $"Ctrl+Z took nothing back:\n{w.Game.Output}");
+        w.Key("ctrl+y");
+        Assert.True(w.WaitForOutput("[info] redo"), $"Ctrl+Y gave nothing back:\n{w.Game.Output}");
         w.Key("ctrl+s");
         saves++;
         Assert.True(w.WaitForOutput("crease pattern saved", count: saves), $"Ctrl+S after the menu wrote nothing:\n{w.Game.Output}");
@@ -60,7 +66,15 @@ public sealed class CreasePatternFileWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal("Sandbox", fold["frame_title"]!.GetValue<string>());
         Assert.Equal(["B", "B", "B", "B", "B", "B", "V"], fold["edges_assignment"]!.AsArray().Select(e => e!.GetValue<string>()).Order());
         Assert.Contains(">Sandbox</text>", File.ReadAllText(Path.Combine(folder, "sandbox-1.svg")));
+        // Besides the folded form, a frame per fold on the paper.
+        Assert.Equal(["foldedForm", "Fold 1"], FrameNames(fold));
+        var last = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, $"sandbox-{saves}.fold")))!;
+        Assert.Equal(["foldedForm", "Fold 1", "Fold 2"], FrameNames(last));
+        Assert.Equal(4, last["edges_assignment"]!.AsArray().Count(e => e!.GetValue<string>() is "M" or "V"));
     }
+
+    static string[] FrameNames(JsonNode fold) =>
+        fold["file_frames"]!.AsArray().Select(f => f!["frame_title"]?.GetValue<string>() ?? f["frame_classes"]![0]!.GetValue<string>()).ToArray();
 
     [Fact]
     public void A_level_made_of_a_crease_pattern_plays_from_its_file_and_its_solution_wins()

@@ -5,7 +5,8 @@ namespace Crease.Game;
 /// <summary>
 /// The sandbox's "Save pattern" button: writes the paper's crease pattern into the data folder as
 /// crease-patterns/sandbox-N.fold and .svg, N the first number not taken, so no earlier save is
-/// replaced, and says on screen which file it wrote or why it could not. Ctrl+S does the same.
+/// replaced, and says on screen which file it wrote or why it could not. Ctrl+S does the same. The FOLD
+/// file holds a frame per fold besides the key frames: the paper after each fold now on it.
 /// </summary>
 public sealed class SandboxPatternSave : Behaviour
 {
@@ -40,11 +41,33 @@ public sealed class SandboxPatternSave : Behaviour
         return save;
     }
 
+    /// <summary>The crease pattern after each fold now on the paper, in order; null where a fold's own state was not seen.</summary>
+    readonly List<CreasePattern?> m_steps = new();
+
+    /// <summary>The states after each fold that the next save writes as frames, or null when some were not seen.</summary>
+    public IReadOnlyList<CreasePattern>? Steps => m_steps.Any(s => s is null) ? null : m_steps.Select(s => s!).ToList();
+
     protected override void Update()
     {
+        KeepSteps();
         var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)
             || Input.GetKeyDown(KeyCode.LeftControl) || Input.GetKeyDown(KeyCode.RightControl);
         if (ctrl && Input.GetKeyDown(KeyCode.S) && isCovered?.Invoke() != true) Save();
+    }
+
+    /// <summary>
+    /// Follows the fold count once no drag is under way: an undo drops the states past it, a new fold or a
+    /// redo adds the paper as it now lies. A jump of more than one fold leaves those between unseen.
+    /// </summary>
+    void KeepSteps()
+    {
+        var handler = OrigamiOperationHandler.instance;
+        if (handler?.m_calculator is not { } calc || handler.m_isPressing || handler.m_is_distance_valid) return;
+        var depth = calc.m_cur_depth;
+        if (m_steps.Count > depth) m_steps.RemoveRange(depth, m_steps.Count - depth);
+        if (m_steps.Count >= depth) return;
+        while (m_steps.Count < depth - 1) m_steps.Add(null);
+        m_steps.Add(CreasePattern.FromCalculator(calc));
     }
 
     public void Save()
@@ -73,7 +96,15 @@ public sealed class SandboxPatternSave : Behaviour
         while (n < 100_000 && (DataFolderFile.Exists(Path.Combine(folder, $"{Stem}{n}.fold")) || DataFolderFile.Exists(Path.Combine(folder, $"{Stem}{n}.svg")))) n++;
         var stem = Path.Combine(folder, $"{Stem}{n}");
         const string title = "Sandbox";
-        if (FoldExport.Write(cp, stem + ".fold", out var error, title) && CreasePatternSvg.Write(cp, stem + ".svg", out error, title))
+        // A frame per fold when every fold's state was seen and each covers the sheet; else the key frames alone.
+        KeepSteps();
+        var steps = Steps;
+        if (steps != null && (steps.Count != calc.m_cur_depth || steps.Any(s => s.CoverageFault() != null)))
+        {
+            Log.Warning("sandbox: the states after some folds are not whole; the crease pattern is saved without a frame per fold");
+            steps = null;
+        }
+        if (FoldExport.Write(cp, stem + ".fold", out var error, title, steps) && CreasePatternSvg.Write(cp, stem + ".svg", out error, title))
         {
             LastSaved = stem + ".fold";
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
