@@ -660,8 +660,9 @@ public sealed class UIManager : Behaviour
     {
         if (creasePattern is null) return;
         var level = GlobalManager.presentLevelIndex;
+        var (name, title) = CreasePatternName.For(level, LevelEditorManager.instance?.playFile);
         var folder = Path.Combine(AppPaths.PersistentDataPath, CreasePatternFolder);
-        var stem = Path.Combine(folder, $"level-{level}");
+        var stem = Path.Combine(folder, name);
         try
         {
             DataFolderFile.CreateFolder(folder);
@@ -672,8 +673,10 @@ public sealed class UIManager : Behaviour
             ShowNotice("The crease pattern could not be saved");
             return;
         }
-        if (WriteOwnFile(stem + ".fold", FoldExport.ToJson(creasePattern, $"Level {level}"), out var error)
-            && WriteOwnFile(stem + ".svg", CreasePatternSvg.ToSvg(creasePattern), out error))
+        // A pattern whose faces do not cover the sheet is no picture of the paper: refused, nothing written.
+        var error = creasePattern.CoverageFault();
+        if (error == null && WriteOwnFile(stem + ".fold", FoldExport.ToJson(creasePattern, title), out error)
+            && WriteOwnFile(stem + ".svg", CreasePatternSvg.ToSvg(creasePattern, title: title), out error))
         {
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
             ShowSavedNotice("Crease pattern saved", stem + ".fold", ", .svg");
