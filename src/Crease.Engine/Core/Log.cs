@@ -78,7 +78,8 @@ public static class Log
         FilePath = null;
     }
 
-    static void Write(LogLevel level, string message)
+    /// <summary>One line at the given level; what a sink that is handed the log calls.</summary>
+    public static void Write(LogLevel level, string message)
     {
         var tag = level switch
         {
