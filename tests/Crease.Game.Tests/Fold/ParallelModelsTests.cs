@@ -58,6 +58,24 @@ public class ParallelModelsTests
         }
     }
 
+    [Fact]
+    public void A_model_writes_its_lines_where_its_book_says_and_nowhere_else()
+    {
+        FoldScene.ResetAll();
+        using var game = new LogCapture();
+        var lines = new List<(LogLevel level, string text)>();
+        var model = new FoldModel(new CreaseBook(keepsEdgeMap: false, log: (level, text) => lines.Add((level, text))));
+
+        Assert.False(model.BeginPress(Mode.FoldAll, new Vector2(float.NaN, 0)));
+        model.AddOperation(new Vector2(float.PositiveInfinity, 0), new Vector2(0, 1), new Vector2(1, 0), true);
+
+        Assert.Equal(0, model.depth);
+        Assert.Contains(lines, l => l.level == LogLevel.Warning && l.text.Contains("press point"));
+        Assert.Contains(lines, l => l.level == LogLevel.Error && l.text.Contains("not finite"));
+        Assert.Empty(game.Errors);
+        Assert.Empty(game.Warnings);
+    }
+
     /// <summary>Runs <paramref name="work"/> on a new thread that carries no entered game.</summary>
     static (string? transcript, Exception? error) OnBareThread(Func<string> work)
     {
