@@ -27,6 +27,7 @@ public static class GlobalManager
         public List<LevelInfo> levelInfos = new();
         public Behaviour? hintView;
         public Action? setHintState;
+        public readonly LevelProgress progress = new();
     }
 
     static State S => ContextSlot<State>.Value;
@@ -55,9 +56,11 @@ public static class GlobalManager
     public static string str_LastLevel { get => S.str_LastLevel; set => S.str_LastLevel = value; }
     public static List<LevelInfo> levelInfos { get => S.levelInfos; set => S.levelInfos = value; }
 
+    /// <summary>The player's progress as the level rules record it; the members below read and write the same.</summary>
+    public static LevelProgress progress => S.progress;
+
     const string HintCountKey = "HintCount";
     const string NoAdKey = "isNoad";
-    const string HintIndexKey = "hintIndex";
 
     /// <summary>The scenes in build order, for <see cref="GotoScene(int)"/>: the level-choose screen opens the game.</summary>
     public static readonly string[] sceneNames = ["LevelChoose", "play"];
@@ -125,20 +128,14 @@ public static class GlobalManager
 
     public static void SetLevelState(int index, LevelState levelState) => KeyValueStore.SetInt(levelStateInfo + index, (int)levelState);
 
-    public static LevelState GetLevelState(int index) => (LevelState)KeyValueStore.GetInt(levelStateInfo + index, (int)LevelState.locked);
+    public static LevelState GetLevelState(int index) => progress.GetLevelState(index);
 
     /// <summary>
     /// Records a win of level <paramref name="level"/>: it is finished, the next level opens if it was
     /// locked, and it becomes the last level reached if it is beyond it. A replayed early level takes
     /// nothing away: a later level keeps its finished mark and the last level stays where it is.
     /// </summary>
-    public static void FinishLevel(int level)
-    {
-        SetLevelState(level, LevelState.finished);
-        var next = level + 1;
-        if (GetLevelState(next) == LevelState.locked) SetLevelState(next, LevelState.unlock);
-        SetLastLevelIndex(next);
-    }
+    public static void FinishLevel(int level) => progress.FinishLevel(level);
 
     /// <summary>How many of the game's levels are not finished yet.</summary>
     public static int CountUnfinishedLevels()
@@ -217,9 +214,9 @@ public static class GlobalManager
 
     public static void Buy100Hint() { }
 
-    public static int GetLevelHintIndex(int levelIndex) => KeyValueStore.GetInt(HintIndexKey + levelIndex, 1);
+    public static int GetLevelHintIndex(int levelIndex) => progress.GetHintDepth(levelIndex);
 
-    public static void SetLevelHintIndex(int levelIndex, int hintIndex) => KeyValueStore.SetInt(HintIndexKey + levelIndex, hintIndex);
+    public static void SetLevelHintIndex(int levelIndex, int hintIndex) => progress.SetHintDepth(levelIndex, hintIndex);
 
     static string[] NewLevelPath() => ["levels/one/", "levels/two/", "levels/three/", "levels/four/", "levels/bonus/"];
 
