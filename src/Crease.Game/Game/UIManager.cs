@@ -125,7 +125,7 @@ public sealed class UIManager : Behaviour
     PlayedLevel m_played = new(0, null, GlobalManager.progress);
 
     /// <summary>The level as it is played: its paper, its figures and its rules.</summary>
-    public PlayedLevel played => Bound();
+    public PlayedLevel played => m_played;
 
     /// <summary>The figures of the paper being played, as last bound; reading them changes nothing.</summary>
     public FoldScore Score => m_played.score;
@@ -301,15 +301,16 @@ public sealed class UIManager : Behaviour
 
     public void CheckLevelFinish()
     {
+        var level = Bound();
         // Authors fold to make and check levels: the result goes to their panel, not to panels over the
         // paper or to the player's progress.
         if (LevelEditorManager.instance is { IsAuthoring: true } author)
         {
-            author.ReportFold(Score.Matched, step);
+            author.ReportFold(level.score.Matched, level.score.steps);
             return;
         }
         // Decided once per attempt by the level's rules; the win is recorded before it is shown.
-        Bound().CheckFinish();
+        level.CheckFinish();
     }
 
     void OnWon(bool firstWin)
