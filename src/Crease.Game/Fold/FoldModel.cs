@@ -49,9 +49,6 @@ public sealed class FoldModel
     // Counts every change to a piece: the history trusts only paper that has not changed behind it.
     long m_version;
 
-    /// <summary>How many changes the pieces have seen; the same number means the same paper.</summary>
-    public long changeCount => m_version;
-
     /// <summary>The crease numbering, polygon uses, cut buffers and log of this paper. It keeps no edge map: no one reads the fold tree's.</summary>
     public readonly CreaseBook book;
 

@@ -89,10 +89,12 @@ public sealed class UIManager : Behaviour
     public const string NoVideoText = "No video available right now";
     public const float NoticeSeconds = 2.5f;
 
-    // Declared with the scene; nothing reads them.
+    /// <summary>The badge behind the fold counter; the layout places the counter's row by it.</summary>
+    public Image? stepImage;
+
+    // Parts of the phone layout that the desktop scene builds no object for; they stay empty.
     public SceneObject? levelOverPanel;
     public Image? gameProgressImage;
-    public Image? stepImage;
     public Button? BuyHintButton;
     public Button? nextButton_LevelPanel;
     public Text? targetStepText;
@@ -728,18 +730,12 @@ public sealed class UIManager : Behaviour
         AdManager.ShowInterstitial();
     }
 
-    /// <summary>
-    /// Where the finish panel's next button leads. Every level done: the level choice, after the last level
-    /// and after the win that finished the set. The last level with others still open: the first of them.
-    /// Otherwise the next level.
-    /// </summary>
+    /// <summary>Where the finish panel's next button leads, as the progress decides it for the level shown.</summary>
     void DecideFinishNext(bool firstWin)
     {
-        var level = GlobalManager.presentLevelIndex;
-        var last = level >= GlobalManager.levelCount;
-        var first = GlobalManager.FirstUnfinishedLevel();
-        m_allLevelsDone = first == 0 && (last || firstWin);
-        m_finishNext = m_allLevelsDone ? 0 : last ? first : level + 1;
+        var (next, allDone) = GlobalManager.progress.NextAfterWin(GlobalManager.presentLevelIndex, firstWin);
+        m_finishNext = next;
+        m_allLevelsDone = allDone;
     }
 
     /// <summary>The finish panel's next button: where the win decided it leads.</summary>
