@@ -178,7 +178,7 @@ public static class GlobalManager
 
     public static int GetAdState() => KeyValueStore.GetInt(NoAdKey, 0);
 
-    // The purchase flow is not part of this version: the store buttons lead nowhere yet.
+    // The desktop build sells nothing (see purchasesAvailable): its store says so, and a buy does nothing.
     public static void BuyRemoveAd() { }
 
     public static void Buy20Hint() { }

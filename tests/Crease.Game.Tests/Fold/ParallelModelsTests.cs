@@ -30,6 +30,8 @@ public class ParallelModelsTests
         // Alone first, each on a thread of its own with nothing entered, one after another.
         var alone = scripts.Select(script => OnBareThread(() => Play(script))).ToArray();
         Assert.All(alone, a => Assert.Null(a.error));
+        // Every script folds the paper, so crossed crease numbers would show in its transcript.
+        Assert.All(alone, a => Assert.Matches(@"level [1-9]\d*, \d+ pieces\n  slot \d+ crease [1-9]", a.transcript));
 
         for (var round = 0; round < Rounds; round++)
         {
