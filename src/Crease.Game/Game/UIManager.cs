@@ -138,10 +138,13 @@ public sealed class UIManager : Behaviour
     /// </summary>
     PlayedLevel Bound()
     {
-        if (OrigamiOperationHandler.instance?.m_calculator?.model is { } paper) m_played.Attach(paper);
+        if (ScenePaper is { } paper) m_played.Attach(paper);
         m_played.authoring = LevelEditorManager.instance is { IsAuthoring: true };
         return m_played;
     }
+
+    /// <summary>The paper of the scene's gesture handler, if the scene has one yet.</summary>
+    static FoldModel? ScenePaper => OrigamiOperationHandler.instance?.m_calculator?.model;
 
     void Play(PlayedLevel level)
     {
@@ -172,7 +175,7 @@ public sealed class UIManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        Play(new PlayedLevel(LevelShown, OrigamiOperationHandler.instance?.m_calculator?.model, GlobalManager.progress,
+        Play(new PlayedLevel(LevelShown, ScenePaper, GlobalManager.progress,
             AnalyticManager.LogLevelFinishEvent));
         percentOffset = 1f - LevelPercent.Get(LevelShown);
         GlobalManager.RegisterHintView(this, SetHintState);
