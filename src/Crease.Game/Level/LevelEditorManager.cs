@@ -38,7 +38,7 @@ public sealed class LevelEditorManager : Behaviour
 
     public static LevelEditorManager? instance { get => S.instance; set => S.instance = value; }
 
-    /// <summary>The level package once opened; kept for the whole process, so only the first level start waits for it.</summary>
+    /// <summary>The level package once opened; kept as long as the game runs, so only the first level start waits for it.</summary>
     public static ContentPackage? asset { get => S.asset; set => S.asset = value; }
 
     /// <summary>How many solution folds the authoring tools have shown or built in this level.</summary>

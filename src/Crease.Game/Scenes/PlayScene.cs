@@ -147,7 +147,7 @@ public static class PlayScene
 
     internal static void BuildAudio()
     {
-        // One sound object lives for the whole process; the copy every later load makes removes itself.
+        // One sound object lives as long as the game; the copy every later load makes removes itself.
         var audio = new SceneObject("audio");
         var background = new SceneObject("background_source", audio.transform).AddComponent<AudioSource>();
         background.volume = 0.35f;
