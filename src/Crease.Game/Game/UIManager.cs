@@ -300,9 +300,15 @@ public sealed class UIManager : Behaviour
         if (percentText != null)
         {
             percentText.color = c;
-            percentText.text = $"{(int)(presentPercent * 100)}%";
+            percentText.text = PercentLabel((int)(presentPercent * 100));
         }
     }
+
+    // Each shown figure's text, made once: the percent is set on every frame of a drag.
+    readonly string?[] m_percentLabels = new string?[101];
+
+    string PercentLabel(int p) =>
+        (uint)p < (uint)m_percentLabels.Length ? m_percentLabels[p] ??= $"{p}%" : $"{p}%";
 
     public void CheckLevelFinish()
     {
