@@ -153,6 +153,6 @@ public class UIScrollGridTests
         Approx.Equal(new Vector2(70 + 10 + 40, secondRow - 40 - 20 - 30 - 20 - 40), At(8).center);
         // 30 cells take 8 rows (2 + 6), with two headings: the content grows to match.
         Assert.Equal(16 + 50 + 20 + 8 * 80 + 7 * 20 + 20 + 30 + 16, m_grid.contentHeight, 3);
-        Approx.Equal(new Vector2(m_grid.CellCenter(7).X, m_grid.CellCenter(7).Y), new Vector2(190, -(16 + 50 + 20 + 100 + 80 + 20 + 15)));
+        Approx.Equal(new Vector2(m_grid.CellCenter(7).X, m_grid.CellCenter(7).Y), new Vector2(10 + 190, -(16 + 50 + 20 + 100 + 80 + 20 + 15)));
     }
 }
