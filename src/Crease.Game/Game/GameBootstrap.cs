@@ -12,6 +12,7 @@ public static class GameBootstrap
         KeyValueStore.Open(AppPaths.PersistentDataPath);
         GameSettings.Apply();
         RegisterScenes(selfMade);
+        if (selfMade) GlobalManager.authoringAsked = true;
         if (loadFirstScene) SceneManager.LoadSceneNow(PlayScene.Name);
     }
 

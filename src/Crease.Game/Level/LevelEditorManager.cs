@@ -293,7 +293,7 @@ public sealed class LevelEditorManager : Behaviour
         // The read filled both in.
         hintList = levelFile.hintList ??= new List<Hint>();
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
-        foldCount = hintList.Count;
+        foldCount = levelFile.FoldLimit;
         m_loadedCorners = polyVector.Length;
         PublishTarget();
         levelLoaded = true;
