@@ -225,7 +225,7 @@ public sealed class LevelChooseManager : Behaviour
         if (cell < 0) return;
         if (headingIndex >= 0)
         {
-            var top = -grid.CellCenter(headingIndex).Y - LevelChooseScene.HeadingHeight / 2 - grid.spacing.Y / 2;
+            var top = -grid.CellCenter(headingIndex).Y - LevelChooseScene.HeadingHeight / 2 - grid.paddingTop;
             var bottom = -grid.CellCenter(cell).Y + grid.cellSize.Y / 2;
             if (bottom - top <= grid.viewportHeight)
             {
