@@ -252,7 +252,7 @@ public sealed class LevelChoiceLayoutWindowTests : LayoutWindowChecks, IClassFix
         var s = landscape ? ScreenLayout.LandscapeScale(width, height) : r.Width / 540f;
         var cell = LevelChooseScene.LevelCenterFromTopLeft(1, r.Width / s, landscape ? LevelChooseScene.LandscapeMaxColumns : LevelChooseScene.MaxColumns);
         var first = ((int)MathF.Round(view.x + cell.X * s), (int)MathF.Round(view.y + cell.Y * s));
-        AssertColour(pic, (first.Item1 - (int)(28 * s), first.Item2 + (int)(28 * s)), LevelChooseScene.UnlockedColor, "level 1");
+        AssertColour(pic, (first.Item1 - (int)(38 * s), first.Item2 + (int)(40 * s)), LevelChooseScene.UnlockedColor, "level 1");
         w.ClickPixel(first.Item1, first.Item2);
         Assert.True(w.WaitForOutput("click1"), $"level 1 took no click:\n{w.Game.Output}");
     }
