@@ -50,8 +50,11 @@ public sealed class LevelPreviewTests : IDisposable
         Assert.True(m.preview!.isOpen);
         Assert.Equal(2, m.preview.shownLevel);
         Assert.Equal("Solved in 2 folds.", m.preview.noteText!.text);
+        // Two folds and the finished shape, two to a row, each large enough to read.
         var picture = m.preview.diagramImage!.picture!;
-        Assert.True(picture.Width > picture.Height, "a strip of pictures side by side");
+        var shown = m.preview.diagramImage.rectTransform.size;
+        Assert.True(shown.X >= 2 * LevelPreview.MinPanelSize && shown.Y >= 2 * LevelPreview.MinPanelSize, $"the pictures are drawn {shown}");
+        Assert.Equal(new Vector2(picture.Width, picture.Height), shown);
         Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
 
         Pointer.Click(m_input, m.preview.closeButton!);
@@ -105,5 +108,28 @@ public sealed class LevelPreviewTests : IDisposable
         m_input.KeyUp(KeyCode.Escape);
         Run(1 / 60f);
         Assert.False(m.preview!.isOpen);
+    }
+
+    [Fact]
+    public void A_long_solution_still_fits_the_window_with_every_picture_large_enough_to_read()
+    {
+        // Five folds, as the longest levels take: six pictures in three rows.
+        var drags = string.Join(",", Enumerable.Range(0, 5).Select(i =>
+            "{\"startPos\":{\"x\":" + (-90 + 10 * i) + ",\"y\":-90},\"endPos\":{\"x\":" + (-80 + 10 * i) + ",\"y\":-60}}"));
+        var text = "{\"finalMeshPoint\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":100,\"y\":0,\"z\":0},{\"x\":100,\"y\":100,\"z\":0}],\"hintList\":[" + drags + "]}";
+        Level.LevelWorld.WriteLevelPackage(("2.txt", TwoFolds), ("1.txt", text));
+        var m = Open();
+        RightClick(m.buttons[0]);
+
+        Assert.Equal("Solved in 5 folds.", m.preview!.noteText!.text);
+        var (columns, panel) = LevelPreview.Fit(6);
+        Assert.Equal(2, columns);
+        Assert.True(panel >= LevelPreview.MinPanelSize);
+        Canvas.ForceUpdateCanvases();
+        var card = m.preview.card!.screenRect;
+        var image = m.preview.diagramImage!.rectTransform.screenRect;
+        Assert.True(card.height <= Screen.height && card.yMin >= 0 && card.yMax <= Screen.height, $"the card {card} leaves the window");
+        Assert.True(image.yMin >= card.yMin && image.yMax <= card.yMax && image.xMin >= card.xMin && image.xMax <= card.xMax, "the pictures stay on the card");
+        Assert.True(image.height >= 3 * LevelPreview.MinPanelSize, $"three rows of at least {LevelPreview.MinPanelSize}: {image}");
     }
 }
