@@ -93,7 +93,12 @@ public sealed class PlayLayout : Behaviour
         Put(ui?.stepImage?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(120, 64));
         y += 70;
         Put(Caption(), TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 30));
+        y += 46;
+        // The tip under the counter, in lines of the column's width: beside the paper, never on it.
+        Put(ui?.tipText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 140));
         Put(modeLabel?.rectTransform, BottomLeft, PivotBottom, new Vector2(left, StackBottom), new Vector2(inner, 40));
+        // The notices too stay in the column, above the mode's label.
+        Put(ui?.noticeText?.rectTransform, BottomLeft, PivotBottom, new Vector2(left, StackBottom + 52), new Vector2(inner, 96));
 
         var right = -column / 2;
         Put(Rect(ui?.backButton), TopRight, PivotTop, new Vector2(right, -ColumnTop), new Vector2(144, 64));
@@ -106,6 +111,19 @@ public sealed class PlayLayout : Behaviour
             yb += size.Y + StackGap;
         }
 
+        // Out of folds, the card stands in the right column over the hidden buttons, above Hint: the paper stays in view.
+        if (OutOfMovesCard() is { } card)
+        {
+            var w = MathF.Min(column - 24, 300);
+            Put(card, BottomRight, PivotBottom, new Vector2(right, StackBottom + 76 + StackGap), new Vector2(w, OutOfMovesTall));
+            var y2 = 14f;
+            foreach (var (part, tall) in OutOfMovesParts())
+            {
+                Put(part, new Vector2(0.5f, 1), PivotTop, new Vector2(0, -y2), new Vector2(w - 20, tall));
+                y2 += tall + 10;
+            }
+        }
+
         // The note of a level that did not load stays in the middle: the sheet under it is blank.
         var note = ui?.loadFailPanel?.GetComponent<RectTransform>();
         if (note != null) Put(note, Centre, Centre, Vector2.Zero, m_portrait[note].sizeDelta);
@@ -115,6 +133,24 @@ public sealed class PlayLayout : Behaviour
         if (steppers != null) Put(steppers, new Vector2(0.5f, 0), PivotBottom, new Vector2(0, 14), m_portrait[steppers].sizeDelta);
         var batch = EditorRow("editor_batch");
         if (batch != null) Put(batch, new Vector2(0.5f, 1), PivotTop, new Vector2(0, -16), m_portrait[batch].sizeDelta);
+    }
+
+    /// <summary>The out-of-folds card's height in a landscape column: its words and its three buttons stacked.</summary>
+    public const float OutOfMovesTall = 14 + 64 + 10 + 84 + 10 + 3 * (60 + 10) + 4;
+
+    RectTransform? OutOfMovesCard() => ui?.outMovePanel?.GetComponent<RectTransform>();
+
+    /// <summary>The card's parts from the top in a landscape column, with their heights; the two hint buttons share a place.</summary>
+    IEnumerable<(RectTransform? part, float height)> OutOfMovesParts()
+    {
+        yield return (ui?.outMoveTitleText?.rectTransform, 64);
+        yield return (ui?.outMoveSubText?.rectTransform, 84);
+        yield return (Rect(ui?.undoButton_OutMovePanel), 60);
+        var hint = Rect(ui?.useHintButton_OutMovePanel);
+        Put(Rect(ui?.getHintButton_OutMovePanel), new Vector2(0.5f, 1), PivotTop,
+            new Vector2(0, -(14 + 64 + 10 + 84 + 10 + 70)), hint?.sizeDelta ?? Vector2.Zero);
+        yield return (hint, 60);
+        yield return (Rect(ui?.restartButton_OutMovePanel), 60);
     }
 
     RectTransform? EditorRow(string name) => editorPanel?.transform.Find(name)?.gameObject.GetComponent<RectTransform>();
@@ -155,9 +191,18 @@ public sealed class PlayLayout : Behaviour
         yield return ui?.stepImage?.rectTransform;
         yield return Caption();
         yield return modeLabel?.rectTransform;
+        yield return ui?.tipText?.rectTransform;
+        yield return ui?.noticeText?.rectTransform;
         yield return Rect(ui?.backButton);
         foreach (var b in barButtons) yield return b;
         yield return ui?.loadFailPanel?.GetComponent<RectTransform>();
+        yield return OutOfMovesCard();
+        yield return ui?.outMoveTitleText?.rectTransform;
+        yield return ui?.outMoveSubText?.rectTransform;
+        yield return Rect(ui?.undoButton_OutMovePanel);
+        yield return Rect(ui?.useHintButton_OutMovePanel);
+        yield return Rect(ui?.getHintButton_OutMovePanel);
+        yield return Rect(ui?.restartButton_OutMovePanel);
         yield return EditorRow("editor_steppers");
         yield return EditorRow("editor_batch");
     }
@@ -167,7 +212,6 @@ public sealed class PlayLayout : Behaviour
     {
         foreach (var rt in Managed()) yield return rt;
         yield return ui?.levelFinishPanel?.GetComponent<RectTransform>();
-        yield return ui?.outMovePanel?.GetComponent<RectTransform>();
         yield return ui?.loadingPanel?.GetComponent<RectTransform>();
         yield return ui?.pauseMenu?.menuCard?.GetComponent<RectTransform>();
         yield return ui?.pauseMenu?.helpCard?.GetComponent<RectTransform>();
