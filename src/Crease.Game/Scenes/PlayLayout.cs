@@ -210,7 +210,10 @@ public sealed class PlayLayout : Behaviour
     /// <summary>What the layout report lists: the widgets placed here and the panels that open over the level.</summary>
     public IEnumerable<RectTransform?> Reported()
     {
-        foreach (var rt in Managed()) yield return rt;
+        // The out-of-folds card's words and buttons are reported with the card.
+        var card = OutOfMovesCard()?.transform;
+        foreach (var rt in Managed())
+            if (card is null || rt?.transform.parent != card) yield return rt;
         yield return ui?.levelFinishPanel?.GetComponent<RectTransform>();
         yield return ui?.loadingPanel?.GetComponent<RectTransform>();
         yield return ui?.pauseMenu?.menuCard?.GetComponent<RectTransform>();

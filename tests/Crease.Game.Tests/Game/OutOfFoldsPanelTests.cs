@@ -199,4 +199,32 @@ public sealed class OutOfFoldsPanelTests
         Assert.False(h.UI.isOutMove);
         Assert.Equal(1, h.Calculator.m_cur_depth);
     }
+
+    [Theory]
+    [InlineData(1, "Not quite!", "Take the fold back")]
+    [InlineData(5, "Out of folds", "Undo last fold")]
+    public void Level_1_forgives_a_first_shaky_fold_and_its_card_leaves_the_paper_in_view(int level, string title, string undo)
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: level);
+        var limit = LevelEditorManager.instance!.foldCount;
+        foreach (var (from, to) in WrongFolds.Take(limit)) h.Runner.Drag(from, to);
+        h.Wait(0.6f);
+        Assert.True(h.UI.isOutMove);
+
+        Assert.Equal(title, h.UI.outMoveTitleText!.text);
+        Assert.Equal(undo, Label(h.UI.undoButton_OutMovePanel!).text);
+        // The card offers the hint, so the bar's button under it goes; the paper stays clear of the card.
+        Assert.False(h.UI.showHintButton!.gameObject.activeInHierarchy);
+        Canvas.ForceUpdateCanvases();
+        var sheet = SceneObject.Find("play_layout")!.GetComponent<PlayLayout>()!.sheetRect;
+        var card = h.UI.outMovePanel!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(card.yMax <= sheet.yMin + 0.5f || card.xMin >= sheet.xMax - 0.5f, $"the card {card} covers the paper {sheet}");
+
+        Pointer.Click(h.Input, h.UI.undoButton_OutMovePanel!);
+        h.Frame(2);
+        Assert.False(h.UI.isOutMove);
+        Assert.True(h.UI.showHintButton.gameObject.activeInHierarchy);
+        Assert.Equal($"{limit - 1}/{limit}", h.UI.stepText!.text);
+    }
 }
