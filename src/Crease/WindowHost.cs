@@ -105,7 +105,7 @@ sealed class WindowHost
             {
                 // F12 keeps a picture of the window in the data folder, for players and for tests.
                 Rlgl.DrawRenderBatchActive();
-                var saved = Screenshots.Save(Screenshots.NextPath(AppPaths.PersistentDataPath));
+                var saved = Screenshots.SaveInDataFolder(AppPaths.PersistentDataPath);
                 captureTrap.Sweep();
                 notice.Show(saved ? "Screenshot saved" : "Screenshot could not be saved", NoticeSeconds);
             }

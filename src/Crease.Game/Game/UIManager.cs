@@ -685,7 +685,7 @@ public sealed class UIManager : Behaviour
         var stem = Path.Combine(folder, $"level-{level}");
         try
         {
-            Directory.CreateDirectory(folder);
+            DataFolderFile.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -693,8 +693,8 @@ public sealed class UIManager : Behaviour
             ShowNotice("The crease pattern could not be saved");
             return;
         }
-        if (FoldExport.Write(creasePattern, stem + ".fold", out var error, $"Level {level}")
-            && CreasePatternSvg.Write(creasePattern, stem + ".svg", out error))
+        if (WriteOwnFile(stem + ".fold", FoldExport.ToJson(creasePattern, $"Level {level}"), out var error)
+            && WriteOwnFile(stem + ".svg", CreasePatternSvg.ToSvg(creasePattern), out error))
         {
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
             ShowNotice("Crease pattern saved");
@@ -703,6 +703,22 @@ public sealed class UIManager : Behaviour
         {
             Log.Error($"cannot save the crease pattern: {error}");
             ShowNotice("The crease pattern could not be saved");
+        }
+    }
+
+    // The data folder's own files are never written through a link planted under their names.
+    static bool WriteOwnFile(string path, string text, out string? error)
+    {
+        try
+        {
+            DataFolderFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot write '{path}': {e.Message}";
+            return false;
         }
     }
 
