@@ -62,6 +62,7 @@ public sealed class HintFoldAnimation : Behaviour
             return;
         }
         isPlaying = true;
+        Log.Info($"hint show: {m_folds} {(m_folds == 1 ? "fold" : "folds")}");
         // The layers' depths are set here while the show runs; a jitter writing them under a turning parent would move its piece.
         foreach (var (node, _) in m_nodes)
             if (node.Data?.trans?.gameObject.GetComponent<PolygonJitter>() is { enabled: true } j)
@@ -91,6 +92,7 @@ public sealed class HintFoldAnimation : Behaviour
         if (!isPlaying) return;
         if (Stale())
         {
+            Log.Info("hint show gives way");
             Finish();
             return;
         }
@@ -98,6 +100,7 @@ public sealed class HintFoldAnimation : Behaviour
         if (m_elapsed >= m_perFold * m_folds)
         {
             Finish();
+            Log.Info("hint show ended");
             return;
         }
         Apply();
