@@ -19,7 +19,8 @@ public abstract class LayoutWindowChecks
     /// <summary>One widget of a layout report, in window pixels from the top left.</summary>
     protected sealed record Box(string Name, int X, int Y, int W, int H)
     {
-        public bool IsPanel => Name.EndsWith("_panel", StringComparison.Ordinal);
+        /// <summary>A panel over the level; the out-of-folds card is none: it keeps clear of the paper like the labels.</summary>
+        public bool IsPanel => Name.EndsWith("_panel", StringComparison.Ordinal) && Name != "out_move_panel";
         public (int x, int y) Centre => (X + W / 2, Y + H / 2);
 
         public bool Overlaps(Box o) => X < o.X + o.W - 1 && o.X < X + W - 1 && Y < o.Y + o.H - 1 && o.Y < Y + H - 1;
@@ -206,7 +207,7 @@ public sealed class LayoutWindowTests : LayoutWindowChecks, IClassFixture<Displa
         Thread.Sleep(300);
         pic = w.Screenshot();
         var card = panel["out_move_panel"]!;
-        AssertColour(pic, (view.x + card.X + 14, view.y + card.Y + card.H / 2), new Color(0.98f, 0.97f, 0.94f), "the out-of-moves card");
+        AssertColour(pic, (view.x + card.X + 4, view.y + card.Y + card.H / 2), new Color(0.98f, 0.97f, 0.94f), "the out-of-moves card");
 
         // Esc over the panel: the pause menu, whole and centred.
         w.Key("Escape");
