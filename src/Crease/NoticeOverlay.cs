@@ -33,7 +33,8 @@ sealed class NoticeOverlay : IDisposable
         m_text = text;
         m_left = seconds;
         m_shown = seconds;
-        Log.Info($"notice: {text}");
+        // One log line, however many lines the notice takes.
+        Log.Info($"notice: {text.ReplaceLineEndings(" ")}");
     }
 
     public void Update(float dt) => m_left = MathF.Max(0, m_left - dt);

@@ -21,9 +21,12 @@ static class Screenshots
     }
 
     /// <summary>F12's picture: a new file in the data folder's own screenshots folder, never written through a link.</summary>
-    public static bool SaveInDataFolder(string dataFolder)
+    public static bool SaveInDataFolder(string dataFolder) => SaveInDataFolder(dataFolder, out _);
+
+    /// <summary>The same, saying where the picture went (for the notice) or was to go.</summary>
+    public static bool SaveInDataFolder(string dataFolder, out string path)
     {
-        var path = Path.Combine(dataFolder, FolderName);
+        path = Path.Combine(dataFolder, FolderName);
         try
         {
             DataFolderFile.CreateFolder(path);

@@ -143,7 +143,6 @@ public sealed class LevelChooseManager : Behaviour
         RefreshHintCount();
         ScrollKeys();
         if (m_noticeLeft > 0 && (m_noticeLeft -= Time.deltaTime) <= 0) noticeText?.gameObject.SetActive(false);
-        if (preview is { isOpen: true } && Input.GetKeyDown(KeyCode.Escape)) preview.Close();
         if (Input.GetMouseButtonDown(1) && preview is { isOpen: false })
         {
             var hit = UISystem.Raycast(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
@@ -250,24 +249,60 @@ public sealed class LevelChooseManager : Behaviour
         return -1;
     }
 
-    /// <summary>Page Up and Down, Home and End, and the up and down arrows scroll the levels, unless a panel is open.</summary>
+    /// <summary>The keyboard's focus on this screen; the arrows are its, and the page keys take it along.</summary>
+    public MenuFocus? menuFocus;
+
+    /// <summary>The screen's Esc menu; while it is open the levels do not scroll.</summary>
+    public PauseMenu? pauseMenu;
+
+    /// <summary>
+    /// Page Up and Down, Home and End scroll the levels, unless a panel is open. While a level has the
+    /// keyboard's focus the view moves at once and the focus goes to the first level in it (the last one
+    /// for End), so the arrows go on from there; without a focus the arrows scroll a row.
+    /// </summary>
     void ScrollKeys()
     {
         if (grid is null || PanelOpen) return;
         var row = grid.cellSize.Y + grid.spacing.Y;
         var page = MathF.Max(grid.viewportHeight - row, row);
-        if (Input.GetKeyDown(KeyCode.PageDown)) grid.GlideTo(grid.targetOffset + page);
-        else if (Input.GetKeyDown(KeyCode.PageUp)) grid.GlideTo(grid.targetOffset - page);
-        else if (Input.GetKeyDown(KeyCode.Home)) grid.GlideTo(0);
-        else if (Input.GetKeyDown(KeyCode.End)) grid.GlideTo(grid.maxScrollOffset);
-        else if (Input.GetKeyDown(KeyCode.DownArrow)) grid.GlideTo(grid.targetOffset + row);
-        else if (Input.GetKeyDown(KeyCode.UpArrow)) grid.GlideTo(grid.targetOffset - row);
+        float? to = null;
+        if (Input.GetKeyDown(KeyCode.PageDown)) to = grid.targetOffset + page;
+        else if (Input.GetKeyDown(KeyCode.PageUp)) to = grid.targetOffset - page;
+        else if (Input.GetKeyDown(KeyCode.Home)) to = 0;
+        else if (Input.GetKeyDown(KeyCode.End)) to = grid.maxScrollOffset;
+        else if (menuFocus is null && Input.GetKeyDown(KeyCode.DownArrow)) to = grid.targetOffset + row;
+        else if (menuFocus is null && Input.GetKeyDown(KeyCode.UpArrow)) to = grid.targetOffset - row;
+        if (to is not { } offset) return;
+        if (menuFocus?.focused?.GetComponent<LevelChooseButton>() is null)
+        {
+            grid.GlideTo(offset);
+            return;
+        }
+        grid.scrollOffset = offset;
+        var end = Input.GetKeyDown(KeyCode.End);
+        var next = end ? buttons[^1] : FirstInView();
+        if (next != null) menuFocus.Focus(next.gameObject);
     }
 
-    /// <summary>Whether a panel covers the levels.</summary>
+    /// <summary>The first level whose whole button is in the grid's view.</summary>
+    LevelChooseButton? FirstInView()
+    {
+        if (grid is null) return null;
+        var top = grid.scrollOffset;
+        var bottom = top + grid.viewportHeight;
+        foreach (var b in buttons)
+        {
+            var i = IndexInGrid(b.transform);
+            var y = -grid.CellCenter(i).Y;
+            if (y - grid.cellSize.Y / 2 >= top - 0.5f && y + grid.cellSize.Y / 2 <= bottom + 0.5f) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a panel or the menu covers the levels.</summary>
     bool PanelOpen =>
         storePanel is { activeInHierarchy: true } || getPrizePanel is { activeInHierarchy: true } || preview is { isOpen: true }
-        || HostActivity.IsCovered;
+        || pauseMenu is { isOpen: true } || HostActivity.IsCovered;
 
     /// <summary>A tap on a locked level: which level opens it, and where to play on.</summary>
     public void SayWhatOpens(int level)

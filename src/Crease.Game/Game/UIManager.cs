@@ -540,13 +540,30 @@ public sealed class UIManager : Behaviour
     /// <summary>Shows a short line over the bottom bar for a few seconds.</summary>
     public void ShowNotice(string text) => ShowNotice(text, NoticeSeconds);
 
-    public void ShowNotice(string text, float seconds)
+    public void ShowNotice(string text, float seconds) => ShowNotice(text, seconds, NoticeFontSize);
+
+    public void ShowNotice(string text, float seconds, float fontSize)
     {
         if (noticeText is null) return;
+        // On one line, as the window's own notices are logged; tools and window tests read it.
+        Log.Info("notice: " + text.ReplaceLineEndings(" "));
         noticeText.text = text;
+        noticeText.fontSize = fontSize;
         noticeText.gameObject.SetActive(true);
         if (m_notice is { IsDone: false }) StopCoroutine(m_notice);
         m_notice = StartCoroutine(HideNotice(seconds));
+    }
+
+    /// <summary>The notice's own size, for one line; a saved file's two lines take a smaller one so they stay under the panels.</summary>
+    public const float NoticeFontSize = 24;
+    public const float SavedNoticeFontSize = 20;
+
+    /// <summary>Says what was saved and where, the place cut to the notice's width.</summary>
+    public void ShowSavedNotice(string what, string path, string suffix = "")
+    {
+        if (noticeText is null) return;
+        var chars = SavedFileNotice.CharsFor(noticeText.rectTransform.sizeDelta.X, SavedNoticeFontSize, noticeText.fontStyle == FontStyle.Bold);
+        ShowNotice(SavedFileNotice.Text(what, path, chars, suffix), NoticeSeconds + 1.5f, SavedNoticeFontSize);
     }
 
     IEnumerator HideNotice(float seconds)
@@ -697,7 +714,7 @@ public sealed class UIManager : Behaviour
             && WriteOwnFile(stem + ".svg", CreasePatternSvg.ToSvg(creasePattern), out error))
         {
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
-            ShowNotice("Crease pattern saved");
+            ShowSavedNotice("Crease pattern saved", stem + ".fold", ", .svg");
         }
         else
         {

@@ -109,24 +109,37 @@ public sealed class LevelChoosePacksTests : IDisposable
         image.GetPixel((int)(share.X * (image.Width - 1)), (int)(share.Y * (image.Height - 1)));
 
     [Fact]
-    public void The_keys_scroll_by_a_row_a_page_and_to_either_end_unless_a_panel_is_open()
+    public void The_page_keys_scroll_by_a_page_and_to_either_end_and_take_the_keyboards_focus_along_unless_a_panel_is_open()
     {
         var m = Open();
         var grid = m.grid!;
         var row = grid.cellSize.Y + grid.spacing.Y;
+        var page = grid.viewportHeight - row;
         Assert.Equal(0, grid.scrollOffset);
 
-        Key(KeyCode.DownArrow);
-        Assert.Equal(row, grid.scrollOffset, 1);
         Key(KeyCode.PageDown);
-        Assert.Equal(row + grid.viewportHeight - row, grid.scrollOffset, 1);
+        Assert.Equal(page, grid.scrollOffset, 1);
         Key(KeyCode.End);
         Assert.Equal(grid.maxScrollOffset, grid.scrollOffset, 1);
         Key(KeyCode.PageUp);
-        Assert.Equal(grid.maxScrollOffset - (grid.viewportHeight - row), grid.scrollOffset, 1);
-        Key(KeyCode.UpArrow);
+        Assert.Equal(grid.maxScrollOffset - page, grid.scrollOffset, 1);
         Key(KeyCode.Home);
         Assert.Equal(0, grid.scrollOffset);
+
+        // The keyboard's focus went along: on level 1 again, where the arrows go on from.
+        Assert.Same(m.buttons[0].gameObject, m.menuFocus!.focused);
+        Key(KeyCode.DownArrow);
+        Assert.Same(m.buttons[grid.columns].gameObject, m.menuFocus.focused);
+        Assert.Equal(0, grid.scrollOffset);
+        Key(KeyCode.End);
+        Assert.Equal(grid.maxScrollOffset, grid.scrollOffset, 1);
+        Assert.Same(m.buttons[^1].gameObject, m.menuFocus.focused);
+        Key(KeyCode.PageUp);
+        var focused = m.menuFocus.focused!.GetComponent<RectTransform>()!.screenRect;
+        var view = ScreenRect(grid);
+        Assert.True(focused.yMax <= view.yMax + 0.5f && focused.yMin >= view.yMin - 0.5f, $"the focus {focused} is out of the view {view}");
+        Key(KeyCode.Home);
+        Assert.Same(m.buttons[0].gameObject, m.menuFocus.focused);
 
         m.ShowStotePanel();
         Key(KeyCode.End);
