@@ -207,7 +207,8 @@ public sealed class LayoutWindowTests : LayoutWindowChecks, IClassFixture<Displa
         Thread.Sleep(300);
         pic = w.Screenshot();
         var card = panel["out_move_panel"]!;
-        AssertColour(pic, (view.x + card.X + 4, view.y + card.Y + card.H / 2), new Color(0.98f, 0.97f, 0.94f), "the out-of-moves card");
+        // Above its words, clear of its buttons and the focus ring round the first of them.
+        AssertColour(pic, (view.x + card.X + 30, view.y + card.Y + 7), new Color(0.98f, 0.97f, 0.94f), "the out-of-moves card");
 
         // Esc over the panel: the pause menu, whole and centred.
         w.Key("Escape");

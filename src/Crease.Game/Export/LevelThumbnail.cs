@@ -7,11 +7,11 @@ public static class LevelThumbnail
     public static readonly Color Edge = new(0.10f, 0.30f, 0.52f);
     public static readonly Color Sheet = new(0.35f, 0.38f, 0.44f, 0.35f);
 
-    /// <summary>The picture, <paramref name="size"/> pixels square and transparent around the drawing; drawn at three times the size and shrunk.</summary>
-    public static RgbaImage Render(IReadOnlyList<Vector2> target, int size)
+    /// <summary>The picture, <paramref name="size"/> pixels square and transparent around the drawing; drawn at <paramref name="smooth"/> times the size and shrunk.</summary>
+    public static RgbaImage Render(IReadOnlyList<Vector2> target, int size, int smooth = 2)
     {
         size = Math.Max(8, size);
-        const int s = 3;
+        var s = Math.Clamp(smooth, 1, 4);
         var image = new RgbaImage(size * s, size * s, Color.clear);
         var half = ScreenLayout.SheetHalf;
         var reach = half;

@@ -104,7 +104,7 @@ public sealed class LevelChooseManager : Behaviour
     {
         AnalyticManager.Init();
         CreateButton(GlobalManager.levelCount);
-        ShowThumbnails();
+        StartCoroutine(ShowThumbnails());
         // The switch is for authors: it shows when authoring was asked for, with the mode as it stands.
         var authoring = AuthoringAsked;
         toggle?.gameObject.SetActive(authoring);
@@ -194,17 +194,26 @@ public sealed class LevelChooseManager : Behaviour
     public static bool AuthoringAsked =>
         GlobalManager.isEditor || GlobalManager.authoringAsked || KeyValueStore.GetInt(AuthoringSettingKey, 0) != 0;
 
-    /// <summary>Draws the target of every open and finished level onto its button, the level texts read in one go.</summary>
-    public void ShowThumbnails()
+    /// <summary>Targets drawn per frame: the screen opens at once and the pictures come in, the ones in view first.</summary>
+    public const int ThumbnailsPerFrame = 6;
+
+    /// <summary>
+    /// Draws the target of every open and finished level onto its button: the level texts are read in one
+    /// go, the pictures drawn a few a frame, starting from the last level reached.
+    /// </summary>
+    public IEnumerator ShowThumbnails()
     {
         var open = buttons.Where(b => b.levelState != LevelState.locked).ToList();
-        if (open.Count == 0) return;
+        if (open.Count == 0) yield break;
         var data = LevelLibrary.Load(open.Select(b => b.levelIndex));
-        foreach (var b in open)
+        var last = GlobalManager.GetLastLevelIndex();
+        var n = 0;
+        foreach (var b in open.OrderBy(b => Math.Abs(b.levelIndex - last)))
         {
-            if (!data.TryGetValue(b.levelIndex, out var level)) continue;
+            if (b.IsDestroyed || !data.TryGetValue(b.levelIndex, out var level)) continue;
             b.SetThumbnail(LevelThumbnail.ToPicture(level, 2 * LevelChooseScene.ThumbnailSize));
             b.SetTitle(LevelTitle(level));
+            if (++n % ThumbnailsPerFrame == 0) yield return null;
         }
     }
 
