@@ -152,4 +152,28 @@ public sealed class HintAnimationTests
         h.Runner.Drag(new Vector2(95, 95), new Vector2(80, 80));
         Assert.True(Drift(h) < 1e-3f);
     }
+
+    [Fact]
+    public void A_show_over_folds_made_in_every_mode_ends_with_every_view_where_the_paper_is()
+    {
+        // A whole-stack fold, a refold of an inner layer and a top-flap fold, as hints in those modes make them.
+        using var h = new PlayHarness(level: 30);
+        h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
+        h.Runner.Drag(new Vector2(0, 50), new Vector2(0, -50));
+        h.Runner.Drag(new Vector2(-40, 45), new Vector2(-40, -5), OrigamiOperationHandler.FoldHandlState.FoldInside, false);
+        h.Runner.Drag(new Vector2(-10, -10), new Vector2(-60, -60), OrigamiOperationHandler.FoldHandlState.FoldTop, false);
+        var show = Show(h);
+
+        show.Play(4);
+        Assert.True(show.isPlaying);
+        var folds = new HashSet<int>();
+        for (var t = 0f; show.isPlaying && t < HintFoldAnimation.MostSeconds + 1; t += 1 / 60f)
+        {
+            folds.Add(show.progress.fold);
+            h.Frame();
+        }
+        Assert.False(show.isPlaying);
+        Assert.Equal(Enumerable.Range(1, h.Calculator.m_cur_depth), folds.Order());
+        AssertViewsAtRest(h);
+    }
 }
