@@ -71,6 +71,9 @@ public sealed class LevelChooseManager : Behaviour
     /// <summary>A short line over the bottom bar: what opens a locked level.</summary>
     public Text? noticeText;
 
+    /// <summary>The pill behind the notice, shown and hidden with it.</summary>
+    public SceneObject? noticeCard;
+
     /// <summary>The authoring switch's label, shown with the switch.</summary>
     public Text? authoringLabel;
 
@@ -142,7 +145,7 @@ public sealed class LevelChooseManager : Behaviour
     {
         RefreshHintCount();
         ScrollKeys();
-        if (m_noticeLeft > 0 && (m_noticeLeft -= Time.deltaTime) <= 0) noticeText?.gameObject.SetActive(false);
+        if (m_noticeLeft > 0 && (m_noticeLeft -= Time.deltaTime) <= 0) (noticeCard ?? noticeText?.gameObject)?.SetActive(false);
         if (Input.GetMouseButtonDown(1) && preview is { isOpen: false })
         {
             var hit = UISystem.Raycast(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
@@ -333,6 +336,7 @@ public sealed class LevelChooseManager : Behaviour
         if (noticeText is null) return;
         noticeText.text = text;
         noticeText.gameObject.SetActive(true);
+        noticeCard?.SetActive(true);
         m_noticeLeft = NoticeSeconds;
     }
 

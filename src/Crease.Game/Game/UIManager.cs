@@ -203,7 +203,7 @@ public sealed class UIManager : Behaviour
         AdManager.RequestInterstitialAd();
         AdManager.RequsetRewardAd();
         PlayHintButtonAnimator(true);
-        if (LevelEditorManager.instance is not { IsAuthoring: true } && LevelTips.For(PlayedLevel) is { } levelTip)
+        if (LevelEditorManager.instance is not { IsAuthoring: true } && LevelTips.For(PlayedLevel, LevelTips.IsLearnt) is { } levelTip)
             ShowTip(levelTip);
     }
 
@@ -533,6 +533,7 @@ public sealed class UIManager : Behaviour
         var learnt = tip.Key is { } key ? Input.GetKey(key) && AcceptsInput : isLevelFinished;
         if (!learnt) return;
         Log.Info(tip.Key is { } k ? $"tip learnt: {k}" : "tip done");
+        if (tip.Key is { } used) LevelTips.Learn(used);
         tip = null;
         tipText?.gameObject.SetActive(false);
     }

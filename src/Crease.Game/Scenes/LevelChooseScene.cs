@@ -139,11 +139,16 @@ public static class LevelChooseScene
         bar.thumb = thumb.rectTransform;
 
         // What a tap on a locked level says: which level opens it.
-        manager.noticeText = UIFactory.CreateText("choose_notice", c, "", 22, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        manager.noticeText.rectTransform.Place(Bottom, new Vector2(0, GridBottom + 4), new Vector2(500, 34), new Vector2(0.5f, 0));
+        // A dark pill under the words: the line sits over the grid's last row and its headings.
+        var noticeCard = UIFactory.CreateImage("choose_notice_card", c, new Color(0.08f, 0.13f, 0.16f, 0.94f), new Vector2(520, 48), 24);
+        noticeCard.rectTransform.Place(Bottom, new Vector2(0, GridBottom + 4), new Vector2(520, 48), new Vector2(0.5f, 0));
+        noticeCard.raycastTarget = false;
+        manager.noticeText = UIFactory.CreateText("choose_notice", noticeCard.transform, "", 21, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        manager.noticeText.rectTransform.Stretch();
+        manager.noticeText.bestFit = true;
         manager.noticeText.raycastTarget = false;
-        manager.noticeText.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
-        manager.noticeText.gameObject.SetActive(false);
+        manager.noticeCard = noticeCard.gameObject;
+        noticeCard.gameObject.SetActive(false);
 
         // Bottom bar: the store, the video that earns a hint, the authoring switch (for authors only).
         var barSize = new Vector2(150, 68);

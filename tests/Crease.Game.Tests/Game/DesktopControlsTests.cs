@@ -196,7 +196,6 @@ public class DesktopControlsTests
     [InlineData(5, "hold R", KeyCode.R)]
     [InlineData(25, "hold F", KeyCode.F)]
     [InlineData(49, "hold D", KeyCode.D)]
-    [InlineData(6, null, KeyCode.None)]
     public void The_first_level_where_a_fold_key_helps_says_how_to_use_it_until_the_key_is_used(int level, string? says, KeyCode key)
     {
         using var h = new PlayHarness(level: level);
@@ -221,6 +220,26 @@ public class DesktopControlsTests
         h.Input.KeyUp(key);
         h.Frame();
         Assert.False(tip.gameObject.activeSelf);
+        Assert.True(LevelTips.IsLearnt(key), $"{key} was used but is not kept as learnt");
+    }
+
+    [Theory]
+    [InlineData(6, "", "hold R")]
+    [InlineData(6, "R", null)]
+    [InlineData(30, "", "hold F")]
+    [InlineData(30, "R", "hold F")]
+    [InlineData(30, "F", "hold R")]
+    [InlineData(60, "RF", "hold D")]
+    [InlineData(60, "RFD", null)]
+    public void A_key_tip_stays_on_later_levels_until_its_key_has_been_used(int level, string learnt, string? says)
+    {
+        // Written as the player's store holds it, for the game to read when it starts.
+        using var h = new PlayHarness(level: level, beforeStart: dir => File.WriteAllText(Path.Combine(dir, KeyValueStore.FileName),
+            "{" + string.Join(",", learnt.Select(k => $"\"{LevelTips.LearntKey(Enum.Parse<KeyCode>(k.ToString()))}\": 1")) + "}"));
+        h.Frame(3);
+        var tip = h.UI.tipText!;
+        Assert.Equal(says is not null, tip.gameObject.activeSelf);
+        if (says is not null) Assert.Contains(says, tip.text);
     }
 
     [Fact]

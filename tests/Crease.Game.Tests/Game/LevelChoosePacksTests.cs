@@ -225,7 +225,7 @@ public sealed class LevelChoosePacksTests : IDisposable
         Assert.Equal(said, m.noticeText.text);
         Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
         Run(LevelChooseManager.NoticeSeconds + 0.1f);
-        Assert.False(m.noticeText.gameObject.activeSelf);
+        Assert.False(m.noticeText.gameObject.activeInHierarchy);
     }
 
     public static TheoryData<string, bool> AuthoringCases => new()
