@@ -229,22 +229,28 @@ public sealed class UIManager : Behaviour
     {
         autoFoldButton?.onClick.AddListener(() => LevelEditorManager.instance?.AutoFold());
         saveDataButton?.onClick.AddListener(SaveLevelData);
-        restartButton?.onClick.AddListener(Restart);
+        restartButton?.onClick.AddListener(() =>
+        {
+            if (!ClickedThroughCard()) Restart();
+        });
         backButton?.onClick.AddListener(BackToLevelChooseScene);
         // A build without the level-choose screen has nowhere to go back to.
         backButton?.gameObject.SetActive(SceneManager.IsRegistered("LevelChoose"));
         revertButton?.onClick.AddListener(() =>
         {
-            if (AcceptsInput) RevertOperation();
+            if (AcceptsInput && !ClickedThroughCard()) RevertOperation();
         });
-        showHintButton?.onClick.AddListener(ShowHint);
+        showHintButton?.onClick.AddListener(() =>
+        {
+            if (!ClickedThroughCard()) ShowHint();
+        });
         restartButton_LevelPanel?.onClick.AddListener(Restart);
         restartButton_OutMovePanel?.onClick.AddListener(Restart);
         undoButton_OutMovePanel?.onClick.AddListener(UndoOutOfMoves);
         saveCreasePatternButton?.onClick.AddListener(SaveCreasePattern);
         redoButton?.onClick.AddListener(() =>
         {
-            if (AcceptsInput) RedoOperation();
+            if (AcceptsInput && !ClickedThroughCard()) RedoOperation();
         });
         getHintButton_OutMovePanel?.onClick.AddListener(() =>
         {
@@ -462,8 +468,24 @@ public sealed class UIManager : Behaviour
     /// <summary>A level without its text has no solution to show, so the panel offers no hint for it.</summary>
     bool LevelCanShowHints => LevelEditorManager.instance is not { levelLoaded: false };
 
+    /// <summary>
+    /// How long after the out-of-folds card goes the buttons under it ignore a click: the card's
+    /// buttons sit over them, so a quick second click would undo a hint just bought, or restart.
+    /// </summary>
+    public const float ClickThroughSeconds = 0.35f;
+
+    float m_cardLeftAt = float.NegativeInfinity;
+
+    bool ClickedThroughCard()
+    {
+        if (Time.time - m_cardLeftAt >= ClickThroughSeconds) return false;
+        Log.Info("a click just after the out-of-folds card went is ignored");
+        return true;
+    }
+
     void LeaveOutOfMoves()
     {
+        m_cardLeftAt = Time.time;
         ClosePanel(outMovePanel);
         isOutMove = false;
         ThemeManager.instance?.SetPaperTheme(ThemeManager.themeIndex);

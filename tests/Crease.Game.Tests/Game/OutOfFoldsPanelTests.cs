@@ -77,6 +77,35 @@ public sealed class OutOfFoldsPanelTests
         AssertHintShown(h, firstFold);
     }
 
+    public static TheoryData<string> ButtonsUnderTheCard => new() { "revert_button", "restart_button", "hint_button" };
+
+    [Theory]
+    [MemberData(nameof(ButtonsUnderTheCard))]
+    public void A_quick_second_click_after_the_card_goes_leaves_the_hint_on_the_paper_and_a_later_click_counts(string under)
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        var firstFold = FirstSolutionFold(h);
+        RunOutOfFolds(h);
+        Pointer.Click(h.Input, h.UI.useHintButton_OutMovePanel!);
+        h.Frame();
+        var button = SceneObject.Find(under)!.GetComponent<Button>()!;
+
+        // The double click's second half lands on what the card covered.
+        Pointer.Click(h.Input, button);
+        h.Frame(2);
+        Assert.Equal(firstFold, Paper(h));
+        Assert.Equal("1/2", h.UI.stepText!.text);
+        Assert.Equal(2, GlobalManager.GetHintCount());
+
+        h.Wait(UIManager.ClickThroughSeconds + 0.1f);
+        Pointer.Click(h.Input, button);
+        h.Frame(2);
+        h.Frame(2);
+        var changed = under == "hint_button" ? GlobalManager.GetHintCount() == 1 : UIManager.instance!.stepText!.text == "0/2";
+        Assert.True(changed, $"{under} clicked with time between did nothing");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
