@@ -30,7 +30,12 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointe
 
     public void SetTitle(string? title)
     {
-        if (titleText != null) titleText.text = levelState == LevelState.locked ? "" : title ?? "";
+        if (titleText == null) return;
+        var shown = levelState == LevelState.locked ? "" : title ?? "";
+        // One line under the picture: a name too long for the card, even at the smallest size, is cut.
+        var room = SavedFileNotice.CharsFor(titleText.rectTransform.sizeDelta.X, titleText.minFontSize, titleText.fontStyle == FontStyle.Bold);
+        if (shown.Length > room && room > 1) shown = shown[..(room - 1)].TrimEnd() + "…";
+        titleText.text = shown;
     }
 
     public void SetText(int m_index)

@@ -208,20 +208,18 @@ public sealed class LevelChooseManager : Behaviour
     {
         var open = buttons.Where(b => b.levelState != LevelState.locked).ToList();
         if (open.Count == 0) yield break;
-        var data = LevelLibrary.Load(open.Select(b => b.levelIndex));
+        var titles = new Dictionary<int, string>();
+        var data = LevelLibrary.Load(open.Select(b => b.levelIndex), titles);
         var last = GlobalManager.GetLastLevelIndex();
         var n = 0;
         foreach (var b in open.OrderBy(b => Math.Abs(b.levelIndex - last)))
         {
             if (b.IsDestroyed || !data.TryGetValue(b.levelIndex, out var level)) continue;
             b.SetThumbnail(LevelThumbnail.ToPicture(level, 2 * LevelChooseScene.ThumbnailSize));
-            b.SetTitle(LevelTitle(level));
+            b.SetTitle(titles.GetValueOrDefault(b.levelIndex));
             if (++n % ThumbnailsPerFrame == 0) yield return null;
         }
     }
-
-    /// <summary>The title a level text gives its figure, if any.</summary>
-    static string? LevelTitle(LevelData level) => null;
 
     /// <summary>
     /// Opens where the player left off: the last level reached, with its pack's heading at the top when

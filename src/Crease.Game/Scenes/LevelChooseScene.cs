@@ -240,6 +240,8 @@ public static class LevelChooseScene
         var title = UIFactory.CreateText("title", card.transform, "", 13, Muted, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(Bottom, new Vector2(0, 3), new Vector2(CellWidth - 8, 16), new Vector2(0.5f, 0));
         title.bestFit = true;
+        title.wrap = false;
+        title.minFontSize = 10;
         title.raycastTarget = false;
         button.titleText = title;
 

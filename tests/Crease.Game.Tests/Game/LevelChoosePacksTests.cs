@@ -8,8 +8,9 @@ namespace Crease.Game.Tests;
 /// </summary>
 public sealed class LevelChoosePacksTests : IDisposable
 {
-    // Level 1's target is the sheet's right half; level 2's the triangle below the diagonal from top left.
-    const string RightHalf = """{"finalMeshPoint":[{"x":0,"y":-100,"z":0},{"x":100,"y":-100,"z":0},{"x":100,"y":100,"z":0},{"x":0,"y":100,"z":0}],"hintList":[{"startPos":{"x":-94,"y":0},"endPos":{"x":94,"y":0}}]}""";
+    // Level 1's target is the sheet's right half, named; level 2's the triangle below the diagonal from
+    // top left, in an older text without a title.
+    const string RightHalf = """{"title":"Door","finalMeshPoint":[{"x":0,"y":-100,"z":0},{"x":100,"y":-100,"z":0},{"x":100,"y":100,"z":0},{"x":0,"y":100,"z":0}],"hintList":[{"startPos":{"x":-94,"y":0},"endPos":{"x":94,"y":0}}]}""";
     const string Triangle = """{"finalMeshPoint":[{"x":-100,"y":100,"z":0},{"x":100,"y":-100,"z":0},{"x":-100,"y":-100,"z":0}],"hintList":[{"startPos":{"x":90,"y":90},"endPos":{"x":-90,"y":-90}}]}""";
 
     readonly GameTestWorld m_world = new();
@@ -103,7 +104,26 @@ public sealed class LevelChoosePacksTests : IDisposable
         }
         Assert.All(m.buttons.Skip(2), b => Assert.False(b.thumbnail!.gameObject.activeSelf));
         Assert.DoesNotContain(m_world.Errors, e => e.Contains("level text"));
+
+        // The title under the picture where the text gives one; none on the older text.
+        Assert.Equal("Door", m.buttons[0].titleText!.text);
+        Assert.Equal("", m.buttons[1].titleText!.text);
+        // A name too long for the card keeps to one line, cut.
+        m.buttons[0].SetTitle("Tall Lighthouse Keeper");
+        Assert.Equal("Tall Lighth…", m.buttons[0].titleText!.text);
     }
+
+    [Theory]
+    [InlineData("""{"title":"  Sailboat "}""", "Sailboat")]
+    [InlineData("""{"title":"Fox\nTail\u0007"}""", "Fox Tail")]
+    [InlineData("""{"title":"A very long name that runs past the card's width"}""", "A very long name that runs past…")]
+    [InlineData("""{"title":"   "}""", null)]
+    [InlineData("""{"title":7}""", null)]
+    [InlineData("""{"hintList":[]}""", null)]
+    [InlineData("""[1,2]""", null)]
+    [InlineData("""{"title":""", null)]
+    public void A_level_texts_title_is_one_short_line_or_none(string text, string? title) =>
+        Assert.Equal(title, LevelLibrary.TitleOf(text));
 
     static Color Colour(RgbaImage image, Vector2 share) =>
         image.GetPixel((int)(share.X * (image.Width - 1)), (int)(share.Y * (image.Height - 1)));
