@@ -21,7 +21,7 @@ public sealed class LevelPreview : Behaviour
     /// <summary>The size of one picture, in canvas units: large enough to read a fold from it.</summary>
     public const int PanelSize = 200;
 
-    /// <summary>The smallest a picture is drawn when many of them have to fit the window's height.</summary>
+    /// <summary>The smallest a picture is drawn, in the window's own pixels, when many of them have to fit its height.</summary>
     public const int MinPanelSize = 160;
 
     /// <summary>The card's parts above and below the pictures, in canvas units.</summary>
@@ -51,10 +51,13 @@ public sealed class LevelPreview : Behaviour
             }
             else
             {
-                var (columns, panel) = Fit(StepDiagramPicture.PictureCount(diagram));
-                var picture = StepDiagramPicture.ToPicture(diagram, panel, columns);
+                // Drawn at the window's pixels, so that a smaller or larger window neither blurs the
+                // pictures nor shrinks them under the size that can be read.
+                var scale = diagramImage.canvas is { } canvas && canvas.scaleFactor > 0 ? canvas.scaleFactor : 1f;
+                var (columns, panel) = Fit(StepDiagramPicture.PictureCount(diagram), scale);
+                var picture = StepDiagramPicture.ToPicture(diagram, (int)MathF.Ceiling(panel * scale), columns);
                 diagramImage.picture = picture;
-                pictureSize = new Vector2(picture.Width, picture.Height);
+                pictureSize = new Vector2(picture.Width, picture.Height) / scale;
                 diagramImage.rectTransform.sizeDelta = pictureSize;
                 diagramImage.gameObject.SetActive(true);
             }
@@ -76,17 +79,19 @@ public sealed class LevelPreview : Behaviour
 
     /// <summary>
     /// Columns and picture size for this many pictures: two to a row in a portrait window, up to four in
-    /// a landscape one, shrunk (never below <see cref="MinPanelSize"/>) only when the rows would not fit.
+    /// a landscape one, in canvas units for a canvas of this <paramref name="scale"/> (window pixels per
+    /// unit): shrunk only when the rows would not fit, and never below <see cref="MinPanelSize"/> pixels.
     /// </summary>
-    public static (int columns, int panel) Fit(int count)
+    public static (int columns, int panel) Fit(int count, float scale = 1f)
     {
         var landscape = ScreenLayout.isLandscape;
         var columns = Math.Min(count, landscape ? 4 : 2);
         var rows = (count + columns - 1) / columns;
         var room = ScreenLayout.ReferenceHeight - CardTop - CardBottom - 24;
-        var panel = PanelSize;
-        while (panel > MinPanelSize && rows * panel + (rows + 1) * StepDiagramPicture.Gap(panel) > room) panel -= 8;
-        return (columns, Math.Max(panel, MinPanelSize));
+        var least = (int)MathF.Ceiling(MinPanelSize / MathF.Max(scale, 0.01f));
+        var panel = Math.Max(PanelSize, least);
+        while (panel > least && rows * panel + (rows + 1) * StepDiagramPicture.Gap(panel) > room) panel -= 8;
+        return (columns, Math.Max(panel, least));
     }
 
     public void Close()

@@ -98,6 +98,39 @@ public sealed class LevelPreviewTests : IDisposable
         Assert.False(m.preview.diagramImage!.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 700)]
+    [InlineData(1920, 1080)]
+    [InlineData(405, 720)]
+    public void At_every_window_size_each_step_is_at_least_160_pixels_and_drawn_at_the_windows_own_pixels(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        try
+        {
+            var m = Open();
+            RightClick(m.buttons[1]);
+            Canvas.ForceUpdateCanvases();
+            var picture = m.preview!.diagramImage!.picture!;
+            var shown = m.preview.diagramImage.rectTransform.screenRect;
+            // Three pictures: two to a row standing, all three in a row lying.
+            var (columns, rows) = ScreenLayout.isLandscape ? (3, 1) : (2, 2);
+            Assert.True(shown.width / columns >= LevelPreview.MinPanelSize && shown.height / rows >= LevelPreview.MinPanelSize,
+                $"{width}x{height}: the steps are drawn {shown.width / columns:0} x {shown.height / rows:0} pixels");
+            Assert.True(MathF.Abs(shown.width - picture.Width) < 1.5f && MathF.Abs(shown.height - picture.Height) < 1.5f,
+                $"{width}x{height}: a {picture.Width}x{picture.Height} picture is stretched to {shown.width:0}x{shown.height:0}");
+            var card = m.preview.card!.screenRect;
+            Assert.True(card.xMin >= 0 && card.xMax <= width && card.yMin >= 0 && card.yMax <= height, $"{width}x{height}: the card {card} leaves the window");
+        }
+        finally
+        {
+            Screen.width = Screen.DefaultWidth;
+            Screen.height = Screen.DefaultHeight;
+        }
+    }
+
     [Fact]
     public void Esc_closes_the_preview()
     {
