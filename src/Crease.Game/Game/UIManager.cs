@@ -553,7 +553,13 @@ public sealed class UIManager : Behaviour
     {
         if (tip is null) return;
         var learnt = tip.Key is { } key ? Input.GetKey(key) && AcceptsInput : isLevelFinished;
-        if (!learnt) return;
+        if (!learnt)
+        {
+            // The labels' layer lies over the cards: a key's tip steps aside for the finished card and
+            // comes back on the next level, still to be learnt.
+            tipText?.gameObject.SetActive(!isLevelFinished);
+            return;
+        }
         Log.Info(tip.Key is { } k ? $"tip learnt: {k}" : "tip done");
         if (tip.Key is { } used) LevelTips.Learn(used);
         tip = null;

@@ -243,6 +243,26 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void A_key_tip_steps_aside_for_the_finished_card_and_is_still_to_be_learnt()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        h.Frame(3);
+        var tip = h.UI.tipText!;
+        Assert.True(tip.gameObject.activeSelf);
+        // Won with the hints alone, R never pressed.
+        for (var i = 0; i < LevelEditorManager.instance!.hintList.Count && !h.UI.isLevelFinished; i++)
+        {
+            h.UI.ShowHint();
+            h.Wait(1.5f);
+        }
+        Assert.True(h.UI.isLevelFinished);
+        h.Frame();
+        Assert.False(tip.gameObject.activeSelf, "the tip lies over the finished card");
+        Assert.False(LevelTips.IsLearnt(KeyCode.R));
+    }
+
+    [Fact]
     public void Level_1_says_what_to_do_until_it_is_won()
     {
         using var pack = new ShippedPack();
