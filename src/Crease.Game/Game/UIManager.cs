@@ -242,7 +242,15 @@ public sealed class UIManager : Behaviour
         });
         showHintButton?.onClick.AddListener(() =>
         {
-            if (!ClickedThroughCard()) ShowHint();
+            if (ClickedThroughCard()) return;
+            // Each press spends a hint: the second half of a double click would spend another.
+            if (Time.time - m_hintPressedAt < ClickThroughSeconds)
+            {
+                Log.Info("a second press on Hint within a double click is ignored");
+                return;
+            }
+            m_hintPressedAt = Time.time;
+            ShowHint();
         });
         restartButton_LevelPanel?.onClick.AddListener(Restart);
         restartButton_OutMovePanel?.onClick.AddListener(Restart);
@@ -475,6 +483,7 @@ public sealed class UIManager : Behaviour
     public const float ClickThroughSeconds = 0.35f;
 
     float m_cardLeftAt = float.NegativeInfinity;
+    float m_hintPressedAt = float.NegativeInfinity;
 
     bool ClickedThroughCard()
     {
