@@ -61,4 +61,23 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
         // E took back one fold, and the hint's undo the other.
         Assert.Equal(2, Lines(w, "[info] revert"));
     }
+
+    [Fact]
+    public void A_double_click_on_the_cards_hint_spends_one_hint_and_leaves_its_fold_on_the_paper()
+    {
+        using var w = new WindowDriver(m_display, m_display.DataDirAtLevel("double-click", 5), new[] { "--seed", "5" });
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 30), "the level did not come up");
+        // Level 5 allows two folds; two small corner folds miss its outline.
+        w.Drag(95, 95, 85, 85);
+        w.Drag(-95, -95, -85, -85);
+        Assert.True(w.WaitForOutput("level fail"), $"no out-of-folds card:\n{w.Game.Output}");
+        Thread.Sleep(300);
+
+        // Low on the card's hint button, where the level's own Hint button lies under the card.
+        w.DoubleClickPixel(HintX, (int)(HintY + PlayUi.CardButtonSize.Y / 2 - 8));
+        Assert.True(w.WaitForOutput("hintIndex1"), $"the card's hint did not run:\n{w.Game.Output}");
+        Thread.Sleep(800);
+        Assert.DoesNotContain("hintIndex2", w.Game.Output);
+        Assert.Equal(2, Lines(w, "[info] revert"));
+    }
 }
