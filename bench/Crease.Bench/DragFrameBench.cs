@@ -59,8 +59,6 @@ public class DragFrameBench
     public static OrigamiOperationCalculator BuildStack(int level, out FoldLine a, out FoldLine b)
     {
         Engine.Reset();
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
 
         var paper = new SceneObject("paper");
         var calc = paper.AddComponent<OrigamiOperationCalculator>();
@@ -101,8 +99,6 @@ public class DragFrameBench
     public static FoldModel BuildModel(int level, out FoldLine a, out FoldLine b)
     {
         Engine.Reset();
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
         var model = new FoldModel();
         foreach (var l in StackLines(level, out a, out b)) model.AddOperation(l.Head, l.Toe, l.Dir, true);
         var shown = new List<JBinaryTree<OrigamiOperationNode>>();
