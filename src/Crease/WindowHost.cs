@@ -57,6 +57,8 @@ sealed class WindowHost
         var frame = 0;
         var exit = 0;
         using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
+        // The game thread's bytes allocated when the last frame log line was written.
+        var loggedBytes = GC.GetAllocatedBytesForCurrentThread();
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             var tick = loop.BeginTick();
@@ -120,7 +122,13 @@ sealed class WindowHost
             var drawn = FrameLog.Now();
             FrameLoop.Present();
             var end = FrameLog.Now();
-            frameLog?.Write(tick.FrameMs, tick.StartMs, end - tick.StartMs, gameDone - tick.StartMs, drawn - gameDone, end - drawn);
+            if (frameLog != null)
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                frameLog.Write(tick.FrameMs, tick.StartMs, end - tick.StartMs, gameDone - tick.StartMs, drawn - gameDone, end - drawn,
+                    bytes - loggedBytes, GC.CollectionCount(0));
+                loggedBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
         }
         audio.Dispose();
         renderer.Dispose();

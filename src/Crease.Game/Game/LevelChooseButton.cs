@@ -6,9 +6,6 @@ namespace Crease.Game;
 public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     public Text? levelText;
-
-    /// <summary>The name of the level's figure, under its number on an open or finished level.</summary>
-    public Text? titleText;
     public LevelState levelState = LevelState.unlock;
     public Image? lockImage;
     public Image? finishImage;
@@ -17,12 +14,32 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointe
     /// <summary>The level's number drawn small on the lock, for finding one's way among locked levels.</summary>
     public Text? lockLevelText;
 
-    public void SetText(int m_index) => SetText(m_index, null);
+    /// <summary>The target's picture; shown on open and finished levels once it is drawn.</summary>
+    public Image? thumbnail;
 
-    /// <summary>Shows the level's number, state and, when it has one, the name of its figure.</summary>
-    public void SetText(int m_index, string? title)
+    /// <summary>The level's title, when its text has one.</summary>
+    public Text? titleText;
+
+    /// <summary>Shows the target's picture; a locked level keeps it under its cover.</summary>
+    public void SetThumbnail(Picture? picture)
     {
-        if (titleText != null) titleText.text = title ?? "";
+        if (thumbnail is null) return;
+        thumbnail.picture = picture;
+        thumbnail.gameObject.SetActive(picture != null && levelState != LevelState.locked);
+    }
+
+    public void SetTitle(string? title)
+    {
+        if (titleText == null) return;
+        var shown = levelState == LevelState.locked ? "" : title ?? "";
+        // One line under the picture: a name too long for the card, even at the smallest size, is cut.
+        var room = SavedFileNotice.CharsFor(titleText.rectTransform.sizeDelta.X, titleText.minFontSize, titleText.fontStyle == FontStyle.Bold);
+        if (shown.Length > room && room > 1) shown = shown[..(room - 1)].TrimEnd() + "…";
+        titleText.text = shown;
+    }
+
+    public void SetText(int m_index)
+    {
         levelIndex = m_index;
         var number = m_index.ToString(CultureInfo.InvariantCulture);
         if (levelText != null) levelText.text = number;
@@ -41,19 +58,16 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointe
         {
             case LevelState.locked:
                 Show(levelText, false);
-                Show(titleText, false);
                 Show(lockImage, true);
                 Show(finishImage, false);
                 break;
             case LevelState.unlock:
                 Show(levelText, true);
-                Show(titleText, true);
                 Show(lockImage, false);
                 Show(finishImage, false);
                 break;
             case LevelState.finished:
                 Show(levelText, true);
-                Show(titleText, true);
                 Show(lockImage, false);
                 Show(finishImage, true);
                 break;
@@ -86,7 +100,11 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointe
             m_previewed = false;
             return;
         }
-        if (levelState == LevelState.locked) return;
+        if (levelState == LevelState.locked)
+        {
+            LevelChooseManager.instance?.SayWhatOpens(levelIndex);
+            return;
+        }
         GlobalManager.presentLevelIndex = levelIndex;
         // The player chose this level: the first level start of the process must not swap it for the last one reached.
         GlobalManager.isFirstLogin = false;

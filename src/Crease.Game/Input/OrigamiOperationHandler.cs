@@ -55,6 +55,9 @@ public sealed class OrigamiOperationHandler : Behaviour
     FoldModel? m_spare;
     FoldModel Paper => m_calculator?.model ?? (m_spare ??= new FoldModel());
 
+    /// <summary>Whether the player's pointer is pressed on the paper now (a hint's fold is not a press).</summary>
+    public bool isPlayerPressing => m_isPressing && m_pointerPress;
+
     /// <summary>Raised on every release of a press that began on the paper.</summary>
     public event Action? PressReleased;
 
@@ -303,7 +306,7 @@ public sealed class OrigamiOperationHandler : Behaviour
                 OnPressing_foldAll();
                 break;
         }
-        ClipManager.instance?.UpdateFoldState(false);
+        ClipManager.instance?.UpdateDragFrame();
     }
 
     /// <summary>Moves the press to the pointer; the fold waits while the pointer is out of reach.</summary>
@@ -341,6 +344,8 @@ public sealed class OrigamiOperationHandler : Behaviour
         }
         if (m_is_distance_valid && !calledOff) AudioManager.instance?.PlayFoldMusic();
         var folded = paper.EndPress(calledOff, m_is_forward);
+        // The finish is judged on every piece united, not on the drag's shortcut.
+        if (!calledOff) ClipManager.instance?.SettleDrag();
         if (calledOff)
         {
             Log.Info("drag let go far off the window: no fold");

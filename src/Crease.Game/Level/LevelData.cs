@@ -23,6 +23,9 @@ public sealed class LevelData
     /// <summary>The longest title a level text may give; a longer one is cut there.</summary>
     public const int MaxTitleLength = 40;
 
+    /// <summary>The level's fold limit, the fewest folds that win it: its solution's folds.</summary>
+    public int FoldLimit => hintList?.Count ?? 0;
+
     public string ConvertToString()
     {
         var buffer = new ArrayBufferWriter<byte>();

@@ -38,7 +38,7 @@ public sealed class LevelEditorManager : Behaviour
 
     public static LevelEditorManager? instance { get => S.instance; set => S.instance = value; }
 
-    /// <summary>The level package once opened; kept for the whole process, so only the first level start waits for it.</summary>
+    /// <summary>The level package once opened; kept as long as the game runs, so only the first level start waits for it.</summary>
     public static ContentPackage? asset { get => S.asset; set => S.asset = value; }
 
     /// <summary>How many solution folds the authoring tools have shown or built in this level.</summary>
@@ -75,6 +75,9 @@ public sealed class LevelEditorManager : Behaviour
 
     /// <summary>True when the level text was read and its target published; a failed load leaves it false.</summary>
     public bool levelLoaded;
+
+    /// <summary>A level text from a file, played in place of the package's level.</summary>
+    public LevelFile? playFile;
 
     /// <summary>The file name stem of a self-made level.</summary>
     public string saveLevelName = "121";
@@ -132,6 +135,12 @@ public sealed class LevelEditorManager : Behaviour
             ReadLevelData();
             editorUI?.SetActive(true);
         }
+        else if (!isEditor && playFile is { } file)
+        {
+            levelData = file.Text;
+            if (!PublishPlayForm(file.Text, level, $"the level file {QuotedText.Of(file.Name)}"))
+                UIManager.instance?.ShowLoadFailPanel($"The level file {ShortName(file.Name)} could not be loaded.");
+        }
         else if (!isEditor)
         {
             yield return StartCoroutine(ReadLevelDateFromBunle());
@@ -166,6 +175,8 @@ public sealed class LevelEditorManager : Behaviour
             ui.SetStepText(0);
             ui.SetLevelText(level.ToString(s_inv));
             ui.SetTitleText(levelTitle);
+            // A level from a file is none of the packs' numbers: the label names the file.
+            if (playFile is { } shown && ui.levelText != null) ui.levelText.text = ShortName(shown.Name);
             ui.SetEditorLevelText(AuthoringName(level) ?? "");
         }
         else
@@ -178,6 +189,13 @@ public sealed class LevelEditorManager : Behaviour
             ShowEditorStatus($"No authoring source \"{AuthoringName(level)}\": nothing to convert");
         finalHintIndex = 0;
         levelStarted = true;
+    }
+
+    /// <summary>A file name short enough for the level label: its stem, cut with an ellipsis past 18 characters.</summary>
+    static string ShortName(string name)
+    {
+        var stem = Path.GetFileNameWithoutExtension(name);
+        return stem.Length <= 18 ? stem : stem[..17] + "…";
     }
 
     /// <summary>The pack folder followed by the in-pack number, e.g. "levels/two/1" for level 25; null outside 1 … 120.</summary>
@@ -297,7 +315,7 @@ public sealed class LevelEditorManager : Behaviour
         // The read filled both in.
         hintList = levelFile.hintList ??= new List<Hint>();
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
-        foldCount = hintList.Count;
+        foldCount = levelFile.FoldLimit;
         m_loadedCorners = polyVector.Length;
         PublishTarget();
         levelLoaded = true;
@@ -562,6 +580,8 @@ public sealed class LevelEditorManager : Behaviour
             Log.Error($"level {level}: a hint of {k} folds was asked for, but the level knows {hintList.Count}");
         for (var i = 0; i < known; i++)
             ShowHint(i);
+        // The paper is final now; its views show the folds being made.
+        OrigamiOperationHandler.instance?.GetComponent<HintFoldAnimation>()?.Play(known);
         // The depth only grows when the folds were really shown; a level without its data keeps it.
         if (k < foldCount && known == k)
             GlobalManager.SetLevelHintIndex(level, k + 1);
