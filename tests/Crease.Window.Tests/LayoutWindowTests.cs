@@ -262,9 +262,11 @@ public sealed class LevelChoiceLayoutWindowTests : LayoutWindowChecks, IClassFix
     [Fact]
     public void A_drag_in_landscape_folds_where_the_pointer_is_and_the_layout_follows_a_resize()
     {
-        // Level 3 gives two folds, so one fold leaves Undo to press.
-        var solution = LevelWindowTests.Solution(3);
-        using var w = new WindowDriver(m_display, m_display.DataDirAtLevel("landscape-fold", 3), new[] { "--window-size", "1280x720", "--seed", Seed.ToString() });
+        // Level 5, the first of pack one's two-fold levels, leaves Undo to press after one fold.
+        const int level = 5;
+        var solution = LevelWindowTests.Solution(level);
+        Assert.True(solution.Count >= 2, $"level {level} has {solution.Count} folds");
+        using var w = new WindowDriver(m_display, m_display.DataDirAtLevel("landscape-fold", level), new[] { "--window-size", "1280x720", "--seed", Seed.ToString() });
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 20), $"the level did not come up:\n{w.Game.Output}");
         var r = WaitForReport(w, x => x["paper"] != null && x["loading_panel"] is null && x.Landscape, "the level in landscape");
         var mouse = new Mouse(m_display.Display);
@@ -288,6 +290,6 @@ public sealed class LevelChoiceLayoutWindowTests : LayoutWindowChecks, IClassFix
         r = WaitForReport(w, x => x.Landscape && x.Width == 1280, "the landscape layout again");
         AssertReadable(r, "the level after two resizes");
         foreach (var s in solution) mouse.Drag(OnPaper(r, (0, 0), s[0], s[1]), OnPaper(r, (0, 0), s[2], s[3]));
-        Assert.True(w.WaitForOutput("level finished"), $"the solution dragged in landscape did not finish level 3:\n{w.Game.Output}");
+        Assert.True(w.WaitForOutput("level finished"), $"the solution dragged in landscape did not finish level {level}:\n{w.Game.Output}");
     }
 }

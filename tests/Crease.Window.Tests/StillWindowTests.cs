@@ -86,11 +86,13 @@ public sealed class StillWindowTests : IClassFixture<DisplayFixture>
         }
         Assert.True(quiet >= 2000, $"level 1 kept drawing: the longest quiet spell at the end was {quiet:F0} ms ({log})");
 
-        // Resting, the cue still shows where the first drag begins.
+        // Resting, the cue still shows where the first drag of the solution begins; the paper beside it
+        // is looked at towards the sheet's middle.
+        var first = LevelWindowTests.Solution(1)[0];
         var pic = w.Screenshot();
-        var (px, py) = WindowDriver.ToPixel(-94, -88);
+        var (px, py) = WindowDriver.ToPixel(first[0], first[1]);
         var seen = pic.Median(px, py, 3);
-        var paper = pic.Median(px + 60, py - 60, 3);
+        var paper = pic.Median(px + (first[0] > 0 ? -60 : 60), py + (first[1] > 0 ? 60 : -60), 3);
         Assert.True(Picture.Distance(seen, paper) > 40, $"no cue at the drag's start ({px}, {py}): {seen} against the paper's {paper} ({pic.Path})");
     }
 }

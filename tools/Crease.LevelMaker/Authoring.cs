@@ -26,14 +26,18 @@ static class Authoring
         {
             var (mid, dir) = Line(h);
             var origin = Origin(mid, dir, table.Silhouette);
-            folds.Add(new JsonObject
+            var fold = new JsonObject
             {
                 ["origin"] = new JsonObject { ["x"] = PictureX((int)origin.X), ["y"] = PictureY((int)origin.Y) },
                 ["direction"] = new JsonObject { ["x"] = dir.X + 0f, ["y"] = -dir.Y + 0f },
-            });
+            };
+            if (Hint.ModeName(h.mode) is { } mode) fold["mode"] = mode;
+            folds.Add(fold);
             table.Fold(h);
         }
-        return new JsonObject { ["points"] = points, ["folds"] = folds }.ToJsonString();
+        var text = new JsonObject { ["points"] = points, ["folds"] = folds };
+        if (!string.IsNullOrEmpty(level.title)) text["title"] = level.title;
+        return text.ToJsonString();
     }
 
     /// <summary>The fold line of a drag as the gesture handler makes it: a point on it and the drag direction.</summary>
@@ -114,11 +118,12 @@ static class Authoring
             var p = PressCorner(m, d, table.Silhouette) ?? Vector2.Zero;
             var a = Angle(p - m, new Vector2(d.Y, -d.X));
             var e = p + VectorMath.Normalize(d) * (2f * (p - m).Length() * MathF.Sin(a * DegToRad));
-            var h = new Hint(p, e);
+            Hint.TryParseMode(f["mode"]?.GetValue<string>(), out var mode);
+            var h = new Hint(p, e, mode);
             hints.Add(h);
             table.Fold(h);
         }
-        return (new LevelData { finalMeshPoint = target, hintList = hints }, table.Percent);
+        return (new LevelData { finalMeshPoint = target, hintList = hints, title = root["title"]?.GetValue<string>() }, table.Percent);
     }
 
     /// <summary>The unsigned angle in degrees, as the authoring tools measure it; 0 when either vector has no length.</summary>

@@ -45,10 +45,40 @@ static class ContactSheet
             // Pack colour stripe, so packs read apart at a glance.
             var stripe = new (byte, byte, byte)[] { (120, 200, 120), (120, 170, 230), (230, 200, 90), (230, 130, 90), (200, 120, 220) }[(level - 1) / PackFiles.PackSize];
             Fill(image, w, ox, oy + th - 4, Math.Max(4, tw * data.hintList!.Count / 5), 4, stripe);
+            // Number and title, so that the sheet can be read without the level texts.
+            void Ink(int x, int y, int fw, int fh) => Fill(image, w, x, y, fw, fh, (255, 255, 255), ox, oy, tw, th);
+            SheetFont.Draw(Ink, level.ToString(System.Globalization.CultureInfo.InvariantCulture), ox + 3, oy + 3, 2);
+            var title = data.title ?? "";
+            var cell = SheetFont.Width(title, 1) <= tw - 4 ? 1 : 1;
+            SheetFont.Draw(Ink, title, ox + 3, oy + 20, cell);
+            var modes = string.Concat(data.hintList.Select(x => x.mode switch { HintMode.Top => "F", HintMode.Inside => "D", _ => "-" }));
+            SheetFont.Draw(Ink, modes, ox + tw - SheetFont.Width(modes, 1) - 3, oy + 3, 1);
         }
         File.WriteAllBytes(file, Png(image, w, h));
         Console.WriteLine($"wrote {file} ({w} × {h})");
         return 0;
+    }
+
+    /// <summary>Outlines numbered from 0, ten to a row, for naming them by eye.</summary>
+    public static void DrawOutlines(List<Vector2[]> outlines, string file)
+    {
+        const int cellSize = 130;
+        var cols = 10;
+        var rows = Math.Max(1, (outlines.Count + cols - 1) / cols);
+        int w = cols * cellSize, h = rows * cellSize;
+        var image = new byte[w * h * 3];
+        Fill(image, w, 0, 0, w, h, (24, 24, 28));
+        for (var i = 0; i < outlines.Count; i++)
+        {
+            int ox = i % cols * cellSize, oy = i / cols * cellSize;
+            Fill(image, w, ox + 2, oy + 2, cellSize - 4, cellSize - 4, (43, 79, 92));
+            (int x, int y) Px(Vector2 p) => (ox + cellSize / 2 + (int)(p.X * 0.4f), oy + cellSize / 2 + 10 - (int)(p.Y * 0.4f));
+            Polygon(image, w, Shapes.Sheet.Select(Px).ToArray(), (60, 100, 112));
+            Polygon(image, w, outlines[i].Select(Px).ToArray(), (250, 240, 215));
+            void Ink(int x, int y, int fw, int fh) => Fill(image, w, x, y, fw, fh, (255, 80, 80));
+            SheetFont.Draw(Ink, i.ToString(System.Globalization.CultureInfo.InvariantCulture), ox + 4, oy + 4, 2);
+        }
+        File.WriteAllBytes(file, Png(image, w, h));
     }
 
     static void Fill(byte[] img, int w, int x0, int y0, int fw, int fh, (byte r, byte g, byte b) c,

@@ -49,20 +49,49 @@ sealed class FoldTable
     /// <summary>The folds in force.</summary>
     public int FoldCount => m_model.depth;
 
-    /// <summary>A solution fold as a hint performs it: one whole-stack drag, confirmed, then the match of a drag frame.</summary>
+    /// <summary>A solution fold as a hint performs it, in the step's mode, then the match of a drag frame.</summary>
     public void Fold(Hint h)
     {
-        m_model.FoldByPoint(h.startPos, h.endPos);
+        m_model.HintFold(h.startPos, h.endPos, true, h.HandlerState);
         Collect();
         // With a single piece the drag has not folded yet: the shown figures stay as they are.
         if (m_matcher.pieces.Count >= 2) Publish(m_matcher.UnionSingle());
     }
 
+    /// <summary>
+    /// A solution fold as a player drags it with the mode's key held: pressed, moved there over
+    /// <paramref name="frames"/> frames, let go. An inner-layer drag picks the layer it reworks at its first
+    /// move, so a fair step must come out the same dragged as made at once.
+    /// </summary>
+    public void Drag(Hint h, int frames)
+    {
+        m_model.BeginPress(h.HandlerState, h.startPos);
+        for (var i = 1; i <= frames; i++) m_model.UpdatePress(Vector2.Lerp(h.startPos, h.endPos, i / (float)frames), true);
+        m_model.EndPress(false, true);
+        Collect();
+        Publish(m_matcher.pieces.Count >= 2 ? m_matcher.UnionSingle() : ClipManager.VectorsToPath(s_sheet));
+    }
+
     /// <summary>Undoes the last fold as the revert button does, and recomputes the match.</summary>
     public void Undo()
     {
-        m_model.RemoveLastRightNodes();
+        // The history puts back the paper a fold was made on; an inner-layer refold has no level of its own.
+        if (!m_model.Undo()) m_model.RemoveLastRightNodes();
         PublishRevert();
+    }
+
+    /// <summary>The paper as a text: every shown piece with its layer, rounded, in a fixed order. Equal papers give equal keys.</summary>
+    public string Key()
+    {
+        var parts = PiecesWithDepth().Select(p =>
+        {
+            var pts = p.points.Select(q => ((int)MathF.Round(q.X * 2), (int)MathF.Round(q.Y * 2))).ToList();
+            // The same polygon from another first corner is the same piece.
+            var start = pts.IndexOf(pts.Min());
+            var ring = pts.Skip(start).Concat(pts.Take(start));
+            return p.depth + ":" + string.Join(" ", ring.Select(t => t.Item1 + "," + t.Item2));
+        }).OrderBy(x => x, StringComparer.Ordinal);
+        return string.Join("|", parts);
     }
 
     /// <summary>Whether a press at <paramref name="p"/> lands on the paper as it lies now.</summary>

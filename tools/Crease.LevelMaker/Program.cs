@@ -8,18 +8,18 @@ namespace Crease.LevelMaker;
 /// Makes and measures the 120 levels with the game's own fold model and matcher, without a scene;
 /// writes the play-form texts, the authoring sources and the table of measured ratios.
 /// </summary>
-static class Program
+static partial class Program
 {
     public const int DefaultSeed = 1729;
 
     /// <summary>Solution folds per pack, easiest first: (folds, levels) in the order the pack plays them.</summary>
     static readonly (int folds, int count)[][] PackPlan =
     {
-        new[] { (1, 4), (2, 20) },
-        new[] { (2, 4), (3, 20) },
+        new[] { (1, 4), (2, 14), (3, 6) },
+        new[] { (3, 1), (2, 3), (3, 20) },
         new[] { (3, 24) },
-        new[] { (3, 10), (4, 14) },
-        new[] { (4, 12), (5, 12) },
+        new[] { (3, 24) },
+        new[] { (3, 24) },
     };
 
     /// <summary>How many solution folds level <paramref name="slot"/> has.</summary>
@@ -48,11 +48,27 @@ static class Program
         "  measure --check  the same, but only report (exit 1) when the table or a level is off\n" +
         "  sheet FILE    draw every target with its solution into a PNG contact sheet\n" +
         "  describe N    print level N as JSON: target, solution and the solved paper's pieces\n" +
+        "  catalogue D FILE  walk every paper of up to D landmark folds in the three modes and write each\n" +
+        "                silhouette (fewest folds, whole stack or not, one sequence) to FILE, one JSON line each\n" +
+        "  design FILE   choose the 120 levels from a catalogue of depth 3: named figures, all unlike each\n" +
+        "                other, limits proved tight on the catalogue, the modes needed where the plan says\n" +
+        "  solve N       search every sequence of landmark folds in the three modes for level N, under the\n" +
+        "                game's match rule: prove that none shorter than the level's limit wins, print the\n" +
+        "                winning sequences of the limit's length, how many there are and the difficulty\n" +
+        "                (log2 of candidate sequences per winning one); exit 1 when the limit is not tight\n" +
+        "  solve all     the same for every level, in --jobs processes, one line per level\n" +
+        "  orders        for every level, how many other orders of its own folds also win\n" +
+        "  mode-candidates CAT OUT.json OUT.png [top|inside|whole [MIN-CORNERS]]  figures of the catalogue\n" +
+        "                CAT that need a mode (or, for whole, have a notch), unlike each other, drawn for naming\n" +
+        "  place CANDIDATES CAT PLACES  put candidates into level slots; PLACES holds lines of\n" +
+        "                slot, candidate index, title and mode, tab-separated, each checked against every rule\n" +
         "  package FILE  check that the application package FILE (content/crease.pak of a build)\n" +
         "                holds the level texts as they are in the repository\n" +
         "  --repo DIR    the repository (default: the folder holding Crease.slnx above here)\n" +
         $"  --seed N      the search seed (default {DefaultSeed})\n" +
-        "  --jobs N      search processes (default: one per processor)";
+        "  --jobs N      search processes (default: one per processor)\n" +
+        "  --budget N    folds the solver makes before it cuts the count at the limit's length\n" +
+        "                (default 4000000, about 4 GB a process; the shorter lengths are always searched to the end)";
 
     static int Main(string[] args)
     {
@@ -76,6 +92,7 @@ static class Program
         var seed = DefaultSeed;
         var jobs = Environment.ProcessorCount;
         var check = false;
+        var budget = DefaultBudget;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -92,6 +109,10 @@ static class Program
                     jobs = j;
                     i++;
                     break;
+                case "--budget" when i + 1 < args.Length && long.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var b) && b > 0:
+                    budget = b;
+                    i++;
+                    break;
                 case "--check":
                     check = true;
                     break;
@@ -102,6 +123,23 @@ static class Program
                     rest.Add(args[i]);
                     break;
             }
+        }
+        if (rest is ["solve-worker", var levelList])
+            return SolveWorker(levelList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), repo, budget);
+        if (rest is ["catalogue-worker", var cd, var cw, var cj])
+        {
+            var view = ViewArea.OfPlayScene();
+            foreach (var e in Catalogue.Walk(int.Parse(cd, CultureInfo.InvariantCulture), int.Parse(cw, CultureInfo.InvariantCulture), int.Parse(cj, CultureInfo.InvariantCulture), view))
+                Console.Out.WriteLine(Catalogue.ToJson(e).ToJsonString());
+            return 0;
+        }
+        if (rest is ["catalogue", var depthText, var outFile])
+        {
+            var clock = Stopwatch.StartNew();
+            var c = Catalogue.Build(int.Parse(depthText, CultureInfo.InvariantCulture), Math.Min(jobs, 8));
+            File.WriteAllLines(outFile, c.Entries.Select(e => Catalogue.ToJson(e).ToJsonString()));
+            Console.WriteLine($"{c.Entries.Count} silhouettes ({string.Join(", ", c.Entries.GroupBy(e => e.Depth).Select(g => $"{g.Count()} of {g.Key} folds"))}) in {clock.Elapsed.TotalSeconds:0} s");
+            return 0;
         }
         if (rest is ["worker", var slotList])
             return Worker(seed, slotList.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray());
@@ -118,10 +156,36 @@ static class Program
             ["measure"] => MeasureAll(pack, check),
             ["sheet", var file] => ContactSheet.Draw(pack, Path.GetFullPath(file)),
             ["package", var file] => CheckPackage(pack, file),
+            ["design", var catalogueFile] => Design.Run(pack, catalogueFile, seed),
+            ["place", var candidatesFile, var catalogueFile, var placesFile] => PlaceCommand.Run(pack, candidatesFile, catalogueFile,
+                File.ReadAllLines(placesFile).Where(l => l.Trim().Length > 0).Select(l => l.Split('\t')).Select(f => (int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture), f[2], Hint.TryParseMode(f[3], out var m) ? m : HintMode.Whole)).ToList()),
+            ["mode-candidates", var catalogueFile, var outJson, var outPng] => ModeCandidates.Run(catalogueFile, outJson, outPng, 40),
+            ["mode-candidates", var catalogueFile, var outJson, var outPng, var modeName] when Hint.TryParseMode(modeName, out var only)
+                => ModeCandidates.Run(catalogueFile, outJson, outPng, only == HintMode.Whole ? 80 : 40, new[] { only }),
+            // Figures of many corners come last in the plain order: asked for apart.
+            ["mode-candidates", var catalogueFile, var outJson, var outPng, var modeName, var cornersText]
+                when Hint.TryParseMode(modeName, out var only) && int.TryParse(cornersText, CultureInfo.InvariantCulture, out var corners)
+                => ModeCandidates.Run(catalogueFile, outJson, outPng, only == HintMode.Whole ? 80 : 40, new[] { only }, corners),
+            ["solve", "all"] => SolveAll(pack, Math.Min(jobs, 8), budget),
+            ["orders"] => PrintOrders(pack),
+            ["solve", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
+                => SolveOne(pack, level, verbose: true, budget),
             ["describe", var n] when int.TryParse(n, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= PackFiles.Levels
                 => Describe(pack, level),
             _ => Fail(Usage),
         };
+    }
+
+    /// <summary>For every level, how many other orders of its own folds win too: quick, without the search.</summary>
+    static int PrintOrders(PackFiles pack)
+    {
+        for (var level = 1; level <= PackFiles.Levels; level++)
+        {
+            var data = pack.ReadLevel(level, out var fault);
+            if (data == null) return Fail($"level {level}: {fault}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level} \"{data.title}\": {data.hintList!.Count} folds, other orders that win {OtherOrdersThatWin(data, LevelCheck.Measure(data))}"));
+        }
+        return 0;
     }
 
     static int Fail(string message)
@@ -251,8 +315,8 @@ static class Program
         var ratios = new List<float>();
         var faults = 0;
         var worstConversion = 0.0;
-        Console.WriteLine("| level | folds | target area | corners | symmetry | score | best with fewer folds | sheet shows | converted source shows | LevelPercent |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| level | title | folds | target area | corners | symmetry | score | best with fewer folds | sheet shows | converted source shows | LevelPercent |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         for (var level = 1; level <= PackFiles.Levels; level++)
         {
             var data = pack.ReadLevel(level, out var fault);
@@ -264,9 +328,15 @@ static class Program
                 faults++;
                 ratio = LevelCheck.Measure(data);
             }
-            if (data.hintList!.Count != FoldsFor(level))
+            // A figure placed by eye may take a fold fewer than the plan's slot; the limit is proved either way.
+            if (data.hintList!.Count is var folds && (folds > FoldsFor(level) || folds < Math.Min(FoldsFor(level), 2)))
             {
                 Console.Error.WriteLine($"level {level}: {data.hintList.Count} folds, the plan has {FoldsFor(level)}");
+                faults++;
+            }
+            if (string.IsNullOrWhiteSpace(data.title))
+            {
+                Console.Error.WriteLine($"level {level}: the figure has no title");
                 faults++;
             }
             var sheet = LevelCheck.SheetRatio(data);
@@ -291,7 +361,7 @@ static class Program
             }
             ratios.Add(ratio);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {level} | {data.hintList.Count} | {score.Facts.AreaFraction * 100:0.0} % | {score.Facts.Corners} | {score.Symmetry:0.000} | {score.Value:0.00} | " +
+                $"| {level} | {data.title} | {data.hintList.Count} | {score.Facts.AreaFraction * 100:0.0} % | {score.Facts.Corners} | {score.Symmetry:0.000} | {score.Value:0.00} | " +
                 $"{LevelCheck.Displayed(fewer, ratio) * 100:0.0} % | {LevelCheck.Displayed(sheet, ratio) * 100:0.0} % | " +
                 $"{LevelCheck.Displayed(converted, ratio) * 100:0.00} % | {PackFiles.Literal(ratio)} |"));
         }
@@ -300,9 +370,9 @@ static class Program
             {
                 var ta = pack.ReadLevel(a, out _)!.finalMeshPoint!.Select(p => new Vector2(p.X, p.Y)).ToArray();
                 var tb = pack.ReadLevel(b, out _)!.finalMeshPoint!.Select(p => new Vector2(p.X, p.Y)).ToArray();
-                if (!Unlike(ta, tb, false))
+                if (!Design.Unlike(ta, tb))
                 {
-                    Console.Error.WriteLine($"levels {a} and {b}: targets differ by less than 5 % of the sheet");
+                    Console.Error.WriteLine($"levels {a} and {b}: targets differ by less than 5 % of the sheet, moved, turned or mirrored onto each other");
                     faults++;
                 }
             }

@@ -1117,7 +1117,14 @@ public sealed class FoldModel
     /// counted by the release that follows. A fold that turns no paper over is taken back: it is no step.
     /// True when the fold was made.
     /// </summary>
-    public bool HintFold(Vector2 start, Vector2 end, bool is_forward)
+    public bool HintFold(Vector2 start, Vector2 end, bool is_forward) =>
+        HintFold(start, end, is_forward, OrigamiOperationHandler.FoldHandlState.FoldAll);
+
+    /// <summary>
+    /// A hint's fold in the given mode, as a player's drag in that mode pressed at <paramref name="start"/>
+    /// would make it: the top flap under the press, or the inner layer it reworks.
+    /// </summary>
+    public bool HintFold(Vector2 start, Vector2 end, bool is_forward, OrigamiOperationHandler.FoldHandlState mode)
     {
         Enter();
         try
@@ -1132,16 +1139,32 @@ public sealed class FoldModel
             {
                 BeginAction();
                 var before = depth;
-                AddOperation(head, toe, dir, is_forward);
-                if (depth > before && !LastFoldTurnedPaper())
+                var refolded = false;
+                switch (mode)
+                {
+                    case OrigamiOperationHandler.FoldHandlState.FoldTop:
+                        AddOperationOnlyTop(start, head, toe, dir, is_forward);
+                        break;
+                    case OrigamiOperationHandler.FoldHandlState.FoldInside:
+                        refolded = AddOperationInLeastChange(start, head, toe, dir, is_forward);
+                        ClearLastOperationInLeaseChange();
+                        break;
+                    default:
+                        mode = OrigamiOperationHandler.FoldHandlState.FoldAll;
+                        AddOperation(head, toe, dir, is_forward);
+                        break;
+                }
+                // An inner-layer refold reworks a fold already counted in the depth.
+                var changed = refolded || depth > before;
+                if (changed && mode != OrigamiOperationHandler.FoldHandlState.FoldInside && !LastFoldTurnedPaper())
                 {
                     book.Info("hint fold turns no paper over; it is taken back");
                     Restore(m_pending!);
                     history.Sync(m_version);
                 }
-                else if (depth > before)
+                else if (changed)
                 {
-                    history.Folded(new FoldRecord(start, end, OrigamiOperationHandler.FoldHandlState.FoldAll, is_forward), 1, m_pending!, m_version);
+                    history.Folded(new FoldRecord(start, end, mode, is_forward), 1, m_pending!, m_version);
                     m_pending = null;
                     m_hintFolds++;
                     made = true;

@@ -90,6 +90,9 @@ public sealed class UIManager : Behaviour
     public Text? stepText;
     public Text? hintText;
     public Text? levelText;
+
+    /// <summary>The name of the level's figure, under the level label; empty for a level without one.</summary>
+    public Text? titleText;
     public Text? editorLevelText;
 
     /// <summary>The Esc menu over the level; while it is open the level takes no input.</summary>
@@ -393,6 +396,11 @@ public sealed class UIManager : Behaviour
     public void SetLevelText(string txt)
     {
         if (levelText != null) levelText.text = Localization.Get("LevelPrefix") + txt + Localization.Get("LevelSuffix");
+    }
+
+    public void SetTitleText(string? txt)
+    {
+        if (titleText != null) titleText.text = txt ?? "";
     }
 
     public void SetEditorLevelText(string txt)

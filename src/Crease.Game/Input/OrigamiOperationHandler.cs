@@ -340,7 +340,7 @@ public sealed class OrigamiOperationHandler : Behaviour
         if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor && m_is_distance_valid && !calledOff)
         {
             Log.Info("add hint");
-            editor.AddHint(m_press_startPos, m_press_curPos);
+            editor.AddHint(m_press_startPos, m_press_curPos, ModeOf(m_cur_state));
         }
         if (m_is_distance_valid && !calledOff) AudioManager.instance?.PlayFoldMusic();
         var folded = paper.EndPress(calledOff, m_is_forward);
@@ -380,13 +380,23 @@ public sealed class OrigamiOperationHandler : Behaviour
     }
 
     /// <summary>One whole-stack fold from two world points, as if dragged from the first to the second.</summary>
-    public void FoldByPoint(Vector2 startPos, Vector2 endPos)
+    public void FoldByPoint(Vector2 startPos, Vector2 endPos) => FoldByPoint(startPos, endPos, FoldHandlState.FoldAll);
+
+    /// <summary>One fold from two world points in the given mode, as a drag with F or D held would make it.</summary>
+    public void FoldByPoint(Vector2 startPos, Vector2 endPos, FoldHandlState mode)
     {
         m_isPressing = true;
         m_pointerPress = false;
-        if (m_calculator != null) Paper.HintFold(startPos, endPos, m_is_forward);
+        if (m_calculator != null) Paper.HintFold(startPos, endPos, m_is_forward, mode);
         ClipManager.instance?.UpdateFoldState(false);
     }
+
+    static HintMode ModeOf(FoldHandlState state) => state switch
+    {
+        FoldHandlState.FoldTop => HintMode.Top,
+        FoldHandlState.FoldInside => HintMode.Inside,
+        _ => HintMode.Whole,
+    };
 
     /// <summary>
     /// Makes again the fold undone last, exactly as it was made; false when there is none, a drag is
@@ -402,7 +412,7 @@ public sealed class OrigamiOperationHandler : Behaviour
             if (takenBack) ClipManager.instance?.UpdateFoldState_Revert();
             return false;
         }
-        if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor) editor.AddHint(fold.start, fold.end);
+        if (LevelEditorManager.instance is { isEditor_SelfMade: true } editor) editor.AddHint(fold.start, fold.end, ModeOf(fold.mode));
         ClipManager.instance?.UpdateFoldState(true);
         AudioManager.instance?.PlayFoldMusic();
         return true;

@@ -8,12 +8,20 @@ namespace Crease.Game;
 /// <summary>
 /// A level in the play form: the target outline in world units and the solution as drags. The text
 /// form is compact JSON with vectors as objects of "x", "y" (and "z"); numbers are written in the
-/// shortest form that reads back to the same 32-bit float.
+/// shortest form that reads back to the same 32-bit float. A step made in a fold mode names it in
+/// "mode"; the figure's name is "title". Both are left out when there is none, so older texts and
+/// older readers meet the same text.
 /// </summary>
 public sealed class LevelData
 {
     public Vector3[]? finalMeshPoint;
     public List<Hint>? hintList;
+
+    /// <summary>What the target shows, as a player would name it; null for a text without one.</summary>
+    public string? title;
+
+    /// <summary>The longest title a level text may give; a longer one is cut there.</summary>
+    public const int MaxTitleLength = 40;
 
     /// <summary>The level's fold limit, the fewest folds that win it: its solution's folds.</summary>
     public int FoldLimit => hintList?.Count ?? 0;
@@ -43,9 +51,11 @@ public sealed class LevelData
                 w.WriteStartObject();
                 WriteVector(w, "startPos", hints[i].startPos, $"hintList[{i}].startPos");
                 WriteVector(w, "endPos", hints[i].endPos, $"hintList[{i}].endPos");
+                if (Hint.ModeName(hints[i].mode) is { } mode) w.WriteString("mode", mode);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (!string.IsNullOrEmpty(title)) w.WriteString("title", title);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -123,12 +133,44 @@ public sealed class LevelData
             if (!TryMemberVector(h, "startPos", where, out var start, out error)
                 || !TryMemberVector(h, "endPos", where, out var end, out error))
                 return false;
-            hints.Add(new Hint(start, end));
+            var mode = HintMode.Whole;
+            if (h.TryGetProperty("mode", out var modeJson))
+            {
+                var name = modeJson.ValueKind == JsonValueKind.String ? modeJson.GetString() : modeJson.GetRawText();
+                // A step in a mode this game does not know is still a drag: it folds the whole stack.
+                if (modeJson.ValueKind != JsonValueKind.String || !Hint.TryParseMode(name, out mode))
+                    Log.Error($"level text: {where}.mode {name} is not \"top\" or \"inside\"; the step folds the whole stack");
+            }
+            hints.Add(new Hint(start, end, mode));
         }
 
-        data = new LevelData { finalMeshPoint = points, hintList = hints };
+        string? title = null;
+        if (root.TryGetProperty("title", out var titleJson))
+        {
+            if (titleJson.ValueKind == JsonValueKind.String)
+                title = CleanTitle(titleJson.GetString());
+            else
+                Log.Error("level text: \"title\" is not a string; the level has no title");
+        }
+
+        data = new LevelData { finalMeshPoint = points, hintList = hints, title = title };
         error = "";
         return true;
+    }
+
+    /// <summary>A title fit for a label: one line, no control characters, at most <see cref="MaxTitleLength"/> long; null when nothing is left.</summary>
+    internal static string? CleanTitle(string? raw)
+    {
+        if (raw is null) return null;
+        var b = new StringBuilder(raw.Length);
+        foreach (var c in raw) b.Append(char.IsControl(c) ? ' ' : c);
+        var t = b.ToString().Trim();
+        if (t.Length > MaxTitleLength)
+        {
+            Log.Error($"level text: the title \"{t}\" is longer than {MaxTitleLength} characters; it is cut");
+            t = t[..MaxTitleLength].TrimEnd();
+        }
+        return t.Length == 0 ? null : t;
     }
 
     static bool TryMemberVector(JsonElement owner, string name, string where, out Vector2 v, out string error)

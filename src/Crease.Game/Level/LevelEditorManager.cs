@@ -54,6 +54,9 @@ public sealed class LevelEditorManager : Behaviour
     public string? levelData;
 
     public LevelData levelFile = new();
+
+    /// <summary>The name of the level's figure, as the level text gives it; null when it gives none.</summary>
+    public string? levelTitle => levelFile.title;
     public List<Hint> hintList = new();
     public Vector3[] polyVector = Array.Empty<Vector3>();
 
@@ -171,6 +174,7 @@ public sealed class LevelEditorManager : Behaviour
             ui.targetStep = foldCount;
             ui.SetStepText(0);
             ui.SetLevelText(level.ToString(s_inv));
+            ui.SetTitleText(levelTitle);
             // A level from a file is none of the packs' numbers: the label names the file.
             if (playFile is { } shown && ui.levelText != null) ui.levelText.text = ShortName(shown.Name);
             ui.SetEditorLevelText(AuthoringName(level) ?? "");
@@ -394,6 +398,8 @@ public sealed class LevelEditorManager : Behaviour
             return;
         }
         polyVector = target;
+        // The figure's name goes with the level into the play form it is saved as.
+        levelFile.title = LevelTitles.TitleOf(text);
         PublishTarget();
         levelLoaded = true;
 
@@ -403,14 +409,14 @@ public sealed class LevelEditorManager : Behaviour
         {
             Log.Info($"{f.rawOx} {f.rawOy} {f.rawDx} {f.rawDy}");
             var middle = new Vector2(MathF.Truncate(ConvertXValue(f.ox, scale)), MathF.Truncate(ConvertYValue(f.oy, scale)));
-            var pos = new OriginalMiddlePos(middle, new Vector2(f.dx, -f.dy));
+            var pos = new OriginalMiddlePos(middle, new Vector2(f.dx, -f.dy)) { mode = f.mode };
             Log.Info(Fmt(pos.middlePos) + "... " + Fmt(pos.dirVector));
             originalMiddlePosList.Add(pos);
         }
         Log.Info("hintList.Count1 " + hintList.Count.ToString(s_inv));
     }
 
-    readonly record struct AuthoringFold(string rawOx, string rawOy, string rawDx, string rawDy, float ox, float oy, float dx, float dy);
+    readonly record struct AuthoringFold(string rawOx, string rawOy, string rawDx, string rawDy, float ox, float oy, float dx, float dy, HintMode mode);
 
     /// <summary>Reads the whole authoring text before anything is changed, so a broken one changes nothing.</summary>
     static bool TryReadAuthoring(string text, out List<(float x, float y)> points, out List<AuthoringFold> folds, out string error)
@@ -455,7 +461,14 @@ public sealed class LevelEditorManager : Behaviour
                 if (!TryXY(origin, where + ".origin", out var rox, out var roy, out var ox, out var oy, out error)
                     || !TryXY(direction, where + ".direction", out var rdx, out var rdy, out var dx, out var dy, out error))
                     return false;
-                folds.Add(new AuthoringFold(rox, roy, rdx, rdy, ox, oy, dx, dy));
+                var mode = HintMode.Whole;
+                if (f.TryGetProperty("mode", out var modeJson)
+                    && (modeJson.ValueKind != JsonValueKind.String || !Hint.TryParseMode(modeJson.GetString(), out mode)))
+                {
+                    error = $"{where}.mode is not \"top\" or \"inside\"";
+                    return false;
+                }
+                folds.Add(new AuthoringFold(rox, roy, rdx, rdy, ox, oy, dx, dy, mode));
             }
             error = "";
             return true;
@@ -605,7 +618,7 @@ public sealed class LevelEditorManager : Behaviour
         if (handler is null || !IsHint(hintIndex))
             return;
         var h = hintList[hintIndex];
-        handler.FoldByPoint(h.startPos, h.endPos);
+        handler.FoldByPoint(h.startPos, h.endPos, h.HandlerState);
     }
 
     bool IsHint(int hintIndex)
@@ -618,12 +631,15 @@ public sealed class LevelEditorManager : Behaviour
 
     // ---- building hints ----
 
-    public void AddHint(Vector2 sp, Vector2 ep)
+    public void AddHint(Vector2 sp, Vector2 ep) => AddHint(sp, ep, HintMode.Whole);
+
+    /// <summary>Records a solution fold made in <paramref name="mode"/>; the saved step names the mode.</summary>
+    public void AddHint(Vector2 sp, Vector2 ep, HintMode mode)
     {
-        hintList.Add(new Hint(sp, ep));
+        hintList.Add(new Hint(sp, ep, mode));
         if (isEditor_SelfMade)
             m_recordedDrags++;
-        Log.Info("add hint " + Fmt(sp) + "  " + Fmt(ep));
+        Log.Info("add hint " + Fmt(sp) + "  " + Fmt(ep) + (Hint.ModeName(mode) is { } m ? " " + m : ""));
     }
 
     /// <summary>A hint from authoring fold <paramref name="index"/>, found by a ray against the scene's colliders.</summary>
@@ -674,7 +690,7 @@ public sealed class LevelEditorManager : Behaviour
         var a = Angle(p - m, new Vector2(d.Y, -d.X));
         Log.Info("angle" + a.ToString(s_inv));
         var e = p + VectorMath.Normalize(d) * (2f * (p - m).Length() * MathF.Sin(a * DegToRad));
-        AddHint(p, e);
+        AddHint(p, e, originalMiddlePosList[index].mode);
     }
 
     bool IsAuthoringFold(int index)
@@ -721,9 +737,10 @@ public sealed class LevelEditorManager : Behaviour
         }
         // A fold is derived from the silhouette of the solution folds before it; with folds of the
         // author's own on the paper it would come out wrong and stay in the solution.
-        if (OrigamiOperationHandler.instance?.m_calculator is { } calculator && calculator.m_cur_depth != finalHintIndex)
+        // Folds are counted as made, not by fold level: an inner-layer refold reworks a level already there.
+        if (OrigamiOperationHandler.instance is { m_calculator: not null } handler && handler.history.doneCount != finalHintIndex)
         {
-            Log.Info($"auto fold: the paper has {calculator.m_cur_depth} folds, the solution so far {finalHintIndex}; nothing is derived");
+            Log.Info($"auto fold: the paper has {handler.history.doneCount} folds, the solution so far {finalHintIndex}; nothing is derived");
             ShowEditorStatus("Undo your own folds first: Auto derives from the solution's");
             return;
         }

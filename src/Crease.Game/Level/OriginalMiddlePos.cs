@@ -9,6 +9,9 @@ public record struct OriginalMiddlePos
     public Vector2 middlePos;
     public Vector2 dirVector;
 
+    /// <summary>The mode the fold is made in; a fold given without one folds the whole stack.</summary>
+    public HintMode mode;
+
     public OriginalMiddlePos(Vector2 sp, Vector2 ep)
     {
         middlePos = sp;

@@ -91,7 +91,9 @@ public sealed class PlayLayout : Behaviour
         var left = column / 2;
         var y = ColumnTop;
         Put(ui?.levelText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 56));
-        y += 62;
+        y += 56;
+        Put(ui?.titleText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 24));
+        y += 28;
         Put(ui?.percentText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 100));
         y += 112;
         Put(ui?.stepImage?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(120, 64));
@@ -198,6 +200,7 @@ public sealed class PlayLayout : Behaviour
     void AddManaged(List<RectTransform?> into)
     {
         into.Add(ui?.levelText?.rectTransform);
+        into.Add(ui?.titleText?.rectTransform);
         into.Add(ui?.percentText?.rectTransform);
         into.Add(ui?.stepImage?.rectTransform);
         into.Add(Caption());

@@ -27,9 +27,13 @@ public static class PlayUi
         ui.backButton = UIFactory.CreateButton("back_button", h, "Back", new Vector2(120, 64), Quiet, 26);
         ui.backButton.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(20, -24), new Vector2(120, 64));
         ui.levelText = UIFactory.CreateText("level_text", h, "Level", 30, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.levelText.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(260, 56));
+        // The label, the figure's title and the percent stand one under the other, none over the next.
+        ui.levelText.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(260, 44));
+        ui.titleText = UIFactory.CreateText("title_text", h, "", 20, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleCenter);
+        ui.titleText.rectTransform.Place(Top, new Vector2(0, -70), new Vector2(250, 24));
+        ui.titleText.raycastTarget = false;
         ui.percentText = UIFactory.CreateText("percent_text", h, "0%", 76, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.percentText.rectTransform.Place(Top, new Vector2(0, -84), new Vector2(260, 100));
+        ui.percentText.rectTransform.Place(Top, new Vector2(0, -94), new Vector2(260, 90));
         var stepBadge = UIFactory.CreateImage("step_badge", h, Quiet, new Vector2(120, 64), 18);
         stepBadge.rectTransform.Place(TopRight, new Vector2(-20, -24), new Vector2(120, 64));
         stepBadge.raycastTarget = false;

@@ -262,8 +262,13 @@ public sealed class ReplayRunner
         result["target"] = Points(CommonScripts.Vector3ToVector2(editor?.polyVector ?? Array.Empty<Vector3>()));
         var solution = new JsonArray();
         foreach (var h in editor?.hintList ?? new List<Hint>())
-            solution.Add(new JsonArray(Number(h.startPos.X), Number(h.startPos.Y), Number(h.endPos.X), Number(h.endPos.Y)));
+        {
+            var step = new JsonArray(Number(h.startPos.X), Number(h.startPos.Y), Number(h.endPos.X), Number(h.endPos.Y));
+            if (Hint.ModeName(h.mode) is { } mode) step.Add(mode);
+            solution.Add(step);
+        }
         result["solution"] = solution;
+        result["title"] = editor?.levelTitle;
         result["hintCount"] = GlobalManager.GetHintCount();
     }
 

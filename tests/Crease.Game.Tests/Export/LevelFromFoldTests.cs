@@ -38,7 +38,10 @@ public sealed class LevelFromFoldTests
         return score.Matched;
     }
 
-    public static TheoryData<int> Levels() => new(Enumerable.Range(1, GlobalManager.levelCount));
+    // A crease pattern records where the paper is creased, not which layers a fold took: a solution made
+    // with the top flap or an inner layer does not come back from it, so those levels are left out.
+    public static TheoryData<int> Levels() => new(Enumerable.Range(1, GlobalManager.levelCount)
+        .Where(l => LevelData.ConvertToObjetc(Crease.Game.Tests.Level.AllLevelsTests.LevelText(l))!.hintList!.All(h => h.mode == HintMode.Whole)));
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -134,7 +134,8 @@ public class DesktopControlsTests
     [InlineData(KeyCode.Z, KeyCode.LeftControl, true)]
     public void Backspace_and_ctrl_z_undo_the_last_fold_with_its_count(KeyCode key, KeyCode modifier, bool withinOneFrame)
     {
-        using var h = new PlayHarness(level: 3);
+        // Level 5 allows two folds: one fold leaves the level open, with nothing over it.
+        using var h = new PlayHarness(level: 5);
         var before = h.UI.presentPercent;
         h.Runner.Drag(new Vector2(50, 0), new Vector2(-50, 0));
         Assert.Equal(1, h.Calculator.m_cur_depth);

@@ -20,15 +20,8 @@ public sealed class AllLevelsTests
         return data;
     }
 
-    /// <summary>Difficulty by pack: one or two folds (the first two levels one), then 2–3, 3, 3–4 and 4–5.</summary>
-    static (int min, int max) FoldRange(int level) => level <= 2 ? (1, 1) : ((level - 1) / 24) switch
-    {
-        0 => (1, 2),
-        1 => (2, 3),
-        2 => (3, 3),
-        3 => (3, 4),
-        _ => (4, 5),
-    };
+    /// <summary>Folds by pack: pack one opens with four one-fold levels, then two or three folds everywhere; difficulty rises by what the solver measures.</summary>
+    static (int min, int max) FoldRange(int level) => level <= 4 ? (1, 1) : (2, 3);
 
     static readonly string[] PackFolders = { "one", "two", "three", "four", "bonus" };
 
@@ -78,6 +71,7 @@ public sealed class AllLevelsTests
         var (min, max) = FoldRange(level);
         Assert.InRange(hints.Count, min, max);
         Assert.True(data.finalMeshPoint!.Length >= 3, "a target of at least three corners");
+        Assert.False(string.IsNullOrWhiteSpace(data.title), "every figure has a name");
 
         using var w = new LevelWorld();
         LevelWorld.WriteLevelPackage(($"{level}.txt", text));
@@ -87,6 +81,7 @@ public sealed class AllLevelsTests
         Assert.Equal(level, GlobalManager.presentLevelIndex);
         Assert.Equal(hints, w.Level.hintList);
         Assert.Equal(hints.Count, w.Ui.targetStep);
+        Assert.Equal(data.title, w.Level.levelTitle);
         // The unfolded sheet alone does not finish the level.
         Assert.True(w.Ui.presentPercent <= 0.9f, $"the sheet shows {w.Ui.presentPercent}");
 
@@ -98,7 +93,8 @@ public sealed class AllLevelsTests
             Assert.All(new[] { h.startPos, h.endPos }, p => Assert.True(MathF.Abs(p.X) <= 110 && MathF.Abs(p.Y) <= 190, $"{p} is off the table"));
             var before = w.Clip.updatePolyArray;
 
-            w.Fold(h.startPos, h.endPos);
+            w.Handler.FoldByPoint(h.startPos, h.endPos, h.HandlerState);
+            LevelWorld.Frame();
 
             Assert.NotEqual(before, w.Clip.updatePolyArray);
             Assert.Equal(i + 1, w.Ui.step);
@@ -204,6 +200,18 @@ public sealed class AllLevelsTests
             for (var j = i + 1; j < Levels; j++)
                 Assert.True(Xor(Outline(t), Outline(targets[j])) >= 2000, $"levels {i + 1} and {j + 1} are too alike");
         }
+    }
+
+    /// <summary>No target is another moved, turned or mirrored: a player would see the same puzzle twice.</summary>
+    [Fact]
+    public void No_target_is_another_moved_turned_or_mirrored()
+    {
+        var targets = Enumerable.Range(1, Levels).Select(l => Target(LevelData.ConvertToObjetc(LevelText(l))!)).ToArray();
+        var alike = new List<string>();
+        for (var i = 0; i < Levels; i++)
+            for (var j = i + 1; j < Levels; j++)
+                if (!Crease.LevelMaker.Design.Unlike(targets[i], targets[j])) alike.Add($"{i + 1} and {j + 1}");
+        Assert.True(alike.Count == 0, "levels alike: " + string.Join(", ", alike));
     }
 
     static Path64 Outline(Vector2[] points)

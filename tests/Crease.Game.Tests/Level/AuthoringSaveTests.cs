@@ -371,6 +371,22 @@ public sealed class AuthoringSaveTests : IDisposable
         Assert.Contains("DataToScripts: 2 levels gathered, 118 missing", m_world.Infos);
     }
 
+    [Fact]
+    public void The_code_gathering_finds_the_levels_in_their_pack_folders_and_the_self_made_texts()
+    {
+        LevelWorld.WriteResource("levels/one/1", "{\"points\":[]}");
+        LevelWorld.WriteResource("levels/two/1", "pack two");
+        LevelWorld.WriteResource("LevelData/2", "self-made");
+        Crease.Engine.Engine.Reset();
+        GameBootstrap.Start(DataDir, loadFirstScene: false);
+        var gather = new SceneObject("data_to_scripts").AddComponent<DataToScripts>();
+        Frame();
+
+        Assert.Equal("public static string level1=\"{\\\"points\\\":[]}\";\npublic static string level2=\"self-made\";\n" +
+            "public static string level25=\"pack two\";\n", gather.code);
+        Assert.Contains("DataToScripts: 3 levels gathered, 117 missing", m_world.Infos);
+    }
+
     sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

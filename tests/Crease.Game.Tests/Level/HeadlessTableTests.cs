@@ -33,7 +33,8 @@ public sealed class HeadlessTableTests
         {
             step++;
             Assert.Equal(w.Calculator.GetTouchingNode(h.startPos, true) != null, table.OnPaper(h.startPos));
-            w.Fold(h.startPos, h.endPos);
+            w.Handler.FoldByPoint(h.startPos, h.endPos, h.HandlerState);
+            LevelWorld.Frame();
             table.Fold(h);
             Same(w, table, $"fold {step}");
         }

@@ -143,6 +143,54 @@ public sealed class HintTests
 
     static string Round(Vector2 v) => FormattableString.Invariant($"{MathF.Round(v.X, 3) + 0f:0.###},{MathF.Round(v.Y, 3) + 0f:0.###}");
 
+    public static TheoryData<string, float, float, float, float> ModeSteps => new()
+    {
+        // A corner of the top layer only, on the sheet folded in half.
+        { "top", 90, 90, 50, 50 },
+        // The flap of the first fold laid down again along another line.
+        { "inside", 80, -10, 40, -10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ModeSteps))]
+    public void A_hint_makes_a_step_in_its_mode_as_a_drag_with_the_key_held_makes_it(string mode, float sx, float sy, float ex, float ey)
+    {
+        var text = "{\"finalMeshPoint\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":-100,\"z\":0},{\"x\":-100,\"y\":-100,\"z\":0}]," +
+            "\"hintList\":[{\"startPos\":{\"x\":-50,\"y\":0},\"endPos\":{\"x\":50,\"y\":0}}," +
+            FormattableString.Invariant($"{{\"startPos\":{{\"x\":{sx},\"y\":{sy}}},\"endPos\":{{\"x\":{ex},\"y\":{ey}}},\"mode\":\"{mode}\"}}]}}");
+        using var w = GameLevel(text);
+        w.Ui.targetPercnet = 2f;
+        GlobalManager.SetLevelHintIndex(7, 2);
+
+        w.RunHint();
+        LevelWorld.Frame();
+
+        var state = mode == "top" ? OrigamiOperationHandler.FoldHandlState.FoldTop : OrigamiOperationHandler.FoldHandlState.FoldInside;
+        var player = new FoldModel();
+        player.FoldByPoint(new Vector2(-50, 0), new Vector2(50, 0));
+        player.BeginPress(state, new Vector2(sx, sy));
+        player.UpdatePress(new Vector2(ex, ey), true);
+        player.EndPress(false, true);
+        var whole = new FoldModel();
+        whole.FoldByPoint(new Vector2(-50, 0), new Vector2(50, 0));
+        whole.FoldByPoint(new Vector2(sx, sy), new Vector2(ex, ey));
+        Assert.Equal(PiecesOf(player), Pieces(w));
+        Assert.NotEqual(PiecesOf(whole), Pieces(w));
+        // Both hint folds count, and undo takes the mode's fold back alone.
+        Assert.Equal(2, w.Ui.step);
+        w.Ui.RevertOperation();
+        var first = new FoldModel();
+        first.FoldByPoint(new Vector2(-50, 0), new Vector2(50, 0));
+        Assert.Equal(PiecesOf(first), Pieces(w));
+    }
+
+    static string PiecesOf(FoldModel model)
+    {
+        var nodes = new List<JBinaryTree<OrigamiOperationNode>>();
+        model.VisibleNodes(nodes);
+        return string.Join(";", nodes.Select(node => string.Join(",", node.Data!.polygon!.m_points!.Select(p => Round(FoldModel.ToWorld(node, p.position))))));
+    }
+
     [Fact]
     public void A_hint_on_a_level_without_solution_only_undoes_and_keeps_the_depth()
     {

@@ -93,4 +93,59 @@ public sealed class LevelDataTests : IDisposable
         Assert.Equal("{\"finalMeshPoint\":[{\"x\":0,\"y\":5,\"z\":0}],\"hintList\":[]}", text);
         Assert.Contains(m_world.Errors, e => e.Contains("finalMeshPoint[0].x") && e.Contains("NaN"));
     }
+
+    [Fact]
+    public void A_step_keeps_its_mode_and_the_level_its_title_while_an_older_text_reads_as_before()
+    {
+        var data = new LevelData
+        {
+            finalMeshPoint = [new Vector3(1, 2, 0), new Vector3(3, 4, 0), new Vector3(5, 0, 0)],
+            hintList =
+            [
+                new Hint(new Vector2(50, 0), new Vector2(-50, 0)),
+                new Hint(new Vector2(0, 50), new Vector2(0, -50), HintMode.Top),
+                new Hint(new Vector2(10, 10), new Vector2(-10, -10), HintMode.Inside),
+            ],
+            title = "Sailboat",
+        };
+
+        var text = data.ConvertToString();
+        var back = LevelData.ConvertToObjetc(text)!;
+
+        Assert.Equal("{\"finalMeshPoint\":[{\"x\":1,\"y\":2,\"z\":0},{\"x\":3,\"y\":4,\"z\":0},{\"x\":5,\"y\":0,\"z\":0}]," +
+            "\"hintList\":[{\"startPos\":{\"x\":50,\"y\":0},\"endPos\":{\"x\":-50,\"y\":0}}," +
+            "{\"startPos\":{\"x\":0,\"y\":50},\"endPos\":{\"x\":0,\"y\":-50},\"mode\":\"top\"}," +
+            "{\"startPos\":{\"x\":10,\"y\":10},\"endPos\":{\"x\":-10,\"y\":-10},\"mode\":\"inside\"}],\"title\":\"Sailboat\"}", text);
+        Assert.Equal(data.hintList, back.hintList);
+        Assert.Equal("Sailboat", back.title);
+        var old = LevelData.ConvertToObjetc("{\"finalMeshPoint\":[],\"hintList\":[{\"startPos\":{\"x\":1,\"y\":0},\"endPos\":{\"x\":-1,\"y\":0}}]}")!;
+        Assert.Null(old.title);
+        Assert.Equal(HintMode.Whole, old.hintList!.Single().mode);
+        Assert.Empty(m_world.Errors);
+    }
+
+    public static TheoryData<string, string, string?> BadModesAndTitles => new()
+    {
+        { "\"mode\":\"sideways\"", "", null },
+        { "\"mode\":3", "", null },
+        { "", ",\"title\":7", null },
+        { "", ",\"title\":\"  \\u0007Fox\\n  \"", "Fox" },
+        { "", ",\"title\":\"" + new string('A', 60) + "\"", new string('A', LevelData.MaxTitleLength) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadModesAndTitles))]
+    public void A_step_with_a_mode_the_game_does_not_know_folds_the_whole_stack_and_a_bad_title_is_mended_or_dropped(string mode, string title, string? expected)
+    {
+        var text = "{\"finalMeshPoint\":[],\"hintList\":[{\"startPos\":{\"x\":1,\"y\":0},\"endPos\":{\"x\":-1,\"y\":0}" +
+            (mode.Length > 0 ? "," + mode : "") + "}]" + title + "}";
+
+        var back = LevelData.ConvertToObjetc(text);
+
+        Assert.NotNull(back);
+        Assert.Equal(HintMode.Whole, back!.hintList!.Single().mode);
+        Assert.Equal(expected, back.title);
+        if (mode.Length > 0 || expected == null || expected.Length == LevelData.MaxTitleLength)
+            Assert.Single(m_world.Errors);
+    }
 }

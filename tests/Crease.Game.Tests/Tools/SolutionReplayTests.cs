@@ -57,7 +57,16 @@ public sealed class SolutionReplayTests
         var solution = Replay(level, []).AsObject()["solution"]!.AsArray();
         Assert.NotEmpty(solution);
         var drags = solution.Select(s => s!.AsArray())
-            .Select(s => new ReplayStep(new Vector2(Printed(s[0]), Printed(s[1])), new Vector2(Printed(s[2]), Printed(s[3]))))
+            .Select(s => new ReplayStep(new Vector2(Printed(s[0]), Printed(s[1])), new Vector2(Printed(s[2]), Printed(s[3])))
+            {
+                // A step made with F or D held names its mode after the four numbers.
+                Mode = s.Count > 4 ? (string)s[4]! switch
+                {
+                    "top" => OrigamiOperationHandler.FoldHandlState.FoldTop,
+                    "inside" => OrigamiOperationHandler.FoldHandlState.FoldInside,
+                    var other => throw new InvalidDataException($"level {level}: a solution step in mode {other}"),
+                } : null,
+            })
             .ToArray();
 
         var result = Replay(level, drags);
