@@ -77,7 +77,7 @@ sealed class WindowHost
             Screen.height = vh;
 
             // Screenshot runs use fixed steps so that what they show does not depend on the machine's speed.
-            var dt = cl.ScreenshotPath != null ? 1f / 60f : (float)Math.Min(tick.FrameMs / 1000.0, 0.1);
+            var dt = cl.ScreenshotPath != null ? 1f / 60f : (float)(Math.Min(tick.FrameMs, tick.MaxStepMs) / 1000.0);
             Engine.Engine.Frame(dt);
             WindowRequests.Apply();
             audio.Update();
