@@ -16,6 +16,9 @@ sealed class WindowHost
     /// <summary>Set when the data folder is known at start to be unwritable, so the player hears of it at once.</summary>
     public bool SavingBlocked { get; init; }
 
+    /// <summary>The fold path's warm-up running beside the window; its failure is logged once it ends.</summary>
+    public Task<string?>? WarmUp { get; init; }
+
     public int Run(CommandLine cl)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -57,9 +60,15 @@ sealed class WindowHost
         var frame = 0;
         var exit = 0;
         using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
+        var warmUp = WarmUp;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             var tick = loop.BeginTick();
+            if (warmUp is { IsCompleted: true })
+            {
+                WarmedUp(warmUp);
+                warmUp = null;
+            }
             var ww = Raylib.GetScreenWidth();
             var wh = Raylib.GetScreenHeight();
             if (ww <= 0 || wh <= 0 || Raylib.IsWindowMinimized())
@@ -122,6 +131,8 @@ sealed class WindowHost
             var end = FrameLog.Now();
             frameLog?.Write(tick.FrameMs, tick.StartMs, end - tick.StartMs, gameDone - tick.StartMs, drawn - gameDone, end - drawn);
         }
+        // A window closed at once still waits for the worker, so that its failure is told.
+        if (warmUp != null && warmUp.Wait(TimeSpan.FromSeconds(5))) WarmedUp(warmUp);
         audio.Dispose();
         renderer.Dispose();
         ui.Dispose();
@@ -130,6 +141,11 @@ sealed class WindowHost
         events?.Dispose();
         Raylib.CloseWindow();
         return exit;
+    }
+
+    static void WarmedUp(Task<string?> warmUp)
+    {
+        if (warmUp.Result is { } failure) Log.Error($"warm-up of the fold path failed ({failure}); the first drag may stutter");
     }
 
     static (int x, int y, int w, int h) Letterbox(int ww, int wh)

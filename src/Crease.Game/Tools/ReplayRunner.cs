@@ -204,8 +204,8 @@ public sealed class ReplayRunner
             foreach (var (depth, points) in FoldInspector.VisiblePieces(Calculator))
             {
                 var pts = new JsonArray();
-                foreach (var p in points) pts.Add(new JsonArray(Number(p.X), Number(p.Y)));
-                pieces.Add(new JsonObject { ["depth"] = depth, ["points"] = pts });
+                foreach (var p in points) pts.Add((JsonNode)new JsonArray(Number(p.X), Number(p.Y)));
+                pieces.Add((JsonNode)new JsonObject { ["depth"] = depth, ["points"] = pts });
             }
         }
         var result = new JsonObject
@@ -231,7 +231,7 @@ public sealed class ReplayRunner
         result["target"] = Points(CommonScripts.Vector3ToVector2(editor?.polyVector ?? Array.Empty<Vector3>()));
         var solution = new JsonArray();
         foreach (var h in editor?.hintList ?? new List<Hint>())
-            solution.Add(new JsonArray(Number(h.startPos.X), Number(h.startPos.Y), Number(h.endPos.X), Number(h.endPos.Y)));
+            solution.Add((JsonNode)new JsonArray(Number(h.startPos.X), Number(h.startPos.Y), Number(h.endPos.X), Number(h.endPos.Y)));
         result["solution"] = solution;
         result["hintCount"] = GlobalManager.GetHintCount();
     }
@@ -239,7 +239,7 @@ public sealed class ReplayRunner
     static JsonArray Points(Vector2[] points)
     {
         var a = new JsonArray();
-        foreach (var p in points) a.Add(new JsonArray(Number(p.X), Number(p.Y)));
+        foreach (var p in points) a.Add((JsonNode)new JsonArray(Number(p.X), Number(p.Y)));
         return a;
     }
 
