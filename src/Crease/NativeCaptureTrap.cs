@@ -47,7 +47,10 @@ sealed class NativeCaptureTrap : IDisposable
     {
         try
         {
-            return Directory.CreateDirectory(Path.Combine(dataFolder, FolderName)).FullName;
+            var scratch = Path.GetFullPath(Path.Combine(dataFolder, FolderName));
+            // Swept of pictures at every start: never a link to a folder elsewhere.
+            DataFolderFile.CreateFolder(scratch);
+            return scratch;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -183,15 +183,9 @@ static class ReplayCommand
             Console.Error.WriteLine($"crease replay: {exportError}");
             return 1;
         }
-        if (json)
-        {
-            Console.WriteLine(result.ToJsonString());
-        }
-        else
-        {
-            Console.WriteLine($"fold level {result["foldLevel"]}, {result["pieces"]!.AsArray().Count} pieces (use --json for the pieces)");
-        }
-        return 0;
+        return Print(json
+            ? result.ToJsonString()
+            : $"fold level {result["foldLevel"]}, {result["pieces"]!.AsArray().Count} pieces (use --json for the pieces)");
     }
 
     static int RunLayered(ReplayOptions options, bool json)
@@ -201,9 +195,30 @@ static class ReplayCommand
             return Fail("--scene layered takes --drag, --layout, --frames-per-drag, --data-dir and --seed only");
         var result = new LayeredReplayRunner(options).Run();
         GameBootstrap.Stop();
-        if (json) Console.WriteLine(result.ToJsonString());
-        else Console.WriteLine($"{result["layers"]!.AsArray().Count} layers (use --json for their polygons)");
-        return 0;
+        return Print(json ? result.ToJsonString() : $"{result["layers"]!.AsArray().Count} layers (use --json for their polygons)");
+    }
+
+    // The answer is the run's result: output that cannot take it (a full device) is a failed run, told on stderr.
+    static int Print(string answer)
+    {
+        try
+        {
+            Console.Out.WriteLine(answer);
+            Console.Out.Flush();
+            return 0;
+        }
+        catch (IOException e)
+        {
+            try
+            {
+                Console.Error.WriteLine($"crease replay: cannot write the answer to standard output: {e.Message}");
+            }
+            catch (IOException)
+            {
+                // Nowhere left to say it; the exit code still does.
+            }
+            return 1;
+        }
     }
 
     static int Fail(string message)

@@ -114,9 +114,9 @@ sealed class WindowHost
             {
                 // F12 keeps a picture of the window in the data folder, for players and for tests.
                 Rlgl.DrawRenderBatchActive();
-                var saved = Screenshots.Save(Screenshots.NextPath(AppPaths.PersistentDataPath));
+                var saved = Screenshots.SaveInDataFolder(AppPaths.PersistentDataPath, out var shotPath);
                 captureTrap.Sweep();
-                notice.Show(saved ? "Screenshot saved" : "Screenshot could not be saved", NoticeSeconds);
+                notice.Show(ScreenshotNotice.Text(saved, shotPath, vw, vh), NoticeSeconds);
             }
             notice.Draw(vx, vy, vw, vh);
             if (cl.ScreenshotPath != null && frame >= cl.Frames)

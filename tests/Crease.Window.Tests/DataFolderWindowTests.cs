@@ -88,6 +88,43 @@ public sealed class DataFolderWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void Links_planted_in_the_data_folder_lead_no_write_outside_it_and_the_game_plays_on()
+    {
+        var dataDir = m_display.NewDataDir("planted");
+        var outside = m_display.NewDataDir("outside");
+        var logTarget = Path.Combine(outside, "notes.txt");
+        File.WriteAllText(logTarget, "the player's notes\n");
+        var json = Path.Combine(outside, "other.json");
+        const string OtherJson = "{\"str_LastLevel\": 120, \"HintCount\": 999}";
+        File.WriteAllText(json, OtherJson);
+        var folders = new[] { "screenshots", "analytics", ".raylib-capture" }.ToDictionary(f => f, f => Directory.CreateDirectory(Path.Combine(outside, f + "-target")).FullName);
+        File.CreateSymbolicLink(Path.Combine(dataDir, "crease.log"), logTarget);
+        File.CreateSymbolicLink(Path.Combine(dataDir, "crease.lock"), Path.Combine(outside, "lock-target"));
+        File.CreateSymbolicLink(Path.Combine(dataDir, "store.json"), json);
+        foreach (var (name, target) in folders)
+            Directory.CreateSymbolicLink(Path.Combine(dataDir, name), target);
+
+        using var w = new WindowDriver(m_display, dataDir, s_seed);
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
+        Assert.True(w.WaitForOutput("notice: Progress will not be saved"), $"no notice that progress is not saved:\n{w.Game.Output}");
+        w.KeyDown("F12");
+        w.KeyUp("F12");
+        Assert.True(w.WaitForOutput("cannot write the screenshot"), $"no log line for the refused picture:\n{w.Game.Output}");
+        w.Key("Escape");
+        // The menu is laid out (and so can be clicked) once it says so.
+        Assert.True(w.WaitForOutput("pause_panel"), $"the Esc menu did not open:\n{w.Game.Output}");
+        w.ClickPixel(270, 783);
+        Assert.Equal(0, w.Game.WaitForExit(20));
+
+        Assert.Equal("the player's notes\n", File.ReadAllText(logTarget));
+        Assert.Equal(OtherJson, File.ReadAllText(json));
+        Assert.False(File.Exists(Path.Combine(outside, "lock-target")), "the lock link's target was made");
+        foreach (var (name, target) in folders)
+            Assert.True(Directory.GetFileSystemEntries(target).Length == 0, $"something was written through the {name} link");
+        Assert.DoesNotContain("Unhandled exception", w.Game.Output);
+    }
+
+    [Fact]
     public void F12_keeps_one_picture_in_the_data_folder_and_none_where_the_game_was_started()
     {
         var dataDir = m_display.NewDataDir("f12");

@@ -72,6 +72,27 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void On_a_full_disk_quit_from_the_menu_under_the_notice_ends_the_game_cleanly()
+    {
+        const string Kept = "{\"str_LastLevel\": 5}";
+        using var disk = new Crease.Engine.Tests.FullDisk(("store.json", Kept));
+        using var w = new WindowDriver(m_display, disk.Path, new[] { "--seed", Seed.ToString() });
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 30), $"the level did not come up:\n{w.Game.Output}");
+        // The first change the game saves meets the full disk.
+        w.Key("Escape");
+        Assert.True(w.WaitForOutput("pause_panel"), $"the Esc menu did not open:\n{w.Game.Output}");
+        w.ClickPixel(270, 455);
+        Assert.True(w.WaitForOutput("notice: Progress will not be saved"), $"no notice that progress is not saved:\n{w.Game.Output}");
+
+        // The notice is drawn after F12 takes its picture, so where it goes is held by the placement
+        // tests; here Quit is clicked while the notice shows, and the way out meets the full disk.
+        w.ClickPixel(270, 783);
+        Assert.Equal(0, w.Game.WaitForExit(20));
+        Assert.DoesNotContain("Unhandled exception", w.Game.Output);
+        Assert.Equal(Kept, File.ReadAllText(disk.File("store.json")));
+    }
+
+    [Fact]
     public void Keys_tapped_quicker_than_a_frame_still_count()
     {
         using var w = StartAt(5);

@@ -51,6 +51,86 @@ public sealed class ReplayCommandTests : IDisposable
     static string[] Drags(params string[] drags) => drags.SelectMany(d => new[] { "--drag", d }).ToArray();
 
     [Fact]
+    public void On_a_full_disk_a_replay_prints_its_answer_and_keeps_the_store()
+    {
+        const string Kept = "{\"HintCount\": 4}";
+        using var disk = new Crease.Engine.Tests.FullDisk(("store.json", Kept), ("crease.log", ""));
+
+        var run = Replay(["--data-dir", disk.Path, "--level", "1", "--hint", .. Drags("10,0:-10,0"), "--json"], Fresh("home-full"));
+
+        Assert.True(run.Code == 0, $"exit {run.Code}:\n{run.Err}");
+        Assert.Equal(2, run.Json["pieces"]!.AsArray().Count);
+        Assert.DoesNotContain("Unhandled exception", run.Err);
+        Assert.Equal(Kept, File.ReadAllText(disk.File("store.json")));
+    }
+
+    [Theory]
+    [InlineData("a byte that is not UTF-8", true)]
+    [InlineData("a lone surrogate", true)]
+    [InlineData("a FIFO", false)]
+    [InlineData("a link to /dev/zero", false)]
+    public void A_hostile_store_neither_crashes_nor_hangs_a_replay_and_is_kept(string what, bool damaged)
+    {
+        var dir = Fresh("hostile-" + what.Replace(' ', '-').Replace('/', '-'));
+        var store = Path.Combine(dir, "store.json");
+        byte[]? content = null;
+        switch (what)
+        {
+            case "a byte that is not UTF-8":
+                content = [.. "{\"HintCount\": 4, \"lastTimeStr\": \"x"u8, 0xFF, .. "\"}"u8];
+                break;
+            case "a lone surrogate":
+                content = "{\"HintCount\": 4, \"lastTimeStr\": \"\\ud800\"}"u8.ToArray();
+                break;
+            case "a FIFO":
+                using (var mk = Process.Start("mkfifo", [store])) mk.WaitForExit();
+                break;
+            default:
+                File.CreateSymbolicLink(store, "/dev/zero");
+                break;
+        }
+        if (content != null) File.WriteAllBytes(store, content);
+
+        var run = Replay(["--data-dir", dir, .. Drags("10,0:-10,0"), "--json"], Fresh("home-" + Guid.NewGuid().ToString("N")[..6]), seconds: 60);
+
+        Assert.True(run.Code == 0, $"exit {run.Code}:\n{run.Err}");
+        Assert.Equal(2, run.Json["pieces"]!.AsArray().Count);
+        var log = File.ReadAllText(Path.Combine(dir, "crease.log"));
+        if (damaged)
+        {
+            var aside = Assert.Single(Directory.GetFiles(dir, "store.json.damaged-*"));
+            Assert.Equal(content, File.ReadAllBytes(aside));
+            Assert.Contains("moved it to", log);
+        }
+        else
+        {
+            Assert.Empty(Directory.GetFiles(dir, "store.json.damaged-*"));
+            Assert.Contains("left untouched", log);
+        }
+    }
+
+    [Theory]
+    [InlineData("--json")]
+    [InlineData("--scene", "layered", "--json")]
+    public void An_answer_that_cannot_be_written_is_a_clear_error_and_exit_1(params string[] options)
+    {
+        // Standard output on a full device, through the shell as a player would send it.
+        var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec dotnet \"$0\" replay --drag 10,0:-10,0 \"$@\" > /dev/full");
+        psi.ArgumentList.Add(GameProcess.ProgramPath);
+        foreach (var o in options) psi.ArgumentList.Add(o);
+        psi.Environment["HOME"] = Fresh("home-devfull");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the replay did not end");
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("cannot write the answer", err.Result);
+        Assert.DoesNotContain("Unhandled exception", err.Result);
+    }
+
+    [Fact]
     public void Without_a_data_folder_a_replay_leaves_the_players_progress_and_the_temporary_area_as_they_were()
     {
         var home = Fresh("home");

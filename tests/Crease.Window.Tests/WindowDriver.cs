@@ -28,8 +28,14 @@ public sealed class WindowDriver : IDisposable
 
     /// <summary>Starts the program from a given working folder.</summary>
     public WindowDriver(DisplayFixture fixture, string dataDir, string[] extraArgs, string workingDirectory)
+        : this(fixture.Display, dataDir, extraArgs, workingDirectory)
     {
-        m_display = fixture.Display;
+    }
+
+    /// <summary>Starts the program on a display of the test's own (one that keeps its screen as a file, say).</summary>
+    public WindowDriver(string display, string dataDir, string[] extraArgs, string workingDirectory)
+    {
+        m_display = display;
         var args = new List<string> { "--window-size", $"{Width}x{Height}" };
         args.AddRange(extraArgs);
         Game = new GameProcess(m_display, dataDir, workingDirectory, args.ToArray());

@@ -54,14 +54,15 @@ public static class Log
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, "crease.log");
-                S.file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // Never through a link planted under the log's name: lines go to the folder's own file or nowhere.
+                S.file = new StreamWriter(DataFolderFile.Open(path, FileMode.Append, FileAccess.Write)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 S.file = null;
                 FilePath = null;
-                Console.Error.WriteLine($"[error] cannot open the log file in {folder}: {e.Message}");
+                WriteConsole(Console.Error, $"[error] cannot open the log file in {folder}: {e.Message}");
             }
         }
     }
@@ -73,9 +74,30 @@ public static class Log
 
     static void CloseFileLocked()
     {
-        S.file?.Dispose();
+        var file = S.file;
         S.file = null;
         FilePath = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // A line that could not be written (a full disk) is retried at close and fails again; the
+            // game is on its way out, and must get there.
+        }
+    }
+
+    // A console that cannot be written (output sent to a full device) must not end the game either.
+    static void WriteConsole(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     static void Write(LogLevel level, string message)
@@ -90,8 +112,7 @@ public static class Log
         {
             if (ConsoleEnabled && level >= ConsoleLevel)
             {
-                var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-                writer.WriteLine($"[{tag}] {message}");
+                WriteConsole(level == LogLevel.Info ? Console.Out : Console.Error, $"[{tag}] {message}");
             }
             try
             {

@@ -46,32 +46,42 @@ public sealed class DataFolderLock : IDisposable
             try
             {
                 Directory.CreateDirectory(folder);
-                var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                held = new DataFolderLock(folder, stream);
-                problem = "";
-                return DataFolderLockState.Acquired;
+                // The lock file holds nothing, so a link planted under its name is only removed (its
+                // target is never made or touched), and the open below refuses one planted meanwhile.
+                if (DataFolderFile.IsLink(path))
+                {
+                    File.Delete(path);
+                    Log.Warning($"data folder: {path} was a symbolic link, not the game's lock file; removed the link, its target is untouched");
+                }
+                var stream = DataFolderFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+                if (DataFolderFile.TryLock(stream))
+                {
+                    held = new DataFolderLock(folder, stream);
+                    problem = "";
+                    return DataFolderLockState.Acquired;
+                }
+                stream.Dispose();
             }
             catch (IOException e) when (IsHeldElsewhere(e))
             {
-                if (DateTime.UtcNow >= deadline)
-                {
-                    problem = $"the data folder {folder} is in use by another Crease program";
-                    return DataFolderLockState.HeldByAnother;
-                }
-                Thread.Sleep(100);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 problem = $"cannot make {path}: {e.Message}";
                 return DataFolderLockState.Unavailable;
             }
+            if (DateTime.UtcNow >= deadline)
+            {
+                problem = $"the data folder {folder} is in use by another Crease program";
+                return DataFolderLockState.HeldByAnother;
+            }
+            Thread.Sleep(100);
         }
     }
 
-    // A lock conflict, as opposed to a path that cannot be made: EWOULDBLOCK on Unix, a sharing or
-    // lock violation on Windows.
+    // A lock conflict on Windows, as opposed to a path that cannot be made: a sharing or lock violation.
     static bool IsHeldElsewhere(IOException e) =>
-        e.GetType() == typeof(IOException) && (e.HResult & 0xFFFF) is 11 or 32 or 33;
+        OperatingSystem.IsWindows() && e.GetType() == typeof(IOException) && (e.HResult & 0xFFFF) is 32 or 33;
 
     public void Dispose()
     {

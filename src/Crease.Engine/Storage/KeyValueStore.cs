@@ -6,8 +6,10 @@ namespace Crease.Engine;
 /// <summary>
 /// The persistent key-value store: integers and strings by key, kept in one JSON file in the
 /// writable data folder. Every change is written at once and atomically, so a crash never leaves
-/// a half-written store behind; a damaged file is moved aside, never overwritten, and one the
-/// system will not let us read is left as it is while play goes on from memory.
+/// a half-written store behind; a damaged file (bad syntax or text that is not valid UTF-8) is moved
+/// aside, never overwritten, and one the system will not let us read is left as it is while play goes
+/// on from memory. So is anything under the store's name that is not a regular file of at most
+/// <see cref="MaxFileBytes"/>: a symbolic link, a FIFO, a device.
 /// </summary>
 public static class KeyValueStore
 {
@@ -35,8 +37,15 @@ public static class KeyValueStore
 
         // How the opened store reads its file; tests stand in a file system that refuses, as one does
         // for a file the player may not read (tests run as root, who may read anything).
-        public Func<string, byte[]> readFile = File.ReadAllBytes;
+        public Func<string, byte[]> readFile = ReadStoreFile;
     }
+
+    /// <summary>The most a store file may hold; the game's own store is a few kilobytes.</summary>
+    public const int MaxFileBytes = DataFolderFile.DefaultReadLimit;
+
+    // Only a regular file, never through a link, and never more than the cap: a FIFO, a device or a
+    // link planted under the store's name is unreadable, not progress.
+    static byte[] ReadStoreFile(string path) => DataFolderFile.ReadAllBytes(path, MaxFileBytes);
 
     static State S => ContextSlot<State>.Value;
 
@@ -57,7 +66,7 @@ public static class KeyValueStore
     {
         lock (s_gate)
         {
-            S.readFile = File.ReadAllBytes;
+            S.readFile = ReadStoreFile;
             LoadFrom(folder);
         }
     }
@@ -138,7 +147,7 @@ public static class KeyValueStore
             S.loaded = false;
             S.persist = false;
             S.writeFailing = false;
-            S.readFile = File.ReadAllBytes;
+            S.readFile = ReadStoreFile;
         }
     }
 
@@ -177,7 +186,7 @@ public static class KeyValueStore
             Directory.CreateDirectory(folder);
             // Something other than a file under the store's name (a folder, say) cannot be read
             // either; it is not ours to move, so it is treated like a file we may not open.
-            if (File.Exists(path) || Directory.Exists(path))
+            if (DataFolderFile.Exists(path))
             {
                 var read = TryRead(path, out var values, out var cause);
                 if (read == ReadResult.Whole)
@@ -200,7 +209,13 @@ public static class KeyValueStore
                     return;
             }
 
-            if (File.Exists(temp))
+            if (DataFolderFile.IsLink(temp))
+            {
+                // Never one of ours: the game writes its temporary file itself, so the link is only removed.
+                if (TryDelete(temp))
+                    Log.Error($"KeyValueStore: {temp} was a symbolic link; removed the link, its target is untouched");
+            }
+            else if (DataFolderFile.Exists(temp))
             {
                 // No store beside it: the very first write stopped before its rename. A complete
                 // temporary file holds what that write meant to keep; a partial one holds nothing.
@@ -267,15 +282,20 @@ public static class KeyValueStore
             }
             foreach (var member in doc.RootElement.EnumerateObject())
             {
+                // Names and strings are decoded here, not by the parser: bytes that are not UTF-8, or a
+                // lone surrogate escape, surface only now, and make the file as damaged as bad syntax.
+                var name = member.Name;
                 var v = member.Value;
                 if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i))
-                    values[member.Name] = i;
+                    values[name] = i;
                 else if (v.ValueKind == JsonValueKind.String)
-                    values[member.Name] = v.GetString()!;
+                    values[name] = v.GetString()!;
                 else
                 {
-                    Log.Info($"KeyValueStore: key \"{member.Name}\" holds neither an integer nor a string; it is kept but reads as the default");
-                    values[member.Name] = v.Clone();
+                    // Kept to be written back on every save, so every text inside is decoded now, once.
+                    CheckText(v);
+                    Log.Info($"KeyValueStore: key \"{name}\" holds neither an integer nor a string; it is kept but reads as the default");
+                    values[name] = v.Clone();
                 }
             }
             cause = "";
@@ -286,13 +306,41 @@ public static class KeyValueStore
             cause = $"not valid JSON ({e.Message})";
             return ReadResult.Damaged;
         }
+        catch (InvalidOperationException e)
+        {
+            cause = $"not valid text ({e.Message})";
+            return ReadResult.Damaged;
+        }
+    }
+
+    // Throws InvalidOperationException where a name or a string inside is not valid text. Nesting is
+    // bounded by the parser (64 levels), so the walk is too.
+    static void CheckText(JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String:
+                _ = v.GetString();
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in v.EnumerateArray())
+                    CheckText(item);
+                break;
+            case JsonValueKind.Object:
+                foreach (var member in v.EnumerateObject())
+                {
+                    _ = member.Name;
+                    CheckText(member.Value);
+                }
+                break;
+        }
     }
 
     /// <summary>Keeps a damaged store for inspection; false (and memory-only play) when it cannot be moved.</summary>
     static bool MoveAside(string path, string cause)
     {
         var aside = $"{path}{DamagedInfix}{DateTime.Now:yyyyMMdd-HHmmss}";
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        for (var n = 2; DataFolderFile.Exists(aside); n++)
             aside = $"{path}{DamagedInfix}{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
         try
         {
@@ -323,7 +371,7 @@ public static class KeyValueStore
         try
         {
             Directory.CreateDirectory(S.folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = DataFolderFile.Open(temp, FileMode.Create, FileAccess.Write))
             {
                 using (var writer = new Utf8JsonWriter(stream, s_writerOptions))
                     WriteValues(writer);

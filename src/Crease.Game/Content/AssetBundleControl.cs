@@ -119,7 +119,7 @@ public static class AssetBundleControl
         try
         {
             Directory.CreateDirectory(AppPaths.PersistentDataPath);
-            File.Copy(source, target, overwrite: true);
+            DataFolderFile.Copy(source, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -273,7 +273,9 @@ public sealed class CreasePattern
                 if (v == a || v == b) continue;
                 var t = Vector2.Dot(pos[v] - pa, d) / len2;
                 if (t <= 0 || t >= 1) continue;
-                if (Vector2.Distance(pa + t * d, pos[v]) < MergeTolerance) inside.Add((t, v));
+                // Tighter than the merge: a corner a needle's width off a long side is not on it, and
+                // splitting there would add the needle's area to this face a second time.
+                if (Vector2.Distance(pa + t * d, pos[v]) < LandmarkTolerance) inside.Add((t, v));
             }
             if (inside.Count == 0) continue;
             inside.Sort((x, y) => x.t.CompareTo(y.t));

@@ -118,7 +118,6 @@ public sealed class LevelChooseManager : Behaviour
     protected override void Update()
     {
         RefreshHintCount();
-        if (preview is { isOpen: true } && Input.GetKeyDown(KeyCode.Escape)) preview.Close();
         if (Input.GetMouseButtonDown(1) && preview is { isOpen: false })
         {
             var hit = UISystem.Raycast(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));

@@ -1,8 +1,9 @@
 namespace Crease.Game;
 
 /// <summary>
-/// The menu that Esc opens over a level: resume, restart, the level choice, sound, music, full screen,
-/// the controls and quit. While it is open nothing behind it takes input.
+/// The menu that Esc opens over a level, the level choice and the sandbox: resume, restart, the level
+/// choice, sound, music, full screen, the controls and quit, each row shown where it means something.
+/// While it is open nothing behind it takes input.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -21,6 +22,16 @@ public sealed class PauseMenu : Behaviour
     public Button? quitButton;
     public Button? helpCloseButton;
 
+    /// <summary>What the restart row does; by default the level starts again.</summary>
+    public Action? restart;
+
+    /// <summary>Rows that a screen has no use for: the level choice needs neither, the sandbox no level choice.</summary>
+    public bool showRestart = true;
+    public bool showLevels = true;
+
+    /// <summary>The scene's keyboard focus: Esc lets an open panel go back before the menu opens.</summary>
+    public MenuFocus? focus;
+
     /// <summary>Where the first row sits on the card and how far apart the rows are.</summary>
     public float firstRowY = 270;
     public float rowStep = 82;
@@ -33,7 +44,8 @@ public sealed class PauseMenu : Behaviour
         restartButton?.onClick.AddListener(() =>
         {
             Close();
-            UIManager.instance?.Restart();
+            if (restart != null) restart();
+            else UIManager.instance?.Restart();
         });
         levelsButton?.onClick.AddListener(() =>
         {
@@ -60,17 +72,30 @@ public sealed class PauseMenu : Behaviour
     protected override void Start()
     {
         // A build without the level choice has no screen to go to.
-        levelsButton?.gameObject.SetActive(SceneManager.IsRegistered(LevelChooseScene));
-        // The shown rows close up, so a hidden one leaves no gap.
+        levelsButton?.gameObject.SetActive(showLevels && SceneManager.IsRegistered(LevelChooseScene));
+        restartButton?.gameObject.SetActive(showRestart);
+        var rows = new[] { resumeButton, restartButton, levelsButton, soundButton, musicButton, fullScreenButton, controlsButton, quitButton }
+            .Where(b => b is not null && b.gameObject.activeSelf).ToList();
+        // The card fits the rows it shows, keeping its margins, so fewer rows leave no empty foot.
+        var card = menuCard?.GetComponent<RectTransform>();
         var y = firstRowY;
-        foreach (var b in new[] { resumeButton, restartButton, levelsButton, soundButton, musicButton, fullScreenButton, controlsButton, quitButton })
+        if (card != null && rows.Count > 0)
         {
-            if (b is null || !b.gameObject.activeSelf) continue;
-            var rt = b.GetComponent<RectTransform>()!;
+            var height = CardTopToFirstRow + (rows.Count - 1) * rowStep + CardBelowLastRow;
+            card.sizeDelta = new Vector2(card.sizeDelta.X, height);
+            y = height / 2 - CardTopToFirstRow;
+        }
+        foreach (var b in rows)
+        {
+            var rt = b!.GetComponent<RectTransform>()!;
             rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
             y -= rowStep;
         }
     }
+
+    /// <summary>From the card's top to the first row's middle, and from the last row's middle to the card's foot.</summary>
+    public const float CardTopToFirstRow = 130;
+    public const float CardBelowLastRow = 96;
 
     public void Open()
     {
@@ -87,11 +112,15 @@ public sealed class PauseMenu : Behaviour
         backdrop?.SetActive(false);
     }
 
-    /// <summary>Esc: closes the controls help first, then the menu; opens the menu when it is closed.</summary>
+    /// <summary>
+    /// Esc: closes the controls help first, then the menu; with the menu closed an open panel with a way
+    /// back of its own (the store) takes it, and otherwise the menu opens.
+    /// </summary>
     public void OnEscape()
     {
         if (helpCard is { activeSelf: true }) ShowHelp(false);
         else if (isOpen) Close();
+        else if (focus != null && focus.Back()) { }
         else Open();
     }
 
@@ -101,7 +130,7 @@ public sealed class PauseMenu : Behaviour
         Refresh();
     }
 
-    void ShowHelp(bool show)
+    public void ShowHelp(bool show)
     {
         if (!isOpen) return;
         helpCard?.SetActive(show);

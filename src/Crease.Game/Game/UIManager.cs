@@ -502,13 +502,30 @@ public sealed class UIManager : Behaviour
     /// <summary>Shows a short line over the bottom bar for a few seconds.</summary>
     public void ShowNotice(string text) => ShowNotice(text, NoticeSeconds);
 
-    public void ShowNotice(string text, float seconds)
+    public void ShowNotice(string text, float seconds) => ShowNotice(text, seconds, NoticeFontSize);
+
+    public void ShowNotice(string text, float seconds, float fontSize)
     {
         if (noticeText is null) return;
+        // On one line, as the window's own notices are logged; tools and window tests read it.
+        Log.Info("notice: " + text.ReplaceLineEndings(" "));
         noticeText.text = text;
+        noticeText.fontSize = fontSize;
         noticeText.gameObject.SetActive(true);
         if (m_notice is { IsDone: false }) StopCoroutine(m_notice);
         m_notice = StartCoroutine(HideNotice(seconds));
+    }
+
+    /// <summary>The notice's own size, for one line; a saved file's two lines take a smaller one so they stay under the panels.</summary>
+    public const float NoticeFontSize = 24;
+    public const float SavedNoticeFontSize = 20;
+
+    /// <summary>Says what was saved and where, the place cut to the notice's width.</summary>
+    public void ShowSavedNotice(string what, string path, string suffix = "")
+    {
+        if (noticeText is null) return;
+        var chars = SavedFileNotice.CharsFor(noticeText.rectTransform.sizeDelta.X, SavedNoticeFontSize, noticeText.fontStyle == FontStyle.Bold);
+        ShowNotice(SavedFileNotice.Text(what, path, chars, suffix), NoticeSeconds + 1.5f, SavedNoticeFontSize);
     }
 
     IEnumerator HideNotice(float seconds)
@@ -647,7 +664,7 @@ public sealed class UIManager : Behaviour
         var stem = Path.Combine(folder, $"level-{level}");
         try
         {
-            Directory.CreateDirectory(folder);
+            DataFolderFile.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -655,16 +672,32 @@ public sealed class UIManager : Behaviour
             ShowNotice("The crease pattern could not be saved");
             return;
         }
-        if (FoldExport.Write(creasePattern, stem + ".fold", out var error, $"Level {level}")
-            && CreasePatternSvg.Write(creasePattern, stem + ".svg", out error))
+        if (WriteOwnFile(stem + ".fold", FoldExport.ToJson(creasePattern, $"Level {level}"), out var error)
+            && WriteOwnFile(stem + ".svg", CreasePatternSvg.ToSvg(creasePattern), out error))
         {
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
-            ShowNotice("Crease pattern saved");
+            ShowSavedNotice("Crease pattern saved", stem + ".fold", ", .svg");
         }
         else
         {
             Log.Error($"cannot save the crease pattern: {error}");
             ShowNotice("The crease pattern could not be saved");
+        }
+    }
+
+    // The data folder's own files are never written through a link planted under their names.
+    static bool WriteOwnFile(string path, string text, out string? error)
+    {
+        try
+        {
+            DataFolderFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot write '{path}': {e.Message}";
+            return false;
         }
     }
 

@@ -58,6 +58,12 @@ public sealed class OrigamiOperationHandler : Behaviour
     /// <summary>Raised on every release of a press that began on the paper.</summary>
     public event Action? PressReleased;
 
+    /// <summary>
+    /// Where no level's UI stands over the paper (the sandbox), whether something else covers it now (its
+    /// menu): the paper then keeps still as it does behind a level's panels.
+    /// </summary>
+    public Func<bool>? isCovered;
+
     protected override void Awake()
     {
         InitBackCamera();
@@ -117,7 +123,7 @@ public sealed class OrigamiOperationHandler : Behaviour
         }
         // Behind the finish panel, the loading panel or a video nothing folds or undoes; a hint's own
         // release still runs. Keys let go meanwhile are still heard, so none stays held.
-        if (UIManager.instance is { AcceptsInput: false } && !GlobalManager.isHintState)
+        if ((UIManager.instance is { AcceptsInput: false } || isCovered?.Invoke() == true) && !GlobalManager.isHintState)
         {
             ReleaseKeys();
             return;

@@ -31,7 +31,7 @@ public static class FileManager
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = DataFolderFile.Open(temp, FileMode.Create, FileAccess.Write))
             {
                 var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(content ?? "");
                 stream.Write(bytes);

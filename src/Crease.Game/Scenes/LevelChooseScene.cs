@@ -64,7 +64,8 @@ public static class LevelChooseScene
     public static void Build()
     {
         // F11 and Alt+Enter work here too; the level's own keys have no level to act on.
-        new SceneObject("desktop_controls").AddComponent<DesktopControls>();
+        var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();
+        var focus = new SceneObject("menu_focus").AddComponent<MenuFocus>();
         var cam = new SceneObject("main_camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 0, 100);
         var camera = cam.AddComponent<Camera>();
@@ -131,6 +132,26 @@ public static class LevelChooseScene
         manager.getPrizePanel = PrizePanel(p, manager);
         manager.preview = LevelPreviewUi.Build(p);
 
+        // The keyboard: the screen itself, its panels over it, the menu over all (Esc).
+        var preview = manager.preview;
+        focus.Add(new MenuLayer("level choice", canvas.gameObject)
+        {
+            preferred = () => LastLevelButton(manager),
+            // Shift+Enter on a finished level shows its solution, as a right click does.
+            pressOther = o =>
+            {
+                if (o.GetComponent<LevelChooseButton>() is { } b) preview.Show(b.levelIndex);
+            },
+        });
+        focus.Add(new MenuLayer("store", manager.storePanel) { back = () => manager.ClosePanel(manager.storePanel.transform) });
+        focus.Add(new MenuLayer("bonus", manager.getPrizePanel) { back = () => manager.ClosePanel(manager.getPrizePanel.transform) });
+        if (preview.backdrop != null) focus.Add(new MenuLayer("preview", preview.backdrop) { back = preview.Close });
+        // Nothing is paused here: the card is the game's menu.
+        var menu = PauseMenuUi.Build(focus, title: "Menu");
+        menu.showRestart = false;
+        menu.showLevels = false;
+        controls.pauseMenu = menu;
+
         var layout = new SceneObject("choose_layout").AddComponent<LevelChooseLayout>();
         layout.widgets.AddRange(new[]
         {
@@ -140,6 +161,14 @@ public static class LevelChooseScene
             manager.storePanel.GetComponent<RectTransform>()!, manager.getPrizePanel.GetComponent<RectTransform>()!,
             manager.preview.titleText!.transform.parent!.gameObject.GetComponent<RectTransform>()!,
         });
+    }
+
+    /// <summary>The focus starts where the player left off: the last level reached.</summary>
+    static SceneObject? LastLevelButton(LevelChooseManager manager)
+    {
+        if (manager.buttons.Count == 0) return null;
+        var i = Math.Clamp(GlobalManager.GetLastLevelIndex(), 1, manager.buttons.Count) - 1;
+        return manager.buttons[i].gameObject;
     }
 
     /// <summary>One level button: the number, the lock cover and the finished mark, over a card.</summary>

@@ -17,27 +17,37 @@ public static class PauseMenuUi
         "Hold R: look at the back",
         "E, Backspace, Ctrl+Z: undo",
         "Ctrl+Y, Ctrl+Shift+Z: redo",
-        "Enter: next level after a win",
+        "Arrows, Tab: move between buttons",
+        "Enter: press the marked button",
+        "Shift+Enter on a finished level: solution",
         "F11, Alt+Enter: full screen",
         "F12: screenshot",
-        "Esc: this menu",
+        "Esc: back, or this menu",
     };
 
-    public static PauseMenu Build()
+    /// <summary>The menu of a level.</summary>
+    public static PauseMenu Build() => Build(null);
+
+    /// <summary>
+    /// The menu, with its card and the controls help as layers of <paramref name="focus"/>, so that the
+    /// keyboard works them; the caller hides the rows its screen has no use for.
+    /// </summary>
+    public static PauseMenu Build(MenuFocus? focus, string restartLabel = "Restart level", string title = "Paused")
     {
         var canvas = UIFactory.CreateCanvas("pause_canvas", sortingOrder: 30);
         var menu = canvas.gameObject.AddComponent<PauseMenu>();
+        menu.focus = focus;
         var backdrop = UIFactory.CreateBackdrop(canvas.transform, "pause_backdrop");
         menu.backdrop = backdrop.gameObject;
 
         var card = UIFactory.CreateImage("pause_panel", backdrop.transform, Card, new Vector2(420, 800), 28);
         card.rectTransform.Place(Centre, Vector2.Zero, new Vector2(420, 800), Centre);
         menu.menuCard = card.gameObject;
-        var title = UIFactory.CreateText("pause_title", card.transform, "Paused", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(Top, new Vector2(0, -28), new Vector2(380, 60));
+        var heading = UIFactory.CreateText("pause_title", card.transform, title, 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        heading.rectTransform.Place(Top, new Vector2(0, -28), new Vector2(380, 60));
         var y = 270f;
         menu.resumeButton = Row("resume_button", "Resume", Accent);
-        menu.restartButton = Row("pause_restart_button", "Restart level", Plain);
+        menu.restartButton = Row("pause_restart_button", restartLabel, Plain);
         menu.levelsButton = Row("pause_levels_button", "Level choice", Plain);
         menu.soundButton = Row("sound_button", "Sound: on", Calm);
         menu.musicButton = Row("music_button", "Music: on", Calm);
@@ -57,6 +67,11 @@ public static class PauseMenuUi
         menu.helpCloseButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 70), new Vector2(0.5f, 0));
         help.gameObject.SetActive(false);
         backdrop.gameObject.SetActive(false);
+        if (focus != null)
+        {
+            focus.Add(new MenuLayer("pause menu", card.gameObject) { back = menu.Close, preferred = () => menu.resumeButton?.gameObject });
+            focus.Add(new MenuLayer("controls", help.gameObject) { back = () => menu.ShowHelp(false) });
+        }
         return menu;
 
         Button Row(string name, string label, Color color)

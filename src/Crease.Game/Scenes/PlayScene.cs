@@ -29,8 +29,11 @@ public static class PlayScene
         var table = BuildTable();
 
         var (ui, editorPanel) = PlayUi.Build();
+        // The panels lie under the menu, so their layers come first.
+        var focus = new SceneObject("menu_focus").AddComponent<MenuFocus>();
+        PlayUi.AddMenuLayers(ui, focus);
         var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();
-        controls.pauseMenu = PauseMenuUi.Build();
+        controls.pauseMenu = PauseMenuUi.Build(focus);
         ui.pauseMenu = controls.pauseMenu;
         controls.modeLabel = UIFactory.CreateText("mode_label", ui.transform, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         controls.modeLabel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(320, 40), new Vector2(0.5f, 0));

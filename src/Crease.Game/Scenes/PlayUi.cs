@@ -70,8 +70,9 @@ public static class PlayUi
         ui.videoImage.gameObject.SetActive(false);
 
         // A short notice over the bottom bar (no video to watch, and the like).
-        ui.noticeText = UIFactory.CreateText("notice_text", h, "", 24, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 114), new Vector2(480, 36), new Vector2(0.5f, 0));
+        // Two lines high for a saved file's place; a one-line notice sits at the foot as before.
+        ui.noticeText = UIFactory.CreateText("notice_text", h, "", UIManager.NoticeFontSize, Color.white, TextAnchor.LowerCenter, FontStyle.Bold);
+        ui.noticeText.rectTransform.Place(Bottom, new Vector2(0, 114), new Vector2(500, 48), new Vector2(0.5f, 0));
         ui.noticeText.raycastTarget = false;
         ui.noticeText.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
         ui.noticeText.gameObject.SetActive(false);
@@ -115,6 +116,20 @@ public static class PlayUi
 
         var editor = EditorPanel(h, ui);
         return (ui, editor);
+    }
+
+    /// <summary>
+    /// The level's panels for the keyboard. Enter after a win is the next button, once it shows; out of
+    /// folds the focus starts on taking the fold back, which spends nothing.
+    /// </summary>
+    public static void AddMenuLayers(UIManager ui, MenuFocus focus)
+    {
+        if (ui.levelFinishPanel != null)
+            focus.Add(new MenuLayer("finish panel", ui.levelFinishPanel) { preferred = () => ui.nextButton?.gameObject });
+        if (ui.outMovePanel != null)
+            focus.Add(new MenuLayer("out of folds", ui.outMovePanel) { preferred = () => ui.undoButton_OutMovePanel?.gameObject });
+        if (ui.loadFailPanel != null)
+            focus.Add(new MenuLayer("load failed", ui.loadFailPanel));
     }
 
     static RectTransform CardUnder(Transform backdrop, string name, Vector2 size)

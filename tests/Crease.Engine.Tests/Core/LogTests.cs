@@ -60,6 +60,59 @@ public sealed class LogTests
     }
 
     [Fact]
+    public void A_log_file_that_is_a_link_elsewhere_is_refused_and_its_target_gets_no_line()
+    {
+        using var folder = new TempDataFolder();
+        using var elsewhere = new TempDataFolder();
+        var target = elsewhere.File("someone-elses.txt");
+        File.WriteAllText(target, "theirs\n");
+        File.CreateSymbolicLink(folder.File("crease.log"), target);
+        var oldErr = Console.Error;
+        var console = new StringWriter();
+        try
+        {
+            Console.SetError(console);
+            Log.OpenFile(folder.Path);
+            Log.Error("a line for the game's own log");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Console.SetError(oldErr);
+        }
+
+        Assert.Equal("theirs\n", File.ReadAllText(target));
+        Assert.Null(Log.FilePath);
+        Assert.Contains("cannot open the log file", console.ToString());
+        Assert.Contains("symbolic link", console.ToString());
+    }
+
+    [Fact]
+    public void On_a_full_disk_lines_are_dropped_and_closing_the_log_does_not_throw()
+    {
+        using var disk = new FullDisk(("crease.log", ""));
+        var oldErr = Console.Error;
+        try
+        {
+            Console.SetError(TextWriter.Null);
+            Log.OpenFile(disk.Path);
+            Assert.Equal(disk.File("crease.log"), Log.FilePath);
+            for (var i = 0; i < 200; i++)
+                Log.Error($"line {i} that the disk has no room for");
+            Log.CloseFile();
+            // And once more from a fresh start, the way a second run of the game meets the same disk.
+            Log.OpenFile(disk.Path);
+            Log.Info("one more");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Console.SetError(oldErr);
+        }
+        Assert.Equal(0, new FileInfo(disk.File("crease.log")).Length);
+    }
+
+    [Fact]
     public void Listeners_hear_warnings_at_their_own_level()
     {
         using var log = new LogRecorder();

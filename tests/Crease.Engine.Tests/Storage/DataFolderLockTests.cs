@@ -28,6 +28,20 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
+    public void A_dangling_link_under_the_locks_name_never_makes_its_target_and_the_lock_still_holds()
+    {
+        using var elsewhere = new TempDataFolder();
+        var target = elsewhere.File("made-by-the-game");
+        File.CreateSymbolicLink(Path.Combine(m_dir.Path, DataFolderLock.FileName), target);
+
+        Assert.Equal(DataFolderLockState.Acquired, DataFolderLock.TryAcquire(m_dir.Path, TimeSpan.Zero, out var held, out var problem));
+        Assert.False(File.Exists(target), "the link's target was made");
+        Assert.False(DataFolderFile.IsLink(Path.Combine(m_dir.Path, DataFolderLock.FileName)));
+        Assert.Equal(DataFolderLockState.HeldByAnother, DataFolderLock.TryAcquire(m_dir.Path, TimeSpan.Zero, out _, out problem));
+        held!.Dispose();
+    }
+
+    [Fact]
     public void A_waiting_taker_gets_the_folder_when_the_holder_lets_go()
     {
         Assert.Equal(DataFolderLockState.Acquired, DataFolderLock.TryAcquire(m_dir.Path, TimeSpan.Zero, out var holder, out _));

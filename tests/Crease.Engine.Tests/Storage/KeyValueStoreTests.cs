@@ -111,6 +111,12 @@ public sealed class KeyValueStoreTests : IDisposable
         { "not an object", "[1, 2, 3]"u8.ToArray() },
         { "empty", [] },
         { "binary noise", [0xFF, 0xFE, 0x00, 0x13, 0x37] },
+        // Well-formed JSON whose text is not: the parser passes it, decoding a string does not.
+        { "a byte that is not UTF-8 in a string", [.. "{\"HintCount\": 4, \"lastTimeStr\": \"2024"u8, 0xFF, .. "\"}"u8] },
+        { "a byte that is not UTF-8 in a key", [.. "{\"Hint"u8, 0xC3, .. "Count\": 4}"u8] },
+        { "a lone surrogate in a string", "{\"HintCount\": 4, \"lastTimeStr\": \"\\ud800\"}"u8.ToArray() },
+        { "a lone surrogate in a key", "{\"\\udc00\": 1, \"HintCount\": 4}"u8.ToArray() },
+        { "a lone surrogate deep in a kept value", "{\"HintCount\": 4, \"extra\": {\"a\": [1, {\"b\": \"\\ud83d\"}]}}"u8.ToArray() },
     };
 
     [Theory]

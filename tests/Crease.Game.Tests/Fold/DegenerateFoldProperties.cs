@@ -120,7 +120,23 @@ public sealed class DegenerateFoldProperties
     }
 
     [Property(Arbitrary = new[] { typeof(FoldPlanArbitraries) }, MaxTest = 300)]
-    public void Folds_along_the_papers_own_corners_and_edges_keep_the_whole_sheet(FoldPlan plan)
+    public void Folds_along_the_papers_own_corners_and_edges_keep_the_whole_sheet(FoldPlan plan) => FoldAndCheck(plan);
+
+    /// <summary>
+    /// A plan the property once found: its last fold leaves a needle a hundredth wide along the border,
+    /// whose far corner lies just off the big face's long side; the pattern counted the needle twice.
+    /// </summary>
+    [Fact]
+    public void A_needle_beside_a_long_side_is_one_face_of_the_pattern() => FoldAndCheck(new FoldPlan(new[]
+    {
+        new FoldStep(0, 2, 9079, 4962, 127, 5399, true),
+        new FoldStep(2, 0, 5498, 1684, 188, 1419, true),
+        new FoldStep(0, 2, 5608, 246, 349, 576, false),
+        new FoldStep(1, 2, 3927, 6136, 282, 1841, true),
+        new FoldStep(1, 2, 9610, 331, 334, 7598, true),
+    }));
+
+    static void FoldAndCheck(FoldPlan plan)
     {
         FoldScene.ResetAll();
         var model = new FoldModel();

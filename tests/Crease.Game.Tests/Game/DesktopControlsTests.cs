@@ -39,8 +39,9 @@ public class DesktopControlsTests
 
         Press(h, keys);
         Assert.Equal(2, FoldInspector.VisiblePieces(h.Calculator).Count);
+        // The fold taken back can be made again, as in a level.
         Press(h, KeyCode.LeftControl, KeyCode.LeftShift, KeyCode.Z);
-        Assert.Equal(2, FoldInspector.VisiblePieces(h.Calculator).Count);
+        Assert.Equal(4, FoldInspector.VisiblePieces(h.Calculator).Count);
     }
 
     [Fact]

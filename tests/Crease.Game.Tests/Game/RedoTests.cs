@@ -252,4 +252,42 @@ public class RedoTests
         Assert.True(File.Exists(stem + ".svg"));
         Assert.Contains("\"creasePattern\"", File.ReadAllText(stem + ".fold"));
     }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("file")]
+    public void A_link_planted_where_the_crease_pattern_goes_is_refused_and_its_target_is_untouched(string planted)
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        var outside = Directory.CreateTempSubdirectory("crease-outside-").FullName;
+        try
+        {
+            var folder = Path.Combine(h.DataDir, UIManager.CreasePatternFolder);
+            var target = Path.Combine(outside, "someone-elses.svg");
+            if (planted == "folder")
+                Directory.CreateSymbolicLink(folder, outside);
+            else
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(target, "theirs");
+                File.CreateSymbolicLink(Path.Combine(folder, "level-5.svg"), target);
+            }
+            foreach (var s in LevelEditorManager.instance!.hintList) h.Runner.Drag(s.startPos, s.endPos);
+            h.Wait(UIManager.CelebrationSeconds + 0.05f);
+
+            Pointer.Click(h.Input, h.UI.saveCreasePatternButton!);
+
+            if (planted == "folder")
+                Assert.Empty(Directory.GetFileSystemEntries(outside));
+            else
+                Assert.Equal("theirs", File.ReadAllText(target));
+            Assert.Equal("The crease pattern could not be saved", h.UI.noticeText!.text);
+            Assert.True(h.UI.levelFinishPanel!.activeInHierarchy);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

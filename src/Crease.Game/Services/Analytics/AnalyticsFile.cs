@@ -37,9 +37,9 @@ public static class AnalyticsFile
         var path = Path.Combine(Folder, fileName);
         try
         {
-            Directory.CreateDirectory(Folder);
+            DataFolderFile.CreateFolder(Folder);
             // One write per line, so a reader never sees two events run together.
-            File.AppendAllText(path, record.ToJsonString(s_options) + "\n");
+            DataFolderFile.AppendAllText(path, record.ToJsonString(s_options) + "\n");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
