@@ -36,6 +36,18 @@ sealed class FrameLoop
     /// <summary>Ticks that began after a rest.</summary>
     public long Rests { get; private set; }
 
+    /// <summary>
+    /// Whether frames get the finishing pass (<see cref="EdgeSmoothing"/>) only once the picture stands
+    /// still: a frame drawn while things move is left rough, and the first tick after it that would
+    /// show nothing new, with no input and no button held, draws it once more, finished.
+    /// </summary>
+    public bool FinishesStillFrames { get => m_finish.Enabled; set => m_finish.Enabled = value; }
+
+    /// <summary>Whether the frame <see cref="ShouldDraw"/> let through is to be finished.</summary>
+    public bool Finished { get; private set; }
+
+    readonly StillFinish m_finish = new();
+
     /// <summary>This tick's input, gathered over the polls since the last tick.</summary>
     public PolledInput Input { get; }
 
@@ -79,7 +91,8 @@ sealed class FrameLoop
         m_rest.Saw(drew: false, busy: Input.Busy);
     }
 
-    public bool ShouldDraw(int windowWidth, int windowHeight, int vx, int vy, int vw, int vh, bool force)
+    /// <summary>Whether this tick draws; <paramref name="finish"/> asks for a finished frame whatever moves (a screenshot).</summary>
+    public bool ShouldDraw(int windowWidth, int windowHeight, int vx, int vy, int vw, int vh, bool force, bool finish = false)
     {
         var hash = new FrameHash();
         hash.Add(windowWidth);
@@ -103,7 +116,8 @@ sealed class FrameLoop
         }
         m_wasFocused = focused;
         m_wasHidden = false;
-        var draw = m_gate.ShouldDraw(hash.Value, force);
+        var draw = m_finish.Decide(m_gate.ShouldDraw(hash.Value, force), Input.Busy, finish, out var finished);
+        Finished = finished;
         m_rest.Saw(draw, Input.Busy);
         return draw;
     }
@@ -113,5 +127,32 @@ sealed class FrameLoop
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+    }
+}
+
+/// <summary>
+/// Which frames get the finishing pass when it is kept for still pictures: a changed picture is drawn
+/// rough, unless a finished one is asked for; the first tick after a rough frame that shows nothing new,
+/// hears nothing and holds no button draws the picture again, finished, once.
+/// </summary>
+sealed class StillFinish
+{
+    bool m_roughShown;
+
+    /// <summary>Off: every frame is finished.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Whether the tick draws after all, given whether the picture changed (<paramref name="draw"/>).</summary>
+    public bool Decide(bool draw, bool busy, bool finishAsked, out bool finished)
+    {
+        finished = !Enabled || finishAsked;
+        if (!draw && Enabled && m_roughShown && !busy)
+        {
+            // A drag may pause for a tick with its button held: that is no still picture.
+            draw = true;
+            finished = true;
+        }
+        if (draw) m_roughShown = !finished;
+        return draw;
     }
 }

@@ -52,6 +52,9 @@ sealed class WindowHost
         var input = new WindowInput(loop.Input);
         Engine.Engine.InputSource = input;
         var renderer = new SceneRenderer();
+        var smoothing = EdgeSmoothing.For(samples);
+        // A software GL smooths a whole view in tens of milliseconds at full HD: only still pictures get it.
+        loop.FinishesStillFrames = smoothing != null;
         var ui = new UiRenderer();
         var audio = new AudioPlayer(cl.Mute);
         var notice = new NoticeOverlay();
@@ -103,11 +106,13 @@ sealed class WindowHost
             var noticeShown = notice.Text != null;
             var redrawNotice = noticeShown || noticeWasShown;
             noticeWasShown = noticeShown;
-            if (!loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot || redrawNotice)) continue;
+            var captured = shot || (cl.ScreenshotPath != null && frame + 1 >= cl.Frames);
+            if (!loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot || redrawNotice, finish: captured)) continue;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
             renderer.Draw(loop.Scene, vx, vy, vw, vh, wh);
+            if (loop.Finished) smoothing?.Apply(vx, vy, vw, vh, wh);
             ui.Draw(vx, vy, vw, vh);
             frame++;
             if (shot)
@@ -135,6 +140,7 @@ sealed class WindowHost
         if (warmUp != null && warmUp.Wait(TimeSpan.FromSeconds(5))) WarmedUp(warmUp);
         audio.Dispose();
         renderer.Dispose();
+        smoothing?.Dispose();
         ui.Dispose();
         notice.Dispose();
         // Unhooked while the window still exists.
