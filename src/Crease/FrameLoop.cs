@@ -38,8 +38,8 @@ sealed class FrameLoop
 
     /// <summary>
     /// Whether frames get the finishing pass (<see cref="EdgeSmoothing"/>) only once the picture stands
-    /// still: a frame drawn while things move is left rough, and the first tick after it that would
-    /// show nothing new, with no input and no button held, draws it once more, finished.
+    /// still: a frame drawn while things move is left rough, and once the window has been quiet long
+    /// enough to rest (no change, no input, no button held) it is drawn once more, finished.
     /// </summary>
     public bool FinishesStillFrames { get => m_finish.Enabled; set => m_finish.Enabled = value; }
 
@@ -116,9 +116,11 @@ sealed class FrameLoop
         }
         m_wasFocused = focused;
         m_wasHidden = false;
-        var draw = m_finish.Decide(m_gate.ShouldDraw(hash.Value, force), Input.Busy, finish, out var finished);
+        var changed = m_gate.ShouldDraw(hash.Value, force);
+        var draw = m_finish.Decide(changed, Input.Busy, finish, out var finished);
         Finished = finished;
-        m_rest.Saw(draw, Input.Busy);
+        // The finishing frame ends the quiet spell without starting it again: the window rests right after it.
+        m_rest.Saw(changed, Input.Busy);
         return draw;
     }
 
@@ -132,12 +134,18 @@ sealed class FrameLoop
 
 /// <summary>
 /// Which frames get the finishing pass when it is kept for still pictures: a changed picture is drawn
-/// rough, unless a finished one is asked for; the first tick after a rough frame that shows nothing new,
-/// hears nothing and holds no button draws the picture again, finished, once.
+/// rough, unless a finished one is asked for; once a rough frame has been followed by a spell of ticks
+/// that show nothing new, hear nothing and hold no button, the picture is drawn again, finished, once.
+/// The spell is the one after which the window rests: on a software GL the finished frame takes tens of
+/// milliseconds, and drawn at the first still tick it would hold up input that follows a change closely.
 /// </summary>
 sealed class StillFinish
 {
+    readonly int m_quietTicks;
     bool m_roughShown;
+    int m_quiet;
+
+    public StillFinish(int quietTicks = RestRule.QuietTicks) => m_quietTicks = Math.Max(1, quietTicks);
 
     /// <summary>Off: every frame is finished.</summary>
     public bool Enabled { get; set; }
@@ -146,13 +154,16 @@ sealed class StillFinish
     public bool Decide(bool draw, bool busy, bool finishAsked, out bool finished)
     {
         finished = !Enabled || finishAsked;
-        if (!draw && Enabled && m_roughShown && !busy)
+        m_quiet = draw || busy ? 0 : Math.Min(m_quiet + 1, m_quietTicks);
+        if (draw)
         {
-            // A drag may pause for a tick with its button held: that is no still picture.
-            draw = true;
-            finished = true;
+            m_roughShown = !finished;
+            return true;
         }
-        if (draw) m_roughShown = !finished;
-        return draw;
+        // A drag may pause with its button held: that is no still picture.
+        if (!Enabled || !m_roughShown || m_quiet < m_quietTicks) return false;
+        m_roughShown = false;
+        finished = true;
+        return true;
     }
 }
