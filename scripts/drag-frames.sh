@@ -2,8 +2,8 @@
 # Measures the window's frame times while dragging a deep stack: starts the sandbox in a virtual
 # 540x960 window, halves the whole stack FOLDS times (alternately right onto left and top onto bottom),
 # then holds one more press and drags slowly across and back, and prints the medians and 95th
-# percentiles of the frame log's columns for the frames drawn during that drag, and the game's
-# resident memory (RSS) during it.
+# percentiles of the frame log's columns for the frames drawn during that drag, the frames over 25 ms,
+# the bytes allocated and the collections made during it, and the game's resident memory (RSS).
 #
 # Usage: scripts/drag-frames.sh [FOLDS] [-- GAME ARGS...]   (default 8 folds)
 # Environment: DRAG_DISPLAY=:N uses that X display instead of starting a virtual one;
@@ -167,6 +167,15 @@ print(f"{folds} folds, held drag: {len(sel)} frames drawn in {span:.1f} s ({len(
 print(f"{'':8}{'frame':>9}{'work':>9}{'game':>9}{'draw':>9}{'swap':>9}")
 for name, p in (("median", 0.5), ("p95", 0.95)):
     print(f"{name:8}" + "".join(f"{q([r[c] for r in sel], p):9.2f}" for c in (0, 2, 3, 4, 5)))
+print(f"{'max':8}" + "".join(f"{max(r[c] for r in sel):9.2f}" for c in (0, 2, 3, 4, 5)))
+# The whole held drag, untrimmed: the frames that took longer than 25 ms.
+held = [r for r in rows if t_from <= r[1] <= t_to]
+print(f"frames over 25 ms in the whole held drag: {sum(1 for r in held if r[0] > 25)} of {len(held)}")
+# The game thread's garbage and the collections during the whole held drag, from the log's last two columns.
+if held and len(held[0]) >= 8:
+    allocated = [int(r[6]) for r in held[1:]]
+    print(f"bytes allocated a frame in the whole held drag: median {int(q(allocated, 0.5)) if allocated else 0}, "
+          f"max {max(allocated, default=0)}, {sum(allocated)} in all; collections: {int(held[-1][7] - held[0][7])}")
 rss = [int(l) for l in open(rss_path) if l.strip().isdigit()]
 if rss:
     print(f"RSS during the drag: median {q(rss, 0.5) / 1024:.0f} MB, max {max(rss) / 1024:.0f} MB ({len(rss)} samples)")

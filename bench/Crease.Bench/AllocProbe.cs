@@ -14,7 +14,7 @@ using Engine = Crease.Engine.Engine;
 /// </summary>
 public static class AllocProbe
 {
-    sealed class Listener : EventListener
+    internal sealed class Listener : EventListener
     {
         public readonly Dictionary<string, long> byType = new();
         public volatile bool on;
@@ -40,7 +40,7 @@ public static class AllocProbe
             // Past the warm-up and the one-off growth of kept buffers.
             listener.on = f > 2000;
             calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
-            clip.UpdateFoldState(false);
+            clip.UpdateDragFrame();
         }
         Thread.Sleep(1000);
         listener.on = false;

@@ -59,8 +59,6 @@ public class DragFrameBench
     public static OrigamiOperationCalculator BuildStack(int level, out FoldLine a, out FoldLine b)
     {
         Engine.Reset();
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
 
         var paper = new SceneObject("paper");
         var calc = paper.AddComponent<OrigamiOperationCalculator>();
@@ -101,14 +99,73 @@ public class DragFrameBench
     public static FoldModel BuildModel(int level, out FoldLine a, out FoldLine b)
     {
         Engine.Reset();
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
         var model = new FoldModel();
         foreach (var l in StackLines(level, out a, out b)) model.AddOperation(l.Head, l.Toe, l.Dir, true);
         var shown = new List<JBinaryTree<OrigamiOperationNode>>();
         model.VisibleNodes(shown);
         if (shown.Count != 1 << level) throw new InvalidOperationException($"fold level {level} shows {shown.Count} pieces, not {1 << level}");
         return model;
+    }
+
+    /// <summary>
+    /// A stack whose layers fan out: each fold through the stack's middle, tilted a few degrees more than
+    /// the last and set off the centre, so no two of the 2^k pieces lie on each other and every union of
+    /// the silhouette does real work. <paramref name="a"/> is the last line, <paramref name="b"/> it moved a step.
+    /// </summary>
+    public static OrigamiOperationCalculator BuildFannedStack(int level, out FoldLine a, out FoldLine b, out ClipManager clip)
+    {
+        Engine.Reset();
+        PolygonEdge.ResetForTests();
+        PolygonEdgeMapping.ResetForTests();
+        var paper = new SceneObject("paper");
+        var calc = paper.AddComponent<OrigamiOperationCalculator>();
+        calc.m_sample = PaperViewTemplate.CreateDefault();
+        Engine.Frame(FrameTime);
+        a = b = default;
+        foreach (var l in FannedLines(level))
+        {
+            calc.AddOperation(l.Head, l.Toe, l.Dir, true);
+            Engine.Frame(FrameTime);
+            a = l;
+        }
+        var step = Vector2.Normalize(a.Dir) * 0.6f;
+        b = a with { Head = a.Head + step, Toe = a.Toe + step };
+        var pieces = FoldInspector.VisiblePieces(calc).Count;
+        if (pieces != 1 << level) throw new InvalidOperationException($"fanned fold level {level} shows {pieces} pieces, not {1 << level}");
+        var clipObject = new SceneObject("clip");
+        clip = clipObject.AddComponent<ClipManager>();
+        clip.paper = calc.gameObject;
+        clip.edgeCollider = clipObject.AddComponent<EdgeCollider2D>();
+        Engine.Frame(FrameTime);
+        clip.InitFinallyPath(Target);
+        return calc;
+    }
+
+    /// <summary>The fanned stack's lines: alternately across and along, each through the middle of the paper still showing.</summary>
+    internal static IEnumerable<FoldLine> FannedLines(int level)
+    {
+        var model = new FoldModel();
+        var shown = new List<JBinaryTree<OrigamiOperationNode>>();
+        for (var k = 1; k <= level; k++)
+        {
+            // The middle of what shows now, so the line crosses every piece.
+            model.VisibleNodes(shown);
+            Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+            foreach (var node in shown)
+                foreach (var p in node.Data!.polygon!.m_points!)
+                {
+                    var w = FoldModel.ToWorld(node, p.position);
+                    lo = Vector2.Min(lo, w);
+                    hi = Vector2.Max(hi, w);
+                }
+            var mid = (lo + hi) / 2 + new Vector2(0.01f, -0.008f) * (hi - lo);
+            var angle = (k % 2 == 1 ? 0f : MathF.PI / 2) + (1f + 0.25f * k) * MathF.PI / 180f;
+            var along = new Vector2(MathF.Cos(angle + MathF.PI / 2), MathF.Sin(angle + MathF.PI / 2));
+            var dir = new Vector2(-MathF.Cos(angle), -MathF.Sin(angle));
+            var l = new FoldLine(mid, mid + along, dir);
+            model.AddOperation(l.Head, l.Toe, l.Dir, true);
+            yield return l;
+        }
     }
 
     /// <summary>
@@ -124,7 +181,7 @@ public class DragFrameBench
         return new FoldLine(head, head + Vector2.TransformNormal(a.Toe - a.Head, turn), Vector2.TransformNormal(a.Dir, turn));
     }
 
-    static List<FoldLine> StackLines(int level, out FoldLine a, out FoldLine b)
+    internal static List<FoldLine> StackLines(int level, out FoldLine a, out FoldLine b)
     {
         var lines = new List<FoldLine>();
         float x0 = -100, x1 = 100, y0 = -100, y1 = 100;

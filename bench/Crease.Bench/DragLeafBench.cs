@@ -11,7 +11,8 @@ using Engine = Crease.Engine.Engine;
 /// The leaf work of one whole-stack drag frame without the fold tree around it: every piece of the level
 /// below is cut again along its own line (moved a little between frames) and both halves are shown on
 /// their view objects. Once with the allocating cut, letting the replaced halves go as the fold tree does,
-/// and once with the refilling cut into the halves of the frame before.
+/// and once with the refilling cut into the halves of the frame before. The cuts are numbered in a book
+/// that keeps no edge map, as a fold model's.
 /// </summary>
 [MemoryDiagnoser]
 public class DragLeafBench
@@ -20,6 +21,7 @@ public class DragLeafBench
     [Params(5, 8)]
     public int Level;
 
+    readonly CreaseBook m_book = new(keepsEdgeMap: false);
     PolygonData[] m_parents = null!;
     PolygonData[] m_halves = null!;
     Polygon[] m_views = null!;
@@ -30,11 +32,9 @@ public class DragLeafBench
     public void Setup()
     {
         Engine.Reset();
-        PolygonEdge.ResetForTests();
-        PolygonEdgeMapping.ResetForTests();
 
         // The sheet halved Level − 1 times, across x and y in turn.
-        var pieces = new List<PolygonData> { JUtility.GetRectPolygon(100, 100) };
+        var pieces = new List<PolygonData> { JUtility.GetRectPolygon(m_book, 100, 100) };
         for (var k = 1; k < Level; k++)
         {
             var next = new List<PolygonData>();
@@ -42,8 +42,7 @@ public class DragLeafBench
             {
                 var c = Centre(p);
                 var (toe, dir) = k % 2 == 1 ? (c + Vector2.UnitY, -Vector2.UnitX) : (c + Vector2.UnitX, -Vector2.UnitY);
-                p.CutPolygon(k, c, toe, dir, out var left, out var right, out _);
-                PolygonEdgeMapping.Unregister(p);
+                p.CutPolygon(m_book, k, c, toe, dir, out var left, out var right, out _);
                 next.Add(left);
                 next.Add(right);
             }
@@ -70,7 +69,7 @@ public class DragLeafBench
             m_views[i] = template.Instantiate().GetComponent<Polygon>()!;
             m_halves[i] = new PolygonData();
         }
-        // Warm both ways up: views, meshes and map lists at their working sizes.
+        // Warm both ways up: views and meshes at their working sizes.
         for (var f = 0; f < 4; f++)
         {
             RefillFrame();
@@ -90,9 +89,7 @@ public class DragLeafBench
         for (var i = 0; i < m_parents.Length; i++)
         {
             var (head, toe, dir) = lines[i];
-            if (!m_parents[i].CutPolygon(Level, head, toe, dir, out var left, out var right, out _)) continue;
-            PolygonEdgeMapping.Unregister(m_halves[2 * i]);
-            PolygonEdgeMapping.Unregister(m_halves[2 * i + 1]);
+            if (!m_parents[i].CutPolygon(m_book, Level, head, toe, dir, out var left, out var right, out _)) continue;
             m_halves[2 * i] = left;
             m_halves[2 * i + 1] = right;
             m_views[2 * i].SetPolygon(left);
@@ -109,7 +106,7 @@ public class DragLeafBench
             var (head, toe, dir) = lines[i];
             var left = m_halves[2 * i];
             var right = m_halves[2 * i + 1];
-            if (!m_parents[i].CutPolygonInto(Level, head, toe, dir, left, right, out _)) continue;
+            if (!m_parents[i].CutPolygonInto(m_book, Level, head, toe, dir, left, right, out _)) continue;
             m_views[2 * i].SetPolygon(left);
             m_views[2 * i + 1].SetPolygon(right);
         }

@@ -9,7 +9,9 @@ using Engine = Crease.Engine.Engine;
 
 /// <summary>
 /// A whole drag frame as the gesture handler runs it: the last fold replaced, the meshes rebuilt, then
-/// the silhouette united from every visible piece and matched against a target.
+/// the silhouette matched against a target. <c>DragFrame</c> and <c>DragSweep</c> match as a drag frame
+/// does (from the silhouette before the fold); the <c>EveryPiece</c> pair unites every shown piece one
+/// by one, as a release does, for the side-by-side figure.
 /// </summary>
 [MemoryDiagnoser]
 public class FullDragFrameBench
@@ -43,7 +45,7 @@ public class FullDragFrameBench
     {
         var l = (m_frame++ & 1) == 0 ? m_a : m_b;
         m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
-        m_clip.UpdateFoldState(false);
+        m_clip.UpdateDragFrame();
         return m_clip.percent;
     }
 
@@ -53,6 +55,70 @@ public class FullDragFrameBench
     /// </summary>
     [Benchmark]
     public float DragSweep()
+    {
+        var l = DragFrameBench.SweepLine(m_a, m_b, m_frame++);
+        m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+        m_clip.UpdateDragFrame();
+        return m_clip.percent;
+    }
+
+    [Benchmark]
+    public float DragFrameEveryPiece()
+    {
+        var l = (m_frame++ & 1) == 0 ? m_a : m_b;
+        m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+        m_clip.UpdateFoldState(false);
+        return m_clip.percent;
+    }
+
+    [Benchmark]
+    public float DragSweepEveryPiece()
+    {
+        var l = DragFrameBench.SweepLine(m_a, m_b, m_frame++);
+        m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+        m_clip.UpdateFoldState(false);
+        return m_clip.percent;
+    }
+}
+
+/// <summary>
+/// Drag frames over a stack whose layers fan out (<see cref="DragFrameBench.BuildFannedStack"/>): no two
+/// pieces coincide, so no union of one piece can stand for another's. Sweeping lines, as in a drag.
+/// </summary>
+[MemoryDiagnoser]
+public class FannedDragFrameBench
+{
+    OrigamiOperationCalculator m_calc = null!;
+    ClipManager m_clip = null!;
+    DragFrameBench.FoldLine m_a, m_b;
+    int m_frame;
+
+    [ParamsSource(nameof(FoldLevels))]
+    public int FoldLevel;
+
+    public static IEnumerable<int> FoldLevels() => FullDragFrameBench.FoldLevels();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_calc = DragFrameBench.BuildFannedStack(FoldLevel, out m_a, out m_b, out m_clip);
+        m_frame = 0;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Engine.Reset();
+
+    [Benchmark]
+    public float FannedSweep()
+    {
+        var l = DragFrameBench.SweepLine(m_a, m_b, m_frame++);
+        m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);
+        m_clip.UpdateDragFrame();
+        return m_clip.percent;
+    }
+
+    [Benchmark]
+    public float FannedSweepEveryPiece()
     {
         var l = DragFrameBench.SweepLine(m_a, m_b, m_frame++);
         m_calc.ChangeLastOperation(l.Head, l.Toe, l.Dir, true);

@@ -59,8 +59,9 @@ public static class LongDrag
             Window, firstFold.Average(), lastFold.Average(), Change(firstFold.Average(), lastFold.Average())));
         Console.WriteLine(string.Format(inv, "  with the engine frame     first {0:N0}: {1:F4} ms   last {0:N0}: {2:F4} ms   ({3:+0.0;-0.0} %)",
             Window, firstFrame.Average(), lastFrame.Average(), Change(firstFrame.Average(), lastFrame.Average())));
-        Console.WriteLine(string.Format(inv, "  edge map: {0} identifiers, {1} entries; identifiers handed out: {2:N0}",
-            PolygonEdgeMapping.s_edge_mapping.Count, PolygonEdgeMapping.s_edge_mapping.Values.Sum(v => v.Count), PolygonEdge.s_id_accumulator));
+        var book = calc.model.book;
+        Console.WriteLine(string.Format(inv, "  polygons in use: {0}; creases numbered: {1:N0}; the game's edge map: {2} identifiers, {3} entries",
+            book.polygonsInUse, book.lastId, PolygonEdgeMapping.s_edge_mapping.Count, PolygonEdgeMapping.s_edge_mapping.Values.Sum(v => v.Count)));
         Console.WriteLine(string.Format(inv, "  managed memory after a full collection: {0:F2} MB", bytes / (1024.0 * 1024.0)));
         Engine.Reset();
     }

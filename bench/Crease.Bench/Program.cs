@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 
+if (args is ["replayframe", ..]) { Crease.Bench.ReplayFrameProfile.Run(); return; }
 if (args is ["profile", ..]) { Crease.Bench.FrameProfile.Run(); return; }
 if (args is ["views", ..]) { Crease.Bench.ViewProfile.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2); return; }
 if (args is ["allocs", var al, ..]) { Crease.Bench.AllocProbe.Run(int.Parse(al)); return; }

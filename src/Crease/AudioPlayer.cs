@@ -37,10 +37,15 @@ sealed class AudioPlayer : IDisposable
         else Raylib.SetAudioStreamBufferSizeDefault(16384);
     }
 
+    readonly List<AudioSource> m_sources = new();
+
     public void Update()
     {
         if (!m_ready) return;
-        foreach (var src in AudioSource.All.ToArray())
+        // A copy, kept from frame to frame: a sound that ends may take its source away.
+        m_sources.Clear();
+        m_sources.AddRange(AudioSource.All);
+        foreach (var src in m_sources)
         {
             if (src.IsDestroyed) continue;
             m_state.TryGetValue(src, out var last);

@@ -38,6 +38,9 @@ public sealed class CommandLine
     /// <summary>Free folding recorded as a new level (--self-made).</summary>
     public bool SelfMade;
 
+    /// <summary>A level text to play in place of the package's levels (--level-file), read before the window opens.</summary>
+    public LevelFile? LevelFile;
+
     /// <summary>Arguments after a sub-command name (such as "replay"), passed to it unparsed.</summary>
     public string? SubCommand;
     public List<string> SubArgs = new();
@@ -55,6 +58,7 @@ public sealed class CommandLine
           crease [options]                 play in a window
           crease replay [replay options]   fold headless and print the result (see crease replay --help)
           crease diagram --level N --out FILE.png   draw a level's solution as numbered steps
+          crease level --from-fold FILE.fold --out LEVEL.txt   make a level of a FOLD crease pattern
           crease author-batch --out DIR    measure every level's reference solution (see crease author-batch --help)
 
         Options:
@@ -74,6 +78,8 @@ public sealed class CommandLine
           --self-made            fold freely: every fold is recorded and Save writes the new level as 121.txt;
                                  with --author LEVEL it starts from the play-form text LevelData/LEVEL
                                  (both modes save into the data folder)
+          --level-file LEVEL.txt play the level text in LEVEL.txt (as crease level writes it); without
+                                 --data-dir the run keeps its progress in a temporary folder
           --sandbox              fold a bare sheet freely: no level, no target, no fold limit, no progress saved
           --frame-log FILE       write one line per drawn frame, in ms: its frame time, its start on the
                                  system's monotonic clock, the work it took, and of that the game frame,
@@ -86,7 +92,7 @@ public sealed class CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (i == 0 && a is "replay" or "diagram" or "author-batch")
+            if (i == 0 && a is "replay" or "diagram" or "author-batch" or "level")
             {
                 cl.SubCommand = a;
                 cl.SubArgs.AddRange(args.Skip(1));
@@ -123,6 +129,14 @@ public sealed class CommandLine
                     break;
                 case "--sandbox":
                     cl.Sandbox = true;
+                    break;
+                case "--level-file":
+                    var levelPath = Next();
+                    if (levelPath != null)
+                    {
+                        if (LevelFile.Read(levelPath, out var levelError) is { } file) cl.LevelFile = file;
+                        else cl.Error ??= $"--level-file: {levelError}";
+                    }
                     break;
                 case "--frame-log":
                     cl.FrameLogPath = Next();
@@ -173,6 +187,8 @@ public sealed class CommandLine
             }
         }
         if (cl.Sandbox && cl.Scene != null) cl.Error ??= "--sandbox and --scene cannot go together";
+        if (cl.LevelFile != null && (cl.Sandbox || cl.Scene != null || cl.AuthorLevel != null || cl.SelfMade))
+            cl.Error ??= "--level-file plays a level: it goes with none of --sandbox, --scene, --author, --self-made";
         if (cl.ScreenshotPath != null && cl.Frames < 0) cl.Frames = 30;
         if (cl.Frames > 0 && cl.ScreenshotPath == null) cl.Error ??= "--frames goes with --screenshot";
         if (cl.Layout != null && cl.Layout != "list" && cl.Scene != "layered") cl.Error ??= "--layout goes with --scene layered";

@@ -8,7 +8,9 @@ namespace Crease;
 /// took (input, game frame, drawing, swap) and that work's parts — the game frame, handing the drawing
 /// to GL, and the swap (where a software GL does its rasterising) — in milliseconds. The start is read from the system's
 /// monotonic clock (the one <see cref="System.Diagnostics.Stopwatch"/> uses), so that a test or a script
-/// can line the frames up with the input it sent.
+/// can line the frames up with the input it sent. Two counts close the line: the bytes the game's thread
+/// allocated since the last line was written, and the collections of the youngest generation so far, so
+/// that a drag's garbage shows frame by frame. Writing a line allocates nothing itself.
 /// </summary>
 sealed class FrameLog : IDisposable
 {
@@ -37,17 +39,47 @@ sealed class FrameLog : IDisposable
     /// <summary>Milliseconds on the clock the log's start column uses.</summary>
     public static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-    public void Write(double frameMs, double startMs, double workMs, double gameMs, double drawMs, double swapMs)
+    public void Write(double frameMs, double startMs, double workMs, double gameMs, double drawMs, double swapMs, long bytes = 0, int collections = 0)
     {
+        var line = m_line.AsSpan();
+        var n = 0;
+        Put(line, ref n, frameMs, "F3");
+        Put(line, ref n, startMs, "F1");
+        Put(line, ref n, workMs, "F3");
+        Put(line, ref n, gameMs, "F3");
+        Put(line, ref n, drawMs, "F3");
+        Put(line, ref n, swapMs, "F3");
+        Put(line, ref n, bytes);
+        Put(line, ref n, collections);
         try
         {
-            m_writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{frameMs:F3} {startMs:F1} {workMs:F3} {gameMs:F3} {drawMs:F3} {swapMs:F3}"));
+            m_writer.Write(line[..(n - 1)]);
+            m_writer.WriteLine();
         }
         catch (IOException e)
         {
             Log.Error($"the frame log stopped: {e.Message}");
         }
+    }
+
+    // Each figure gets this many characters, and a space after it.
+    const int Room = 25;
+    readonly char[] m_line = new char[8 * (Room + 1)];
+
+    static void Put(Span<char> line, ref int n, double value, string format)
+    {
+        // A figure too wide for its room (no time this log sees) is written as 0.
+        if (!value.TryFormat(line.Slice(n, Room), out var written, format, CultureInfo.InvariantCulture))
+            0.0.TryFormat(line.Slice(n, Room), out written, format, CultureInfo.InvariantCulture);
+        n += written;
+        line[n++] = ' ';
+    }
+
+    static void Put(Span<char> line, ref int n, long value)
+    {
+        value.TryFormat(line.Slice(n, Room), out var written, default, CultureInfo.InvariantCulture);
+        n += written;
+        line[n++] = ' ';
     }
 
     public void Dispose()

@@ -36,7 +36,7 @@ sealed class HiddenMeshes
         public bool opaque, hidden;
     }
 
-    readonly IComparer<int> m_nearer;
+    readonly Comparison<int> m_nearer;
     bool[] m_hidden = Array.Empty<bool>();
     int[] m_pieceOf = Array.Empty<int>();
     int[] m_pieceOfGroup = Array.Empty<int>();
@@ -50,7 +50,8 @@ sealed class HiddenMeshes
     readonly List<int> m_covers = new();
     List<int>[] m_itemsOf = Array.Empty<List<int>>();
 
-    public HiddenMeshes() => m_nearer = Comparer<int>.Create((a, b) => m_pieces[a].zMin.CompareTo(m_pieces[b].zMin));
+    // Sorts go through kept delegates: a comparer object is wrapped in a new delegate on every sort.
+    public HiddenMeshes() => m_nearer = (a, b) => m_pieces[a].zMin.CompareTo(m_pieces[b].zMin);
 
     /// <summary>Whether item <paramref name="i"/> of the last <see cref="Find"/> is hidden.</summary>
     public bool IsHidden(int i) => m_hidden[i];
@@ -105,7 +106,7 @@ sealed class HiddenMeshes
 
         // Nearest first, so that each piece is tried against the covers in front of it.
         for (var p = 0; p < pieces; p++) m_order[p] = p;
-        Array.Sort(m_order, 0, pieces, m_nearer);
+        m_order.AsSpan(0, pieces).Sort(m_nearer);
 
         m_covers.Clear();
         for (var o = 0; o < pieces; o++)
@@ -259,7 +260,7 @@ sealed class HiddenMeshes
         var count = piece.vertexCount;
         if (m_points.Length < count) m_points = new Vector2[Math.Max(count, m_points.Length * 2)];
         for (var k = 0; k < count; k++) m_points[k] = new Vector2(m_xs[piece.firstVertex + k], m_ys[piece.firstVertex + k]);
-        Array.Sort(m_points, 0, count, PointOrder.Instance);
+        m_points.AsSpan(0, count).Sort(s_pointOrder);
         var start = m_hullUsed;
         if (m_hull.Length < start + 2 * count + 2) Array.Resize(ref m_hull, Math.Max(start + 2 * count + 2, m_hull.Length * 2));
         var h = start;
@@ -314,14 +315,9 @@ sealed class HiddenMeshes
         return mat.mainTexture is null && mat.color.a >= 1;
     }
 
-    sealed class PointOrder : IComparer<Vector2>
+    static readonly Comparison<Vector2> s_pointOrder = (a, b) =>
     {
-        public static readonly PointOrder Instance = new();
-
-        public int Compare(Vector2 a, Vector2 b)
-        {
-            var c = a.X.CompareTo(b.X);
-            return c != 0 ? c : a.Y.CompareTo(b.Y);
-        }
-    }
+        var c = a.X.CompareTo(b.X);
+        return c != 0 ? c : a.Y.CompareTo(b.Y);
+    };
 }

@@ -16,7 +16,9 @@ interface IMeshBatchSink
 /// All meshes of one material in one vertex buffer, drawn in one call; every vertex carries its item's
 /// slot, by which the vertex shader finds the item's matrix. Each frame the batch compares the items with
 /// what it holds and sends only what changed: a mesh whose version moved (in its own range when its size
-/// stayed), or, from the first item that differs, everything after it.
+/// stayed), or, from the first item that differs, everything after it. An item a nearer one hides is not
+/// packed: its range keeps its place but holds zeros (triangles of no area, so drawing over it shows
+/// nothing), and it is packed once it shows again.
 /// </summary>
 sealed class MeshBatch
 {
@@ -29,6 +31,7 @@ sealed class MeshBatch
         public int version;
         public int first;
         public int count;
+        public bool blank; // zeros instead of the mesh: it was hidden when it last changed
     }
 
     readonly List<Slot> m_slots = new();
@@ -46,8 +49,11 @@ sealed class MeshBatch
     /// <summary>The packed vertices as the GPU has them.</summary>
     public ReadOnlySpan<float> Vertices => m_vertices.AsSpan(0, m_vertexCount * Stride);
 
-    /// <summary>Brings the batch up to this frame's items of material <paramref name="material"/>, in their order.</summary>
-    public void Sync(IReadOnlyList<MeshItem> items, int material, IMeshBatchSink sink)
+    /// <summary>
+    /// Brings the batch up to this frame's items of material <paramref name="material"/>, in their order;
+    /// the items <paramref name="hidden"/> names (by their index in <paramref name="items"/>) are not packed.
+    /// </summary>
+    public void Sync(IReadOnlyList<MeshItem> items, int material, IMeshBatchSink sink, Func<int, bool>? hidden = null)
     {
         var k = 0;
         var repackFrom = -1; // the first item from which everything is packed anew, at shifted places
@@ -58,23 +64,29 @@ sealed class MeshBatch
             var item = items[i];
             if (item.material != material) continue;
             var mesh = item.mesh;
+            var skip = hidden != null && hidden(i);
 
             if (repackFrom < 0)
             {
                 if (k < m_slots.Count && ReferenceEquals(m_slots[k].mesh, mesh))
                 {
                     var slot = m_slots[k];
-                    if (slot.version != mesh.version)
+                    if (slot.version != mesh.version || (slot.blank && !skip))
                     {
-                        var count = Pack(mesh, k, ref m_scratch, 0);
+                        var count = skip ? PackedCount(mesh) : Pack(mesh, k, ref m_scratch, 0);
                         if (count == slot.count)
                         {
-                            // Same size: refill its own range in place.
-                            Array.Copy(m_scratch, 0, m_vertices, slot.first * Stride, count * Stride);
+                            // Same size: refill its own range in place; a range of zeros already needs nothing.
+                            if (!skip) Array.Copy(m_scratch, 0, m_vertices, slot.first * Stride, count * Stride);
+                            else if (!slot.blank) Array.Clear(m_vertices, slot.first * Stride, count * Stride);
+                            if (!(skip && slot.blank))
+                            {
+                                vFrom = Math.Min(vFrom, slot.first);
+                                vTo = Math.Max(vTo, slot.first + count);
+                            }
                             slot.version = mesh.version;
+                            slot.blank = skip;
                             m_slots[k] = slot;
-                            vFrom = Math.Min(vFrom, slot.first);
-                            vTo = Math.Max(vTo, slot.first + count);
                         }
                         else
                         {
@@ -90,8 +102,8 @@ sealed class MeshBatch
 
             if (repackFrom >= 0)
             {
-                var count = Pack(mesh, k, ref m_vertices, offset);
-                var slot = new Slot { mesh = mesh, version = mesh.version, first = offset, count = count };
+                var count = skip ? Blank(mesh, ref m_vertices, offset) : Pack(mesh, k, ref m_vertices, offset);
+                var slot = new Slot { mesh = mesh, version = mesh.version, first = offset, count = count, blank = skip };
                 if (k < m_slots.Count) m_slots[k] = slot;
                 else m_slots.Add(slot);
             }
@@ -168,6 +180,26 @@ sealed class MeshBatch
     }
 
     static int CountOf(Mesh mesh) => mesh.triangles.Length / 3 * 3;
+
+    /// <summary>The vertices <see cref="Pack"/> writes for the mesh, without writing them.</summary>
+    static int PackedCount(Mesh mesh)
+    {
+        var n = (uint)mesh.vertices.Length;
+        var tri = mesh.triangles;
+        var count = 0;
+        for (var t = 0; t + 2 < tri.Length; t += 3)
+            if ((uint)tri[t] < n && (uint)tri[t + 1] < n && (uint)tri[t + 2] < n) count += 3;
+        return count;
+    }
+
+    /// <summary>Zeros in place of the mesh's packed vertices, as many as <see cref="Pack"/> would write; returns that count.</summary>
+    static int Blank(Mesh mesh, ref float[] buffer, int first)
+    {
+        var count = PackedCount(mesh);
+        Grow(ref buffer, (first + count) * Stride);
+        Array.Clear(buffer, first * Stride, count * Stride);
+        return count;
+    }
 
     /// <summary>
     /// Writes the mesh's triangles into <paramref name="buffer"/> from vertex <paramref name="first"/> on

@@ -109,8 +109,9 @@ sealed class NoticeOverlay : IDisposable
     internal static List<Rectangle> ButtonRects(int vx, int vy, int vh)
     {
         var rects = new List<Rectangle>();
-        foreach (var canvas in UISystem.canvases)
-            if (canvas.isActiveAndEnabled) Collect(canvas.gameObject, 1f);
+        var canvases = UISystem.canvases;
+        for (var ci = 0; ci < canvases.Count; ci++)
+            if (canvases[ci].isActiveAndEnabled) Collect(canvases[ci].gameObject, 1f);
         return rects;
 
         void Collect(SceneObject o, float alpha)

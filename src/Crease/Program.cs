@@ -21,6 +21,8 @@ if (cl.SubCommand == "diagram")
     return DiagramCommand.Run(cl.SubArgs);
 if (cl.SubCommand == "author-batch")
     return AuthorBatchCommand.Run(cl.SubArgs);
+if (cl.SubCommand == "level")
+    return LevelCommand.Run(cl.SubArgs);
 
 if (cl.Layout == "list")
 {
@@ -41,6 +43,10 @@ if (DisplayCheck.Problem() is { } noDisplay)
 
 // One data folder, one writer: a second window on the same progress would overwrite the first one's.
 // The played game is the one thing that writes into the player's own folder.
+// A level from a file is no level of the packs: its win must not mark one of theirs finished.
+string? scratchFolder = null;
+if (cl.LevelFile != null && string.IsNullOrEmpty(cl.DataDir))
+    cl.DataDir = scratchFolder = Directory.CreateTempSubdirectory("crease-level-file-").FullName;
 var dataFolder = string.IsNullOrEmpty(cl.DataDir) ? AppPaths.DefaultPersistentDataPath() : Path.GetFullPath(cl.DataDir);
 AppPaths.PersistentDataPath = dataFolder;
 var lockState = DataFolderLock.TryAcquire(dataFolder, TimeSpan.Zero, out var folderLock, out var lockProblem);
@@ -61,7 +67,12 @@ if (cl.AuthorLevel is { } authorLevel)
     GlobalManager.presentLevelIndex = authorLevel;
     GlobalManager.isFirstLogin = false;
 }
-GameBootstrap.Start(cl.DataDir, loadFirstScene: false, selfMade: cl.SelfMade);
+if (cl.LevelFile != null)
+{
+    GlobalManager.presentLevelIndex = LevelFile.Slot;
+    GlobalManager.isFirstLogin = false;
+}
+GameBootstrap.Start(cl.DataDir, loadFirstScene: false, selfMade: cl.SelfMade, levelFile: cl.LevelFile);
 if (cl.Layout != null) LayeredScene.Register(cl.Layout);
 // Without a lock file the folder cannot be written at all; the store says so and play goes on from memory.
 if (lockState == DataFolderLockState.Unavailable) Log.Error($"data folder: {QuotedText.Escape(lockProblem)}");
@@ -79,4 +90,18 @@ SceneManager.LoadSceneNow(cl.Scene ?? PlayScene.Name);
 var code = new WindowHost { SavingBlocked = lockState == DataFolderLockState.Unavailable, WarmUp = warmUp }.Run(cl);
 GameBootstrap.Stop();
 folderLock?.Dispose();
+if (scratchFolder != null)
+{
+    try
+    {
+        // What the player saved (a crease pattern, a screenshot) is kept, and said where.
+        var kept = new[] { UIManager.CreasePatternFolder, Screenshots.FolderName }.Any(f => Directory.Exists(Path.Combine(scratchFolder, f)));
+        if (kept) Console.WriteLine($"crease: this run's data folder, with what was saved in it, is kept at {QuotedText.Of(scratchFolder)}");
+        else Directory.Delete(scratchFolder, recursive: true);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"crease: the temporary folder {QuotedText.Of(scratchFolder)} could not be removed: {QuotedText.Escape(e.Message)}");
+    }
+}
 return code;

@@ -32,6 +32,8 @@ static class ReplayCommand
           --redo                  redo the fold undone last at this point of the sequence (repeatable)
           --hint                  press the hint button at this point of the sequence (repeatable)
           --level N               play level N (1 … 120) and report the level's figures too
+          --level-file FILE       play the level text in FILE (as `crease level` writes it) instead,
+                                  as level 1, and report its figures too
           --mode all|top|inside   whole stack (default), top flap only (F), inner layer (D)
           --back                  fold in the back view (R held)
           --frames-per-drag N     frames of pointer movement per drag (1 … 3600, default 3)
@@ -42,6 +44,7 @@ static class ReplayCommand
                                   prints {"layers": [{"depth": d, "polygons": [[[x, y], …], …]}, …]}
           --layout NAME           the starting paper of --scene layered; --layout list names them
           --export-fold FILE      write the crease pattern and folded state as a FOLD 1.1 file
+          --fold-frames           the FOLD file also holds the folded state after each fold, a frame per fold
           --export-svg FILE       draw the crease pattern as SVG (mountains red dash-dot, valleys blue dashed)
         """;
 
@@ -82,6 +85,11 @@ static class ReplayCommand
                     if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1 || level > GlobalManager.levelCount)
                         return Fail($"--level needs a level number from 1 to {GlobalManager.levelCount}, not {QuotedText.Of(l)}");
                     options.Level = level;
+                    break;
+                case "--level-file":
+                    var levelPath = Value();
+                    if (LevelFile.Read(levelPath!, out var levelError) is not { } levelFile) return Fail($"--level-file: {levelError}");
+                    options.LevelFile = levelFile;
                     break;
                 case "--scene":
                     var sceneName = Value();
@@ -125,6 +133,9 @@ static class ReplayCommand
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return Fail($"--seed needs a whole number, not {QuotedText.Of(s)}");
                     options.Seed = seed;
                     break;
+                case "--fold-frames":
+                    options.FoldFrames = true;
+                    break;
                 case "--export-fold" or "--export-svg":
                     var file = Value();
                     if (ExportFile.CheckPath(file) is { } refused) return Fail($"{a}: {refused}");
@@ -143,9 +154,10 @@ static class ReplayCommand
             Log.ConsoleEnabled = false;
             return RunLayered(options, json);
         }
-        options.BareSheet = options.Level is null;
+        if (options.Level != null && options.LevelFile != null) return Fail("--level and --level-file cannot go together");
+        options.BareSheet = options.Level is null && options.LevelFile is null;
         if (options.BareSheet && options.Steps.Any(st => st.Kind == ReplayStepKind.Hint))
-            return Fail("--hint needs --level: the bare sheet has no solution to hint at");
+            return Fail("--hint needs --level or --level-file: the bare sheet has no solution to hint at");
 
         // Tools never write into the player's own folder: a fresh one unless told, gone at the end.
         string? temporary = null;
@@ -169,7 +181,26 @@ static class ReplayCommand
             // The JSON is the output; log lines go to the log file only.
             Log.ConsoleEnabled = false;
             var runner = new ReplayRunner(options);
-            result = runner.Run();
+            var errors = new List<string>();
+            void Collect(LogLevel lv, string line)
+            {
+                if (lv == LogLevel.Error) errors.Add(line);
+            }
+            Log.LineWritten += Collect;
+            try
+            {
+                result = runner.Run();
+            }
+            finally
+            {
+                Log.LineWritten -= Collect;
+            }
+            if (options.LevelFile != null && !runner.LevelLoaded)
+            {
+                foreach (var e in errors) Console.Error.WriteLine($"crease replay: {e}");
+                Console.Error.WriteLine($"crease replay: the level file {QuotedText.Of(options.LevelFile.Name)} holds no level the game can play");
+                return 1;
+            }
             exported = runner.WriteExports(out exportError);
         }
         finally

@@ -48,10 +48,13 @@ sealed class SceneRenderer : IDisposable
         if (scene.cameras.Count > 0)
             scene.SortFrontToBack(scene.cameras[0].worldToCameraMatrix * scene.cameras[0].projectionMatrix);
         m_batches.BeginFrame();
+        // With one camera, what it cannot see is known before packing, and hidden pieces are not packed.
+        var culledFirst = scene.cameras.Count == 1;
+        if (culledFirst) FindHidden(scene, scene.cameras[0], vw, vh);
         for (var m = 0; m < scene.materials.Count; m++)
         {
             var batch = m_batches.Get(scene.materials[m]);
-            batch.Layout.Sync(scene.items, m, batch);
+            batch.Layout.Sync(scene.items, m, batch, culledFirst && m_hidden.HiddenCount > 0 ? m_isHidden : null);
         }
 
         var first = true;
@@ -71,7 +74,8 @@ sealed class SceneRenderer : IDisposable
                 DrawBackground(cam.backgroundColor, vx == 0 && vy == 0 && vw == Raylib.GetScreenWidth() && vh == windowHeight);
                 first = false;
             }
-            DrawMeshes(scene, cam, vw, vh);
+            if (!culledFirst) FindHidden(scene, cam, vw, vh);
+            DrawMeshes(scene, cam);
             DrawPolylines(scene, cam);
 
             Rlgl.DrawRenderBatchActive();
@@ -120,14 +124,16 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    void DrawMeshes(SceneSnapshot scene, Camera cam, int vw, int vh)
+    /// <summary>The pieces hidden behind nearer ones for this camera: they cost a software GL as much as shown ones.</summary>
+    void FindHidden(SceneSnapshot scene, Camera cam, int vw, int vh) =>
+        m_hidden.Find(scene.items, scene.materials, cam.worldToCameraMatrix * cam.projectionMatrix, vw / 2f, vh / 2f);
+
+    void DrawMeshes(SceneSnapshot scene, Camera cam)
     {
         if (scene.items.Count == 0) return;
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
         var viewProj = view * proj;
-        // Pieces hidden behind nearer ones cost a software GL as much as shown ones: leave them out.
-        m_hidden.Find(scene.items, scene.materials, viewProj, vw / 2f, vh / 2f);
         // A mirrored view turns every triangle's winding on the screen round, and so which side looks front.
         var mirrored = Det3(view) * proj.M11 * proj.M22 < 0 ? 1 : 0;
 
@@ -183,12 +189,17 @@ sealed class SceneRenderer : IDisposable
     static void SetVec4(Shader shader, int loc, EngineColor c) =>
         Raylib.SetShaderValue(shader, loc, c.ToVector4(), ShaderUniformDataType.Vec4);
 
-    static void DrawPolylines(SceneSnapshot scene, Camera cam)
+    // The world positions of the polyline being drawn, kept from frame to frame.
+    Vector3[] m_linePoints = new Vector3[64];
+
+    void DrawPolylines(SceneSnapshot scene, Camera cam)
     {
         var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
         foreach (var lr in scene.lines)
         {
-            var pts = lr.GetWorldPositions();
+            if (m_linePoints.Length < lr.positionCount) m_linePoints = new Vector3[Math.Max(lr.positionCount, 2 * m_linePoints.Length)];
+            lr.GetWorldPositions(m_linePoints);
+            var pts = m_linePoints.AsSpan(0, lr.positionCount);
             var w = lr.startWidth;
             var col = ToRl(lr.startColor);
             var count = lr.loop ? pts.Length : pts.Length - 1;

@@ -33,13 +33,12 @@ sealed class SceneSnapshot
 
     public void Take(ref FrameHash hash)
     {
-        cameras.Clear();
         items.Clear();
         materials.Clear();
         lines.Clear();
         m_materialIndex.Clear();
 
-        cameras.AddRange(Camera.allCameras);
+        Camera.GetAllCameras(cameras);
         hash.Add(cameras.Count);
         foreach (var cam in cameras)
         {
@@ -102,21 +101,17 @@ sealed class SceneSnapshot
             var m = items[i].world * viewProj;
             m_keys[i] = (m.M44 != 0 ? m.M43 / m.M44 : m.M43, i);
         }
-        Array.Sort(m_keys, 0, n, DepthOrder.Instance);
+        // Through a kept delegate: a comparer object would be wrapped in a new one on every sort.
+        m_keys.AsSpan(0, n).Sort(s_depthOrder);
         for (var i = 0; i < n; i++) m_sorted[i] = items[m_keys[i].order];
         for (var i = 0; i < n; i++) items[i] = m_sorted[i];
     }
 
-    sealed class DepthOrder : IComparer<(float depth, int order)>
+    static readonly Comparison<(float depth, int order)> s_depthOrder = (a, b) =>
     {
-        public static readonly DepthOrder Instance = new();
-
-        public int Compare((float depth, int order) a, (float depth, int order) b)
-        {
-            var c = a.depth.CompareTo(b.depth);
-            return c != 0 ? c : a.order.CompareTo(b.order);
-        }
-    }
+        var c = a.depth.CompareTo(b.depth);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
 
     void Walk(Transform t, in Matrix4x4 parentWorld, int parentItem, ref FrameHash hash)
     {

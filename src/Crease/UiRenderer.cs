@@ -37,6 +37,10 @@ sealed class UiRenderer : IDisposable
     readonly Dictionary<Picture, Texture2D?> m_pictureTextures = new(ReferenceEqualityComparer.Instance);
     readonly List<Rectangle> m_clips = new();
     readonly List<string> m_lines = new();
+    readonly Vector2[] m_window = new Vector2[4];
+    Vector2[] m_radial = new Vector2[66];
+    static readonly Vector2[] s_quadUv = { new(0, 1), new(0, 0), new(1, 0), new(1, 1) };
+    static readonly int[] s_quadCorners = { 0, 1, 2, 0, 2, 3 };
     long m_frame;
     int m_vx, m_vy, m_vh;
 
@@ -74,8 +78,11 @@ sealed class UiRenderer : IDisposable
 
         m_clips.Clear();
         PushClip(new Rectangle(vx, vy, vw, vh));
-        foreach (var canvas in UISystem.canvases)
+        // By index: a foreach over the read-only list makes an enumerator every frame.
+        var canvases = UISystem.canvases;
+        for (var ci = 0; ci < canvases.Count; ci++)
         {
+            var canvas = canvases[ci];
             if (!canvas.isActiveAndEnabled) continue;
             DrawTree(canvas.gameObject, 1f);
         }
@@ -110,10 +117,12 @@ sealed class UiRenderer : IDisposable
     void DrawGraphic(Graphic g, float alpha, Shadow? shadow)
     {
         var rt = g.rectTransform;
-        var corners = rt.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
         var scale = WorldScale(g.transform);
         var offset = shadow is null ? Vector2.Zero : new Vector2(shadow.effectDistance.X, -shadow.effectDistance.Y) * scale;
-        var window = new Vector2[4];
+        // Kept from graphic to graphic: the UI is drawn every frame of a drag, and nothing holds on to it.
+        var window = m_window;
         for (var i = 0; i < 4; i++) window[i] = ToWindow(corners[i]) + offset;
         var bounds = Bounds(window);
         if (!Overlaps(bounds, m_clips[^1])) return;
@@ -219,7 +228,8 @@ sealed class UiRenderer : IDisposable
         };
         var dir = image.fillClockwise ? 1f : -1f; // y points down, so a growing angle turns clockwise
         var steps = Math.Max(2, (int)MathF.Ceiling(64 * fill));
-        var pts = new Vector2[steps + 1];
+        if (m_radial.Length < steps + 1) m_radial = new Vector2[steps + 1];
+        var pts = m_radial;
         for (var i = 0; i <= steps; i++)
         {
             var a = start + dir * MathF.Tau * fill * i / steps;
@@ -260,8 +270,8 @@ sealed class UiRenderer : IDisposable
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture);
         Rlgl.CheckRenderBatchLimit(6);
-        var uv = new[] { new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1) };
-        foreach (var i in new[] { 0, 1, 2, 0, 2, 3 })
+        var uv = s_quadUv;
+        foreach (var i in s_quadCorners)
         {
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
@@ -397,10 +407,18 @@ sealed class UiRenderer : IDisposable
         return (w, h);
     }
 
+    static readonly char[] s_breaks = { '\r', '\n' };
+
     /// <summary>Splits into lines at line breaks and, where wider than <paramref name="width"/>, at spaces.</summary>
     void BreakLines(string s, Font font, float px, float width)
     {
         m_lines.Clear();
+        // One line that fits, as most labels are: nothing to split, and nothing made anew every frame.
+        if (s.IndexOfAny(s_breaks) < 0 && (width == float.MaxValue || Raylib.MeasureTextEx(font, s, px, 0).X <= width))
+        {
+            m_lines.Add(s);
+            return;
+        }
         foreach (var paragraph in s.Replace("\r\n", "\n").Split('\n'))
         {
             if (width == float.MaxValue || Raylib.MeasureTextEx(font, paragraph, px, 0).X <= width)
@@ -504,7 +522,8 @@ sealed class UiRenderer : IDisposable
     /// <summary>Sizes not drawn lately go once there are many (a window being resized makes a new size every frame).</summary>
     void EvictFonts()
     {
-        foreach (var (key, w) in m_wanted.ToArray())
+        // Removing while enumerating a dictionary is allowed, and copies nothing every frame.
+        foreach (var (key, w) in m_wanted)
             if (w.frame < m_frame - 2) m_wanted.Remove(key);
         if (m_fonts.Count <= MaxFonts) return;
         var defaultId = Raylib.GetFontDefault().Texture.Id;

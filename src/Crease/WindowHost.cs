@@ -64,6 +64,8 @@ sealed class WindowHost
         var exit = 0;
         using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
         var warmUp = WarmUp;
+        // The game thread's bytes allocated when the last frame log line was written.
+        var loggedBytes = GC.GetAllocatedBytesForCurrentThread();
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             var tick = loop.BeginTick();
@@ -134,7 +136,13 @@ sealed class WindowHost
             var drawn = FrameLog.Now();
             FrameLoop.Present();
             var end = FrameLog.Now();
-            frameLog?.Write(tick.FrameMs, tick.StartMs, end - tick.StartMs, gameDone - tick.StartMs, drawn - gameDone, end - drawn);
+            if (frameLog != null)
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                frameLog.Write(tick.FrameMs, tick.StartMs, end - tick.StartMs, gameDone - tick.StartMs, drawn - gameDone, end - drawn,
+                    bytes - loggedBytes, GC.CollectionCount(0));
+                loggedBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
         }
         // A window closed at once still waits for the worker, so that its failure is told.
         if (warmUp != null && warmUp.Wait(TimeSpan.FromSeconds(5))) WarmedUp(warmUp);

@@ -80,6 +80,63 @@ public sealed class MeshBatchTests
     }
 
     [Fact]
+    public void A_hidden_item_is_not_packed_its_range_holds_zeros_until_it_shows_again()
+    {
+        var a = Fan(2);
+        var b = Fan(3, 5);
+        var c = Fan(1, 9);
+        var batch = new MeshBatch();
+        var gpu = new Recorder();
+        var items = Items(a, b, c);
+        var hidden = new HashSet<Mesh>();
+
+        (int first, int count)[] Step(Action change)
+        {
+            change();
+            gpu.uploads.Clear();
+            batch.Sync(items, 0, gpu, i => hidden.Contains(items[i].mesh));
+            // Every range sits where a fresh batch has it; a shown item holds its mesh, a hidden one what it
+            // held when it was last shown, or zeros once it changed behind the others.
+            var fresh = new MeshBatch();
+            fresh.Sync(items, 0, new Recorder());
+            for (var k = 0; k < items.Count; k++)
+            {
+                var (first, count) = fresh.ItemRange(k);
+                Assert.Equal((first, count), batch.ItemRange(k));
+                var mine = batch.Vertices.Slice(first * MeshBatch.Stride, count * MeshBatch.Stride).ToArray();
+                var theirs = fresh.Vertices.Slice(first * MeshBatch.Stride, count * MeshBatch.Stride).ToArray();
+                if (!hidden.Contains(items[k].mesh)) Assert.Equal(theirs, mine);
+                else if (!mine.SequenceEqual(theirs)) Assert.All(mine, f => Assert.Equal(0f, f));
+            }
+            return gpu.uploads.ToArray();
+        }
+
+        void Move(Mesh m) => m.vertices = m.vertices.Select(p => p + Vector3.UnitY).ToArray();
+        float[] Range(int k) => batch.Vertices.Slice(batch.ItemRange(k).first * MeshBatch.Stride, batch.ItemRange(k).count * MeshBatch.Stride).ToArray();
+
+        // Hidden from the start: zeros in its place, and the others packed around it.
+        hidden.Add(b);
+        Step(() => { });
+        Assert.All(Range(1), f => Assert.Equal(0f, f));
+        // It changes behind the others: nothing to write or send.
+        Assert.Empty(Step(() => Move(b)));
+        // It shows: its own range is packed and sent.
+        Assert.Equal(new[] { (6, 9) }, Step(() => hidden.Clear()));
+        // Hidden again but unchanged: what it holds is still its mesh, nothing sent.
+        Assert.Empty(Step(() => hidden.Add(b)));
+        Assert.Contains(Range(1), f => f != 0);
+        // It changes while hidden: its stale picture is cleared, so drawing over the gap shows nothing.
+        Assert.Equal(new[] { (6, 9) }, Step(() => Move(b)));
+        Assert.All(Range(1), f => Assert.Equal(0f, f));
+        // It grows while hidden: from it on everything moves, it still as zeros, the next one packed.
+        Assert.Equal(new[] { (6, 15) }, Step(() => b.triangles = new[] { 0, 1, 2, 0, 2, 3, 0, 3, 4, 0, 4, 1 }));
+        Assert.All(Range(1), f => Assert.Equal(0f, f));
+        // Shown once more: it holds what a fresh batch holds.
+        Step(() => hidden.Clear());
+        Assert.Equal(Fresh(items), batch.Vertices.ToArray());
+    }
+
+    [Fact]
     public void Items_of_other_materials_are_not_in_the_batch()
     {
         var items = new List<MeshItem>

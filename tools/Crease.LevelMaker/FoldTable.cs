@@ -5,12 +5,11 @@ namespace Crease.LevelMaker;
 /// <summary>
 /// A level's paper without a scene: folds go into the fold model as the gesture handler's hint path
 /// makes them, and the matcher measures the silhouette and publishes it as the level's matcher does.
-/// Each table is a game of its own (its own crease numbers and edge map, its own log listener), so
-/// every run sees the same game, and tables on different threads never meet.
+/// Each table's model owns its crease numbers and writes its lines to the table alone, so every run
+/// sees the same paper, and tables on different threads never meet.
 /// </summary>
 sealed class FoldTable
 {
-    readonly GameContext m_context = new();
     readonly FoldModel m_model;
     readonly SilhouetteMatcher m_matcher = new();
     readonly List<string> m_errors = new();
@@ -23,12 +22,8 @@ sealed class FoldTable
 
     FoldTable(Vector3[]? target)
     {
-        using (GameContext.Enter(m_context))
-        {
-            Log.ConsoleEnabled = false;
-            Log.LineWritten += OnLine;
-            m_model = new FoldModel();
-        }
+        // The model's lines go to the table, not to the console.
+        m_model = new FoldModel(new CreaseBook(keepsEdgeMap: false, log: OnLine));
         if (target != null)
         {
             foreach (var p in target) m_target.Add(ClipManager.ToPoint(p.X, p.Y));
@@ -57,26 +52,23 @@ sealed class FoldTable
     /// <summary>A solution fold as a hint performs it: one whole-stack drag, confirmed, then the match of a drag frame.</summary>
     public void Fold(Hint h)
     {
-        using (GameContext.Enter(m_context))
-        {
-            m_model.FoldByPoint(h.startPos, h.endPos);
-            Collect();
-            // With a single piece the drag has not folded yet: the shown figures stay as they are.
-            if (m_matcher.pieces.Count >= 2) Publish(m_matcher.UnionSingle());
-        }
+        m_model.FoldByPoint(h.startPos, h.endPos);
+        Collect();
+        // With a single piece the drag has not folded yet: the shown figures stay as they are.
+        if (m_matcher.pieces.Count >= 2) Publish(m_matcher.UnionSingle());
     }
 
     /// <summary>Undoes the last fold as the revert button does, and recomputes the match.</summary>
     public void Undo()
     {
-        using (GameContext.Enter(m_context)) m_model.RemoveLastRightNodes();
+        m_model.RemoveLastRightNodes();
         PublishRevert();
     }
 
     /// <summary>Whether a press at <paramref name="p"/> lands on the paper as it lies now.</summary>
     public bool OnPaper(Vector2 p)
     {
-        using (GameContext.Enter(m_context)) return m_model.GetTouchingNode(p, true) != null;
+        return m_model.GetTouchingNode(p, true) != null;
     }
 
     /// <summary>The silhouette's corners in world units, as the matcher published them.</summary>
@@ -90,7 +82,7 @@ sealed class FoldTable
     /// <summary>Every shown piece with its layer slot, in world coordinates.</summary>
     public List<(int depth, Vector2[] points)> PiecesWithDepth()
     {
-        using (GameContext.Enter(m_context)) return FoldInspector.VisiblePieces(m_model);
+        return FoldInspector.VisiblePieces(m_model);
     }
 
     void Collect()
@@ -102,11 +94,8 @@ sealed class FoldTable
     /// <summary>After an undo, or on a fresh sheet: the union of two or more pieces, else the bare sheet.</summary>
     void PublishRevert()
     {
-        using (GameContext.Enter(m_context))
-        {
-            Collect();
-            Publish(m_matcher.pieces.Count >= 2 ? m_matcher.UnionSingle() : ClipManager.VectorsToPath(s_sheet));
-        }
+        Collect();
+        Publish(m_matcher.pieces.Count >= 2 ? m_matcher.UnionSingle() : ClipManager.VectorsToPath(s_sheet));
     }
 
     void Publish(Path64 silhouette)

@@ -4,7 +4,9 @@ namespace Crease.Engine;
 /// All state of one running game: the scene graph, clock, input, UI, store, and whatever the game's
 /// own classes keep per game. The static classes of the engine and the game are façades over the
 /// current context, so a test (or a tool) that enters a fresh context gets a fresh game without
-/// resetting anything, and tests in parallel never see each other's state.
+/// resetting anything, and tests in parallel never see each other's state. Objects that own their
+/// state need none: a fold model keeps its creases in its own book and can be used on any thread
+/// without entering anything.
 /// </summary>
 public sealed class GameContext
 {

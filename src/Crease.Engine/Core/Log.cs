@@ -100,7 +100,8 @@ public static class Log
         }
     }
 
-    static void Write(LogLevel level, string message)
+    /// <summary>One line at the given level; what a sink that is handed the log calls.</summary>
+    public static void Write(LogLevel level, string message)
     {
         var tag = level switch
         {

@@ -63,8 +63,23 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            // A stable order: cameras of equal depth draw in creation order.
-            return Engine.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
+            var list = new List<Camera>();
+            GetAllCameras(list);
+            return list;
+        }
+    }
+
+    /// <summary><see cref="allCameras"/> into <paramref name="into"/>, cleared first: the drawer asks every frame.</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in Engine.Cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            // Inserted after every camera of the same depth or less: cameras of equal depth draw in creation order.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].depth > c.depth) at--;
+            into.Insert(at, c);
         }
     }
 

@@ -35,10 +35,20 @@ public sealed class LineRenderer : Component, ILateDrawable
     /// <summary>The positions in world space.</summary>
     public Vector3[] GetWorldPositions()
     {
-        if (useWorldSpace) return (Vector3[])m_positions.Clone();
-        var m = transform.localToWorldMatrix;
         var r = new Vector3[m_positions.Length];
-        for (var i = 0; i < r.Length; i++) r[i] = Vector3.Transform(m_positions[i], m);
+        GetWorldPositions(r);
         return r;
+    }
+
+    /// <summary>The positions in world space into <paramref name="into"/> (at least <see cref="positionCount"/> long), for a drawer that runs every frame.</summary>
+    public void GetWorldPositions(Span<Vector3> into)
+    {
+        if (useWorldSpace)
+        {
+            m_positions.CopyTo(into);
+            return;
+        }
+        var m = transform.localToWorldMatrix;
+        for (var i = 0; i < m_positions.Length; i++) into[i] = Vector3.Transform(m_positions[i], m);
     }
 }

@@ -18,7 +18,8 @@ public sealed class SceneObject
     public string tag { get; set; } = "Untagged";
     public Transform transform { get; }
     public bool IsDestroyed { get; private set; }
-    public IReadOnlyList<Component> components => m_components;
+    /// <summary>The components, walked without an enumerator on the heap: the UI walks them every frame.</summary>
+    public Components components => new(m_components);
 
     /// <summary>Kept when another scene is loaded.</summary>
     public bool persistent { get; internal set; }
@@ -164,4 +165,22 @@ public sealed class SceneObject
     }
 
     public override string ToString() => name;
+}
+
+/// <summary>An object's components as a read-only list whose enumerator is a struct.</summary>
+public readonly struct Components : IReadOnlyList<Component>
+{
+    readonly List<Component> m_list;
+
+    internal Components(List<Component> list) => m_list = list;
+
+    public int Count => m_list.Count;
+
+    public Component this[int index] => m_list[index];
+
+    public List<Component>.Enumerator GetEnumerator() => m_list.GetEnumerator();
+
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => m_list.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => m_list.GetEnumerator();
 }

@@ -16,7 +16,8 @@ public sealed class Transform
     public SceneObject gameObject { get; }
     public Transform? parent { get; private set; }
     public int childCount => m_children.Count;
-    public IReadOnlyList<Transform> children => m_children;
+    /// <summary>The children, walked without an enumerator on the heap: UI and views walk them every frame.</summary>
+    public Children children => new(m_children);
     public string name => gameObject.name;
 
     public Vector3 localPosition { get => m_localPosition; set { m_localPosition = value; Invalidate(); } }
@@ -150,17 +151,40 @@ public sealed class Transform
     /// <summary>A direct child by name, or a path "a/b".</summary>
     public Transform? Find(string path)
     {
+        // Segment by segment on the path itself: layouts look children up every frame.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.m_children)
-                if (c.gameObject.name == part) { next = c; break; }
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     internal void DetachChildForDestroy(Transform child) => m_children.Remove(child);
+}
+
+/// <summary>A transform's children as a read-only list whose enumerator is a struct.</summary>
+public readonly struct Children : IReadOnlyList<Transform>
+{
+    readonly List<Transform> m_list;
+
+    internal Children(List<Transform> list) => m_list = list;
+
+    public int Count => m_list.Count;
+
+    public Transform this[int index] => m_list[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => m_list.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => m_list.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => m_list.GetEnumerator();
 }

@@ -35,6 +35,9 @@ public static class KeyValueStore
         public bool persist;
         public bool writeFailing;
 
+        // How many times the file was written (or its writing tried), for tests that count writes.
+        public int writes;
+
         // How the opened store reads its file; tests stand in a file system that refuses, as one does
         // for a file the player may not read (tests run as root, who may read anything).
         public Func<string, byte[]> readFile = ReadStoreFile;
@@ -91,6 +94,27 @@ public static class KeyValueStore
     }
 
     public static void SetInt(string key, int value) => Set(key, value);
+
+    /// <summary>
+    /// Several integers as one change: the file is written once, after all of them, and not at all when
+    /// none of them changes. A win records three keys; three writes of the whole store would be two too many.
+    /// </summary>
+    public static void SetInts(params ReadOnlySpan<(string key, int value)> entries)
+    {
+        foreach (var (key, _) in entries) ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            EnsureLoaded();
+            var changed = false;
+            foreach (var (key, value) in entries)
+            {
+                if (S.values.TryGetValue(key, out var old) && old.Equals(value)) continue;
+                S.values[key] = value;
+                changed = true;
+            }
+            if (changed) Save();
+        }
+    }
 
     public static string GetString(string key, string defaultValue = "")
     {
@@ -362,10 +386,17 @@ public static class KeyValueStore
             Log.Info($"KeyValueStore: removed {temp} left by an interrupted write");
     }
 
+    /// <summary>How many times this game has written (or tried to write) its store file.</summary>
+    public static int Writes
+    {
+        get { lock (s_gate) return S.writes; }
+    }
+
     static void Save()
     {
         if (!S.persist || S.folder is null)
             return;
+        S.writes++;
         var path = Path.Combine(S.folder, FileName);
         var temp = path + TempSuffix;
         try

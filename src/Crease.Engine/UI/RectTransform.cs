@@ -120,15 +120,20 @@ public sealed class RectTransform : Component
     /// <summary>The corners in world space (screen pixels for a laid-out UI): lower left, upper left, upper right, lower right.</summary>
     public Vector3[] GetWorldCorners()
     {
+        var corners = new Vector3[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The same four corners into <paramref name="corners"/> (at least four long), for a caller that draws every frame.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
         var r = rect;
         var m = transform.localToWorldMatrix;
-        return new[]
-        {
-            Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m),
-            Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m),
-            Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m),
-            Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m),
-        };
+        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
     }
 
     /// <summary>The bounds of the rectangle on the screen, in screen pixels (origin at the bottom left).</summary>
@@ -136,7 +141,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var c = GetWorldCorners();
+            Span<Vector3> c = stackalloc Vector3[4];
+            GetWorldCorners(c);
             float x0 = c[0].X, y0 = c[0].Y, x1 = x0, y1 = y0;
             for (var i = 1; i < 4; i++)
             {

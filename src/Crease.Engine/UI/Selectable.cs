@@ -92,12 +92,16 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     void TintLabels(Graphic? target)
     {
         // The labels are the control's own texts; found once, as the control's children are built with it.
-        m_labels ??= gameObject.GetComponentsInChildren<Text>(includeInactive: true).Where(t => t != target && OwnerOf(t) == this).ToList();
+        m_labels ??= FindLabels(target);
         if (m_labels.Count == 0) return;
         var want = IsInteractable() ? Color.white : disabledTextTint;
         foreach (var label in m_labels)
             if (label.tint != want) label.tint = want;
     }
+
+    // On its own: the lambda's captured locals would otherwise be allocated on every tick, found or not.
+    List<Text> FindLabels(Graphic? target) =>
+        gameObject.GetComponentsInChildren<Text>(includeInactive: true).Where(t => t != target && OwnerOf(t) == this).ToList();
 
     /// <summary>The nearest control at or above the text: a button inside another control labels itself.</summary>
     static Selectable? OwnerOf(Text text)

@@ -13,12 +13,17 @@ public static class UISystem
     {
         public readonly List<Canvas> canvases = new();
         public readonly List<IUiTicked> ticked = new();
+        // The ticked parts as a frame found them (a tick may add or remove some), reused frame after frame.
+        public IUiTicked[] tickSnapshot = Array.Empty<IUiTicked>();
+        public bool ticking;
         public readonly List<Canvas> sorted = new();
         public readonly Func<Vector2, bool> overUi = p => Raycast(p) != null;
         public bool sortDirty = true;
         public int layoutFrame = -1;
         public readonly PointerEventData pointerEvent = new();
         public readonly List<SceneObject> hover = new();
+        // The chain under the pointer this tick, kept: it is made on every pointer move.
+        public readonly List<SceneObject> hoverNow = new();
         public Vector2 lastPosition;
         public bool pressed;
         public bool dragging;
@@ -175,8 +180,10 @@ public static class UISystem
     internal static void LayoutAll()
     {
         S.layoutFrame = Time.frameCount;
-        foreach (var c in canvases)
+        var roots = canvases;
+        for (var ci = 0; ci < roots.Count; ci++)
         {
+            var c = roots[ci];
             c.LayoutRoot();
             LayoutChildren(c.gameObject, c.rectTransform.rect);
         }
@@ -207,17 +214,34 @@ public static class UISystem
         S.ticked.RemoveAll(t => ((Component)t).IsDestroyed);
         LayoutAll();
         ProcessPointer();
-        foreach (var t in S.ticked.ToArray())
+        var s = S;
+        var n = s.ticked.Count;
+        // A tick within a tick (a frame run from a handler) takes a snapshot of its own.
+        var snapshot = s.ticking ? new IUiTicked[n] : s.tickSnapshot;
+        if (snapshot.Length < n) snapshot = s.tickSnapshot = new IUiTicked[Math.Max(n, snapshot.Length * 2)];
+        s.ticked.CopyTo(snapshot);
+        var outer = s.ticking;
+        s.ticking = true;
+        try
         {
-            if (((Component)t).IsDestroyed) continue;
-            try
+            for (var i = 0; i < n; i++)
             {
-                t.UiTick(dt);
+                var t = snapshot[i];
+                if (((Component)t).IsDestroyed) continue;
+                try
+                {
+                    t.UiTick(dt);
+                }
+                catch (Exception e)
+                {
+                    Engine.LogFailure((Component)t, "UI frame", e);
+                }
             }
-            catch (Exception e)
-            {
-                Engine.LogFailure((Component)t, "UI frame", e);
-            }
+        }
+        finally
+        {
+            s.ticking = outer;
+            Array.Clear(snapshot, 0, n);
         }
         // Again, so that what is drawn and hit next shows this frame's changes.
         LayoutAll();
@@ -308,7 +332,8 @@ public static class UISystem
 
     static void UpdateHover(SceneObject? hit)
     {
-        var now = new List<SceneObject>();
+        var now = S.hoverNow;
+        now.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
         foreach (var o in S.hover)
             if (!now.Contains(o) && !o.IsDestroyed)
@@ -320,6 +345,7 @@ public static class UISystem
                     if (c is IPointerEnterHandler h && !c.IsDestroyed) Send(h, "OnPointerEnter", x => x.OnPointerEnter(S.pointerEvent));
         S.hover.Clear();
         S.hover.AddRange(now);
+        now.Clear();
     }
 
     /// <summary>The first live, enabled handler of a kind on the object or its parents.</summary>

@@ -175,7 +175,9 @@ public sealed class CreasePattern
             while (loop.Count > 1 && loop[0] == loop[^1]) loop.RemoveAt(loop.Count - 1);
             if (loop.Count < 3 || MathF.Abs(SignedArea(loop, verts.Positions)) < MergeTolerance)
             {
-                Log.Error($"crease pattern: a piece of {piece.Sheet.Length} corners has no area on the sheet; it is left out");
+                // A fold through a corner can leave a sliver of no area: nothing of the sheet is lost by
+                // leaving it out (the coverage check still catches a real gap), so it is no error to show.
+                Log.Info($"crease pattern: a piece of {piece.Sheet.Length} corners has no area on the sheet; it is left out");
                 continue;
             }
             if (SignedArea(loop, verts.Positions) < 0) loop.Reverse();

@@ -7,7 +7,8 @@ namespace Crease.Game;
 
 /// <summary>
 /// A crease pattern as a FOLD 1.1 file: the key frame is the unfolded sheet, a second frame holds the
-/// folded state (vertex positions as the game shows them, and the stacking of the faces).
+/// folded state (vertex positions as the game shows them, and the stacking of the faces). Given the
+/// states after each fold, one more frame per fold follows, each a whole folded form of its own.
 /// </summary>
 public static class FoldExport
 {
@@ -16,7 +17,10 @@ public static class FoldExport
     /// <summary>Faces overlapping by less than this (square world units) are not stacked on each other.</summary>
     const double OverlapArea = 0.5;
 
-    public static string ToJson(CreasePattern cp, string? title = null)
+    /// <summary>The class every per-fold frame carries besides "foldedForm", so readers can tell them from the final state.</summary>
+    public const string StepClass = "crease:step";
+
+    public static string ToJson(CreasePattern cp, string? title = null, IReadOnlyList<CreasePattern>? steps = null)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -30,32 +34,7 @@ public static class FoldExport
             if (!string.IsNullOrEmpty(title)) w.WriteString("frame_title", title);
             WriteStrings(w, "frame_classes", "creasePattern");
             WriteStrings(w, "frame_attributes", "2D");
-            WriteCoords(w, cp.Vertices);
-
-            w.WriteStartArray("edges_vertices");
-            foreach (var e in cp.Edges)
-            {
-                w.WriteStartArray();
-                w.WriteNumberValue(e.V0);
-                w.WriteNumberValue(e.V1);
-                w.WriteEndArray();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("edges_assignment");
-            foreach (var e in cp.Edges) w.WriteStringValue(e.Assignment);
-            w.WriteEndArray();
-            w.WriteStartArray("edges_foldAngle");
-            foreach (var e in cp.Edges) w.WriteNumberValue(e.FoldAngle);
-            w.WriteEndArray();
-
-            w.WriteStartArray("faces_vertices");
-            foreach (var f in cp.Faces)
-            {
-                w.WriteStartArray();
-                foreach (var v in f) w.WriteNumberValue(v);
-                w.WriteEndArray();
-            }
-            w.WriteEndArray();
+            WriteTopology(w, cp, cp.Vertices);
 
             w.WriteStartArray("file_frames");
             w.WriteStartObject();
@@ -64,20 +43,23 @@ public static class FoldExport
             w.WriteNumber("frame_parent", 0);
             w.WriteBoolean("frame_inherit", true);
             WriteCoords(w, cp.FoldedVertices);
-            w.WriteStartArray("faces_layer");
-            foreach (var l in cp.FacesLayer()) w.WriteNumberValue(l);
-            w.WriteEndArray();
-            w.WriteStartArray("faceOrders");
-            foreach (var (f, g, s) in FaceOrders(cp))
-            {
-                w.WriteStartArray();
-                w.WriteNumberValue(f);
-                w.WriteNumberValue(g);
-                w.WriteNumberValue(s);
-                w.WriteEndArray();
-            }
-            w.WriteEndArray();
+            WriteStacking(w, cp);
             w.WriteEndObject();
+            // The sheet after each fold: its creases, faces and vertices differ from the key frame's,
+            // so nothing is inherited; the parent says which frame the steps lead to.
+            for (var i = 0; i < (steps?.Count ?? 0); i++)
+            {
+                var step = steps![i];
+                w.WriteStartObject();
+                w.WriteString("frame_title", $"Fold {i + 1}");
+                WriteStrings(w, "frame_classes", "foldedForm", StepClass);
+                WriteStrings(w, "frame_attributes", "2D");
+                w.WriteNumber("frame_parent", 0);
+                w.WriteBoolean("frame_inherit", false);
+                WriteTopology(w, step, step.FoldedVertices);
+                WriteStacking(w, step);
+                w.WriteEndObject();
+            }
             w.WriteEndArray();
 
             w.WriteEndObject();
@@ -85,11 +67,13 @@ public static class FoldExport
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Writes the file; a pattern whose faces do not cover the sheet is refused, and nothing is written.</summary>
-    public static bool Write(CreasePattern cp, string path, out string? error, string? title = null)
+    /// <summary>Writes the file; a pattern (or a step's frame) whose faces do not cover the sheet is refused, and nothing is written.</summary>
+    public static bool Write(CreasePattern cp, string path, out string? error, string? title = null, IReadOnlyList<CreasePattern>? steps = null)
     {
         error = cp.CoverageFault();
-        return error == null && ExportFile.WriteText(path, ToJson(cp, title), out error);
+        for (var i = 0; error == null && steps != null && i < steps.Count; i++)
+            if (steps[i].CoverageFault() is { } fault) error = $"step {i + 1}: {fault}";
+        return error == null && ExportFile.WriteText(path, ToJson(cp, title, steps), out error);
     }
 
     /// <summary>
@@ -118,6 +102,55 @@ public static class FoldExport
                 orders.Add((f, g, cp.FaceTurned[g] ? -above : above));
             }
         return orders;
+    }
+
+    /// <summary>Vertices at the given positions, then the edges with their assignments and angles, then the faces.</summary>
+    static void WriteTopology(Utf8JsonWriter w, CreasePattern cp, IReadOnlyList<Vector2> coords)
+    {
+        WriteCoords(w, coords);
+
+        w.WriteStartArray("edges_vertices");
+        foreach (var e in cp.Edges)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(e.V0);
+            w.WriteNumberValue(e.V1);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("edges_assignment");
+        foreach (var e in cp.Edges) w.WriteStringValue(e.Assignment);
+        w.WriteEndArray();
+        w.WriteStartArray("edges_foldAngle");
+        foreach (var e in cp.Edges) w.WriteNumberValue(e.FoldAngle);
+        w.WriteEndArray();
+
+        w.WriteStartArray("faces_vertices");
+        foreach (var f in cp.Faces)
+        {
+            w.WriteStartArray();
+            foreach (var v in f) w.WriteNumberValue(v);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>The faces' places in the stack, as layers from the top and as the format's pairwise orders.</summary>
+    static void WriteStacking(Utf8JsonWriter w, CreasePattern cp)
+    {
+        w.WriteStartArray("faces_layer");
+        foreach (var l in cp.FacesLayer()) w.WriteNumberValue(l);
+        w.WriteEndArray();
+        w.WriteStartArray("faceOrders");
+        foreach (var (f, g, s) in FaceOrders(cp))
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(f);
+            w.WriteNumberValue(g);
+            w.WriteNumberValue(s);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
     }
 
     static void WriteStrings(Utf8JsonWriter w, string name, params string[] values)

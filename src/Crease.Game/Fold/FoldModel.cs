@@ -11,6 +11,9 @@ using Node = JBinaryTree<OrigamiOperationNode>;
 /// line. Every operator handed in is in world coordinates on the paper plane.
 /// Views follow the model: after each command the pieces whose polygon, pose, slot or visibility
 /// changed are in <see cref="TakeChanges"/>, and <see cref="Changed"/> is raised once.
+/// The model owns all its state (its crease numbers and cut buffers are in its <see cref="book"/>) and
+/// reads no ambient one, so models on different threads never meet; one model is used by one thread
+/// at a time.
 /// </summary>
 public sealed class FoldModel
 {
@@ -46,10 +49,19 @@ public sealed class FoldModel
     // Counts every change to a piece: the history trusts only paper that has not changed behind it.
     long m_version;
 
-    /// <summary>How many changes the pieces have seen; the same number means the same paper.</summary>
-    public long changeCount => m_version;
+    /// <summary>The crease numbering, polygon uses, cut buffers and log of this paper. It keeps no edge map: no one reads the fold tree's.</summary>
+    public readonly CreaseBook book;
 
-    public FoldModel() => BuildRoot();
+    /// <summary>A sheet whose lines go to the game's log.</summary>
+    public FoldModel() : this(new CreaseBook(keepsEdgeMap: false))
+    {
+    }
+
+    public FoldModel(CreaseBook book)
+    {
+        this.book = book;
+        BuildRoot();
+    }
 
     /// <summary>The unfolded sheet, 200 × 200 around the origin.</summary>
     public void BuildRoot()
@@ -61,7 +73,7 @@ public sealed class FoldModel
             HideBelow(tree);
             Release(keepChanges: true);
             history.Forget();
-            var n = new OrigamiOperationNode { polygon = JUtility.GetRectPolygon(100, 100), visible = true };
+            var n = new OrigamiOperationNode(book) { polygon = JUtility.GetRectPolygon(book, 100, 100), visible = true };
             tree = new Node(true, n);
             depth = 0;
             Mark(tree);
@@ -184,7 +196,7 @@ public sealed class FoldModel
     }
 
     /// <summary>The payload for an empty child slot: the parent's pose, shown.</summary>
-    static OrigamiOperationNode NewPiece(PolygonData? p) => new() { polygon = p, visible = true };
+    OrigamiOperationNode NewPiece(PolygonData? p) => new(book) { polygon = p, visible = true };
 
     void SetSlot(Node node, int order)
     {
@@ -202,14 +214,14 @@ public sealed class FoldModel
             if (tree == null) return;
             if (depth >= MaxFolds)
             {
-                Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
+                book.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
                 m_addRefused = true;
                 return;
             }
             if (!Finite(world_head_pos) || !Finite(world_toe_pos) || !Finite(world_fold_dir))
             {
                 // A line no piece can be measured against: the fold would count and do nothing.
-                Log.Error("OrigamiOperationCalculator: a fold line that is not finite, fold ignored");
+                book.Error("OrigamiOperationCalculator: a fold line that is not finite, fold ignored");
                 m_addRefused = true;
                 return;
             }
@@ -360,8 +372,8 @@ public sealed class FoldModel
     }
 
     // The cut's own test: a piece it would not divide goes whole to one side, so no fold loses one.
-    static int SideOf(OrigamiOperationNode n, Vector2 head, Vector2 toe, Vector2 dir) =>
-        n.polygon?.FoldSide(head, toe, dir) ?? 0;
+    int SideOf(OrigamiOperationNode n, Vector2 head, Vector2 toe, Vector2 dir) =>
+        n.polygon?.FoldSide(book, head, toe, dir) ?? 0;
 
     /// <summary>Layer slot of the staying part: <paramref name="fold_order"/> is the fold's number, at least 1.</summary>
     public static int GetLeftDepth(int fold_order, int parent_order, bool is_forward) =>
@@ -381,7 +393,7 @@ public sealed class FoldModel
             var d = node.Depth;
             if (d >= MaxFolds)
             {
-                Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, node not folded");
+                book.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, node not folded");
                 return true;
             }
 
@@ -398,7 +410,7 @@ public sealed class FoldModel
             int id = 0;
             if (s == 0 && (n.polygon == null || !Cut(node, n.polygon, d + 1, head, toe, dir, out left, out right, out id)))
             {
-                Log.Error("Cannot cut polygon!!!");
+                book.Error("Cannot cut polygon!!!");
                 // A piece stays whole rather than going from the paper.
                 if (n.polygon != null) s = 1;
             }
@@ -450,19 +462,19 @@ public sealed class FoldModel
     /// Cuts the node's polygon. A drag cuts the same nodes on every frame: when both children hold
     /// polygons of their own, used by no other node, the halves are written into those instead of new ones.
     /// </summary>
-    static bool Cut(Node node, PolygonData p, int edgeDepth, Vector2 head, Vector2 toe, Vector2 dir,
+    bool Cut(Node node, PolygonData p, int edgeDepth, Vector2 head, Vector2 toe, Vector2 dir,
         out PolygonData left, out PolygonData right, out int id)
     {
         var lp = node.child_node[0]?.Data?.polygon;
         var rp = node.child_node[1]?.Data?.polygon;
         if (lp != null && rp != null && !ReferenceEquals(lp, rp) && !ReferenceEquals(lp, p) && !ReferenceEquals(rp, p) &&
-            TreePolygonUses.UseCount(lp) == 1 && TreePolygonUses.UseCount(rp) == 1)
+            CreaseBook.UseCount(lp) == 1 && CreaseBook.UseCount(rp) == 1)
         {
             left = lp;
             right = rp;
-            return p.CutPolygonInto(edgeDepth, head, toe, dir, lp, rp, out id);
+            return p.CutPolygonInto(book, edgeDepth, head, toe, dir, lp, rp, out id);
         }
-        return p.CutPolygon(edgeDepth, head, toe, dir, out left, out right, out id);
+        return p.CutPolygon(book, edgeDepth, head, toe, dir, out left, out right, out id);
     }
 
     /// <summary>The child in <paramref name="slot"/> with the polygon, its parent's pose and shown; made when the slot is empty.</summary>
@@ -711,7 +723,7 @@ public sealed class FoldModel
             if (tree == null) return;
             if (depth >= MaxFolds)
             {
-                Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
+                book.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
                 originTouchNode = null;
                 addingRoot = null;
                 return;
@@ -761,7 +773,7 @@ public sealed class FoldModel
         Enter();
         try
         {
-            TraverseOneDepthToChangeOperator(origin, depth - origin.Depth - 1, OrigamiOperator.forceLeftForward);
+            TraverseOneDepthToChangeOperator(origin, depth - origin.Depth - 1, m_keepForward);
             RemoveLastRightNodes();
         }
         finally
@@ -797,7 +809,7 @@ public sealed class FoldModel
                 // pieces keep their place a level down, as a top-flap fold leaves them.
                 if (tree == null || depth >= MaxFolds)
                 {
-                    Log.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
+                    book.Error($"OrigamiOperationCalculator: at most {MaxFolds} folds, fold ignored");
                     return false;
                 }
                 TraverseOneDepthToChangeOperatorWithCull(tree, root, depth, is_forward ? m_keepForward : m_keepBackward);
@@ -947,11 +959,11 @@ public sealed class FoldModel
     public const float MaxPointDistance = 10000f;
 
     /// <summary>Whether a fold can use the point; a point it cannot is logged.</summary>
-    public static bool UsablePoint(Vector2 p, string what)
+    public bool UsablePoint(Vector2 p, string what)
     {
         if (float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= MaxPointDistance && MathF.Abs(p.Y) <= MaxPointDistance)
             return true;
-        Log.Warning($"fold: {what} ({p.X.ToString(CultureInfo.InvariantCulture)}, {p.Y.ToString(CultureInfo.InvariantCulture)}) is beyond what a fold can use; ignored");
+        book.Warning($"fold: {what} ({p.X.ToString(CultureInfo.InvariantCulture)}, {p.Y.ToString(CultureInfo.InvariantCulture)}) is beyond what a fold can use; ignored");
         return false;
     }
 
@@ -1123,7 +1135,7 @@ public sealed class FoldModel
                 AddOperation(head, toe, dir, is_forward);
                 if (depth > before && !LastFoldTurnedPaper())
                 {
-                    Log.Info("hint fold turns no paper over; it is taken back");
+                    book.Info("hint fold turns no paper over; it is taken back");
                     Restore(m_pending!);
                     history.Sync(m_version);
                 }
@@ -1210,7 +1222,7 @@ public sealed class FoldModel
         if (lineSet || !history.canRedo) return false;
         if (!history.InSync(m_version))
         {
-            Log.Warning("redo: the paper has changed since the undo; the redo list is cleared");
+            book.Warning("redo: the paper has changed since the undo; the redo list is cleared");
             history.Forget();
             return false;
         }

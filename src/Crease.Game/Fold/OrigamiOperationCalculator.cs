@@ -159,7 +159,7 @@ public class OrigamiOperationCalculator : Behaviour
             view.SetPolygon(p);
             view.ShowPolygon(true);
         }
-        return new OrigamiOperationNode(obj.transform) { polygon = p, fold_angle = 0, visible = true, polygonChanged = false };
+        return new OrigamiOperationNode(model.book, obj.transform) { polygon = p, fold_angle = 0, visible = true, polygonChanged = false };
     }
 
     SceneObject MakeView(string name, Transform parent)

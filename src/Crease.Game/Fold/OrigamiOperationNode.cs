@@ -61,15 +61,25 @@ public class OrigamiOperationNode
     internal Transform? matchJitterOf;
     internal PolygonJitter? matchJitter;
 
+    // The book of the paper this piece belongs to, which counts the uses of its polygons; none for a
+    // payload made outside a model, whose uses are counted on the polygons alone.
+    readonly CreaseBook? m_book;
+
     public OrigamiOperationNode()
     {
     }
 
     public OrigamiOperationNode(Transform? trans) => this.trans = trans;
 
+    internal OrigamiOperationNode(CreaseBook book, Transform? trans = null)
+    {
+        m_book = book;
+        this.trans = trans;
+    }
+
     /// <summary>
     /// The piece, in the node's local frame. Nodes share polygons (a staying child holds its parent's
-    /// very object), so the tree counts its uses and the edge map lets a polygon go when its last use goes.
+    /// very object), so the paper counts their uses: only a polygon used once may be refilled in place.
     /// </summary>
     public PolygonData? polygon
     {
@@ -78,8 +88,8 @@ public class OrigamiOperationNode
         {
             polygonChanged = true;
             if (ReferenceEquals(m_polygon, value)) return;
-            if (value != null) TreePolygonUses.Retain(value);
-            if (m_polygon != null) TreePolygonUses.Release(m_polygon);
+            if (value != null) CreaseBook.Retain(m_book, value);
+            if (m_polygon != null) CreaseBook.Release(m_book, m_polygon);
             m_polygon = value;
         }
     }

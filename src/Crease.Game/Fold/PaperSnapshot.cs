@@ -8,8 +8,8 @@ using Node = JBinaryTree<OrigamiOperationNode>;
 /// nodes are never moved to another parent: they only gain, lose and regain children.
 /// </summary>
 /// <remarks>
-/// The snapshot holds a use of each polygon it keeps, so a drag never recycles one of them in place and
-/// the edge map keeps them listed; <see cref="Release"/> lets them go.
+/// The snapshot holds a use of each polygon it keeps, so a drag never refills one of them in place;
+/// <see cref="Release"/> lets them go.
 /// </remarks>
 public sealed class PaperSnapshot
 {
@@ -41,6 +41,7 @@ public sealed class PaperSnapshot
     }
 
     readonly List<Record> m_records = new();
+    readonly CreaseBook m_book;
     bool m_released;
 
     /// <summary>The root of the tree when it was taken.</summary>
@@ -51,21 +52,22 @@ public sealed class PaperSnapshot
 
     internal IReadOnlyList<Record> records => m_records;
 
-    PaperSnapshot(Node? root, int depth)
+    PaperSnapshot(Node? root, int depth, CreaseBook book)
     {
         this.root = root;
         this.depth = depth;
+        m_book = book;
         if (root != null) Collect(root);
     }
 
     /// <summary>The paper of <paramref name="model"/> as it lies now.</summary>
-    public static PaperSnapshot Take(FoldModel model) => new(model.tree, model.depth);
+    public static PaperSnapshot Take(FoldModel model) => new(model.tree, model.depth, model.book);
 
     void Collect(Node node)
     {
         if (node.Data == null) return;
         var r = new Record(node);
-        if (r.polygon != null) TreePolygonUses.Retain(r.polygon);
+        if (r.polygon != null) m_book.Retain(r.polygon);
         m_records.Add(r);
         if (r.left != null) Collect(r.left);
         if (r.right != null) Collect(r.right);
@@ -78,7 +80,7 @@ public sealed class PaperSnapshot
         m_released = true;
         foreach (var r in m_records)
         {
-            if (r.polygon != null) TreePolygonUses.Release(r.polygon);
+            if (r.polygon != null) m_book.Release(r.polygon);
         }
         m_records.Clear();
     }

@@ -1,7 +1,7 @@
 namespace Crease.Game;
 
 /// <summary>
-/// The game's sound: background music and the fold sound. One instance lives for the whole process;
+/// The game's sound: background music and the fold sound. The first instance lives as long as the game;
 /// a later one (every level load builds the scene again) removes itself.
 /// </summary>
 public sealed class AudioManager : Behaviour

@@ -5,19 +5,20 @@ public static class GameBootstrap
 {
     /// <summary>Sets the writable folder, opens the log there, registers the scenes and loads the first one.</summary>
     /// <param name="selfMade">Builds the level scene in the self-made authoring mode.</param>
-    public static void Start(string? dataDir, bool loadFirstScene = true, bool selfMade = false)
+    /// <param name="levelFile">A level text the level scene plays in place of the package's levels.</param>
+    public static void Start(string? dataDir, bool loadFirstScene = true, bool selfMade = false, LevelFile? levelFile = null)
     {
         if (!string.IsNullOrEmpty(dataDir)) AppPaths.PersistentDataPath = Path.GetFullPath(dataDir);
         Log.OpenFile(AppPaths.PersistentDataPath);
         KeyValueStore.Open(AppPaths.PersistentDataPath);
         GameSettings.Apply();
-        RegisterScenes(selfMade);
+        RegisterScenes(selfMade, levelFile);
         if (loadFirstScene) SceneManager.LoadSceneNow(PlayScene.Name);
     }
 
-    public static void RegisterScenes(bool selfMade = false)
+    public static void RegisterScenes(bool selfMade = false, LevelFile? levelFile = null)
     {
-        SceneManager.Register(PlayScene.Name, selfMade ? () => PlayScene.Build(selfMade: true) : PlayScene.Build);
+        SceneManager.Register(PlayScene.Name, () => PlayScene.Build(selfMade, GlobalManager.presentLevelIndex == LevelFile.Slot ? levelFile : null));
         SceneManager.Register(UiTestScene.Name, UiTestScene.Build);
         LayeredScene.Register(LayeredLayouts.Default);
         SceneManager.Register(LevelChooseScene.Name, LevelChooseScene.Build);

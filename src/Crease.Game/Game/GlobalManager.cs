@@ -1,9 +1,9 @@
 namespace Crease.Game;
 
 /// <summary>
-/// Process-wide game state and the player's persistent progress. Progress is read from and written
-/// to the key-value store at the moment of use, so nothing needs saving and every scene sees the
-/// same values.
+/// The game's state that outlives a scene, and the player's persistent progress. Progress is read from
+/// and written to the key-value store at the moment of use, so nothing needs saving and every scene
+/// sees the same values. A game entered afresh (a test, a tool) starts from its own defaults.
 /// </summary>
 public static class GlobalManager
 {
@@ -27,6 +27,7 @@ public static class GlobalManager
         public List<LevelInfo> levelInfos = new();
         public Behaviour? hintView;
         public Action? setHintState;
+        public readonly LevelProgress progress = new();
     }
 
     static State S => ContextSlot<State>.Value;
@@ -55,9 +56,10 @@ public static class GlobalManager
     public static string str_LastLevel { get => S.str_LastLevel; set => S.str_LastLevel = value; }
     public static List<LevelInfo> levelInfos { get => S.levelInfos; set => S.levelInfos = value; }
 
-    const string HintCountKey = "HintCount";
+    /// <summary>The player's progress as the level rules record it; the members below read and write the same.</summary>
+    public static LevelProgress progress => S.progress;
+
     const string NoAdKey = "isNoad";
-    const string HintIndexKey = "hintIndex";
 
     /// <summary>The scenes in build order, for <see cref="GotoScene(int)"/>: the level-choose screen opens the game.</summary>
     public static readonly string[] sceneNames = ["LevelChoose", "play"];
@@ -123,72 +125,40 @@ public static class GlobalManager
 
     // ---- progress ----
 
-    public static void SetLevelState(int index, LevelState levelState) => KeyValueStore.SetInt(levelStateInfo + index, (int)levelState);
+    public static void SetLevelState(int index, LevelState levelState) => progress.SetLevelState(index, levelState);
 
-    public static LevelState GetLevelState(int index) => (LevelState)KeyValueStore.GetInt(levelStateInfo + index, (int)LevelState.locked);
+    public static LevelState GetLevelState(int index) => progress.GetLevelState(index);
 
     /// <summary>
     /// Records a win of level <paramref name="level"/>: it is finished, the next level opens if it was
     /// locked, and it becomes the last level reached if it is beyond it. A replayed early level takes
     /// nothing away: a later level keeps its finished mark and the last level stays where it is.
     /// </summary>
-    public static void FinishLevel(int level)
-    {
-        SetLevelState(level, LevelState.finished);
-        var next = level + 1;
-        if (GetLevelState(next) == LevelState.locked) SetLevelState(next, LevelState.unlock);
-        SetLastLevelIndex(next);
-    }
+    public static void FinishLevel(int level) => progress.FinishLevel(level);
 
     /// <summary>How many of the game's levels are not finished yet.</summary>
-    public static int CountUnfinishedLevels()
-    {
-        var n = 0;
-        for (var level = 1; level <= levelCount; level++)
-            if (GetLevelState(level) != LevelState.finished) n++;
-        return n;
-    }
+    public static int CountUnfinishedLevels() => progress.CountUnfinished();
 
     /// <summary>The lowest level that is not finished yet; 0 when every level is.</summary>
-    public static int FirstUnfinishedLevel()
-    {
-        for (var level = 1; level <= levelCount; level++)
-            if (GetLevelState(level) != LevelState.finished) return level;
-        return 0;
-    }
+    public static int FirstUnfinishedLevel() => progress.FirstUnfinished();
 
     /// <summary>Stores the level as the last one reached unless a later one already is; there is none after the last level.</summary>
-    public static void SetLastLevelIndex(int m_LevelIndex)
-    {
-        m_LevelIndex = Math.Min(m_LevelIndex, levelCount);
-        if (GetLastLevelIndex() < m_LevelIndex)
-            KeyValueStore.SetInt(str_LastLevel, m_LevelIndex);
-    }
+    public static void SetLastLevelIndex(int m_LevelIndex) => progress.SetLastLevel(m_LevelIndex);
 
     /// <summary>
     /// The stored last level. A number outside 1 … 120 (a damaged or foreign store) is read as the
     /// nearest level and stored back, so every later start opens a level that can be played.
     /// </summary>
-    public static int GetLastLevelIndex()
-    {
-        var stored = KeyValueStore.GetInt(str_LastLevel, 1);
-        var level = Math.Clamp(stored, 1, levelCount);
-        if (level != stored)
-        {
-            Log.Error($"GlobalManager: the stored last level {stored} is outside 1 … {levelCount}; it is read as level {level}");
-            KeyValueStore.SetInt(str_LastLevel, level);
-        }
-        return level;
-    }
+    public static int GetLastLevelIndex() => progress.GetLastLevel();
 
     public static void ChangeHintCount(int add)
     {
-        KeyValueStore.SetInt(HintCountKey, GetHintCount() + add);
+        progress.AddHints(add);
         if (S.hintView is { IsDestroyed: false })
             S.setHintState?.Invoke();
     }
 
-    public static int GetHintCount() => KeyValueStore.GetInt(HintCountKey, defaultHintCount);
+    public static int GetHintCount() => progress.GetHintCount();
 
     /// <summary>
     /// The in-level UI hands over its hint-button refresh when it is made; it is called on hint
@@ -208,7 +178,7 @@ public static class GlobalManager
 
     public static int GetAdState() => KeyValueStore.GetInt(NoAdKey, 0);
 
-    // The purchase flow is not part of this version: the store buttons lead nowhere yet.
+    // The desktop build sells nothing (see purchasesAvailable): its store says so, and a buy does nothing.
     public static void BuyRemoveAd() { }
 
     public static void Buy20Hint() { }
@@ -217,9 +187,9 @@ public static class GlobalManager
 
     public static void Buy100Hint() { }
 
-    public static int GetLevelHintIndex(int levelIndex) => KeyValueStore.GetInt(HintIndexKey + levelIndex, 1);
+    public static int GetLevelHintIndex(int levelIndex) => progress.GetHintDepth(levelIndex);
 
-    public static void SetLevelHintIndex(int levelIndex, int hintIndex) => KeyValueStore.SetInt(HintIndexKey + levelIndex, hintIndex);
+    public static void SetLevelHintIndex(int levelIndex, int hintIndex) => progress.SetHintDepth(levelIndex, hintIndex);
 
     static string[] NewLevelPath() => ["levels/one/", "levels/two/", "levels/three/", "levels/four/", "levels/bonus/"];
 

@@ -1,6 +1,6 @@
 namespace Crease.Game;
 
-/// <summary>A debug helper: reloads the current scene whenever the primary button goes down. Not used in the level scene.</summary>
+/// <summary>A scene component for trying a scene again and again: reloads the current scene whenever the primary button goes down.</summary>
 public sealed class ReloadScene : Behaviour
 {
     protected override void Update()

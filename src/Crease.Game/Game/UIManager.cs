@@ -4,8 +4,8 @@ namespace Crease.Game;
 
 /// <summary>
 /// Everything drawn over the paper during a level: fold counter, match percent, level label, hint
-/// button, the finish and out-of-moves panels, the loading bar and the tutorial hand. It also decides,
-/// after each fold, whether the level is finished or lost.
+/// button, the finish and out-of-moves panels, the loading bar and the tutorial hand. The level's
+/// rules are its <see cref="played"/> level's: this shows what they decide.
 /// </summary>
 public sealed class UIManager : Behaviour
 {
@@ -89,10 +89,12 @@ public sealed class UIManager : Behaviour
     public const string NoVideoText = "No video available right now";
     public const float NoticeSeconds = 2.5f;
 
-    // Declared with the scene; nothing reads them.
+    /// <summary>The badge behind the fold counter; the layout places the counter's row by it.</summary>
+    public Image? stepImage;
+
+    // Parts of the phone layout that the desktop scene builds no object for; they stay empty.
     public SceneObject? levelOverPanel;
     public Image? gameProgressImage;
-    public Image? stepImage;
     public Button? BuyHintButton;
     public Button? nextButton_LevelPanel;
     public Text? targetStepText;
@@ -108,35 +110,49 @@ public sealed class UIManager : Behaviour
     int? m_finishNext;
     bool m_allLevelsDone;
 
-    public bool isOutMove;
+    /// <summary>The moves are used up: the out-of-moves panel is coming or open.</summary>
+    public bool isOutMove { get => m_played.isOutOfFolds; set => m_played.isOutOfFolds = value; }
 
     /// <summary>The level is finished: the finish panel is open and the paper takes no more input.</summary>
-    public bool isLevelFinished;
+    public bool isLevelFinished { get => m_played.isFinished; set => m_played.isFinished = value; }
+
     /// <summary>Folds counted: the paper's own count, shown here.</summary>
-    public int step { get => Score.steps; set => Score.steps = value; }
-    public int targetStep { get => Score.targetSteps; set => Score.targetSteps = value; }
-    public float presentPercent { get => Score.shownPercent; set => Score.shownPercent = value; }
-    public float percentOffset { get => Score.percentOffset; set => Score.percentOffset = value; }
-    public float targetPercnet { get => Score.targetPercent; set => Score.targetPercent = value; }
+    public int step { get => Score.steps; set => Bound().score.steps = value; }
+    public int targetStep { get => Score.targetSteps; set => Bound().score.targetSteps = value; }
+    public float presentPercent { get => Score.shownPercent; set => Bound().score.shownPercent = value; }
+    public float percentOffset { get => Score.percentOffset; set => Bound().score.percentOffset = value; }
+    public float targetPercnet { get => Score.targetPercent; set => Bound().score.targetPercent = value; }
 
-    // Figures set before the paper exists are kept here and handed to the paper's score when it comes.
-    readonly FoldScore m_unbound = new();
-    FoldScore? m_bound;
+    // The level played in this scene; made again with its number when the scene's UI wakes.
+    PlayedLevel m_played = new(0, null, GlobalManager.progress);
 
-    /// <summary>The score of the paper being played: the fold model's; until there is one, the UI's own.</summary>
-    public FoldScore Score
+    /// <summary>The level as it is played: its paper, its figures and its rules.</summary>
+    public PlayedLevel played => m_played;
+
+    /// <summary>The figures of the paper being played, as last bound; reading them changes nothing.</summary>
+    public FoldScore Score => m_played.score;
+
+    /// <summary>
+    /// The played level, on the paper of the scene's gesture handler: a paper that has come since takes
+    /// over the figures kept so far. Authoring is the level manager's mode of the moment.
+    /// </summary>
+    PlayedLevel Bound()
     {
-        get
-        {
-            var paper = OrigamiOperationHandler.instance?.m_calculator?.model?.score;
-            if (paper == null) return m_bound ?? m_unbound;
-            if (!ReferenceEquals(paper, m_bound))
-            {
-                paper.CopyFrom(m_bound ?? m_unbound);
-                m_bound = paper;
-            }
-            return paper;
-        }
+        if (ScenePaper is { } paper) m_played.Attach(paper);
+        m_played.authoring = LevelEditorManager.instance is { IsAuthoring: true };
+        return m_played;
+    }
+
+    /// <summary>The paper of the scene's gesture handler, if the scene has one yet.</summary>
+    static FoldModel? ScenePaper => OrigamiOperationHandler.instance?.m_calculator?.model;
+
+    void Play(PlayedLevel level)
+    {
+        m_played = level;
+        level.StepsChanged += ShowSteps;
+        level.MatchShown += ShowPercent;
+        level.Won += OnWon;
+        level.Lost += OnLost;
     }
 
     /// <summary>
@@ -159,7 +175,9 @@ public sealed class UIManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        percentOffset = 1f - LevelPercent.Get(PlayedLevel);
+        Play(new PlayedLevel(LevelShown, ScenePaper, GlobalManager.progress,
+            AnalyticManager.LogLevelFinishEvent));
+        percentOffset = 1f - LevelPercent.Get(LevelShown);
         GlobalManager.RegisterHintView(this, SetHintState);
     }
 
@@ -169,7 +187,7 @@ public sealed class UIManager : Behaviour
     /// The level this scene plays. On the first level of a process the level start switches to the last
     /// level reached only after the UI has started, so the offset and the tutorial look ahead to it.
     /// </summary>
-    static int PlayedLevel => GlobalManager.isFirstLogin ? GlobalManager.GetLastLevelIndex() : GlobalManager.presentLevelIndex;
+    static int LevelShown => GlobalManager.isFirstLogin ? GlobalManager.GetLastLevelIndex() : GlobalManager.presentLevelIndex;
 
     protected override void OnDestroy()
     {
@@ -186,7 +204,7 @@ public sealed class UIManager : Behaviour
         AdManager.RequestInterstitialAd();
         AdManager.RequsetRewardAd();
         PlayHintButtonAnimator(true);
-        if (LevelEditorManager.instance is not { IsAuthoring: true } && LevelTips.For(PlayedLevel) is { } tip)
+        if (LevelEditorManager.instance is not { IsAuthoring: true } && LevelTips.For(LevelShown) is { } tip)
             ShowNotice(tip, LevelTips.Seconds);
     }
 
@@ -254,16 +272,18 @@ public sealed class UIManager : Behaviour
         else lem.SaveLevelData(GlobalManager.presentLevelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    public void SetStepText(int add)
+    // Authors may fold past the limit (nothing locks their paper), so their counter keeps counting.
+    public void SetStepText(int add) => Bound().AddSteps(add);
+
+    void ShowSteps()
     {
-        // Authors may fold past the limit (nothing locks their paper), so their counter keeps counting.
-        if (!Score.AddSteps(add, LevelEditorManager.instance is { IsAuthoring: true })) return;
         if (stepText != null) stepText.text = $"{step}/{targetStep}";
     }
 
-    public void SetPercentText(float percent)
+    public void SetPercentText(float percent) => Bound().ShowMatch(percent);
+
+    void ShowPercent(float v)
     {
-        var v = Score.Show(percent);
         Color c;
         if (v >= 0.98f)
         {
@@ -280,47 +300,50 @@ public sealed class UIManager : Behaviour
         if (percentText != null)
         {
             percentText.color = c;
-            percentText.text = $"{(int)(presentPercent * 100)}%";
+            percentText.text = PercentLabel((int)(presentPercent * 100));
         }
     }
 
+    // Each shown figure's text, made once: the percent is set on every frame of a drag.
+    readonly string?[] m_percentLabels = new string?[101];
+
+    string PercentLabel(int p) =>
+        (uint)p < (uint)m_percentLabels.Length ? m_percentLabels[p] ??= $"{p}%" : $"{p}%";
+
     public void CheckLevelFinish()
     {
+        var level = Bound();
         // Authors fold to make and check levels: the result goes to their panel, not to panels over the
         // paper or to the player's progress.
         if (LevelEditorManager.instance is { IsAuthoring: true } author)
         {
-            author.ReportFold(Score.Matched, step);
+            author.ReportFold(level.score.Matched, level.score.steps);
             return;
         }
-        // Decided once per attempt: a check after the end must not record, report or open a panel again.
-        if (isLevelFinished || isOutMove) return;
-        var level = GlobalManager.presentLevelIndex;
-        if (Score.Matched)
-        {
-            isLevelFinished = true;
-            Log.Info("level finished");
-            StartCoroutine(CelebrateThenFinish());
-            var firstWin = GlobalManager.GetLevelState(level) != LevelState.finished;
-            GlobalManager.FinishLevel(level);
-            DecideFinishNext(firstWin);
-            AnalyticManager.LogLevelFinishEvent(level);
-        }
-        else if (Score.OutOfFolds)
-        {
-            StartCoroutine(ShowGameoverPanel());
-            ThemeManager.instance?.SetPaperTheme(ThemeManager.outMoveThemeIndex);
-            isOutMove = true;
-            // The level is lost now; the bar's buttons go quiet before the panel comes up over them.
-            PlayHintButtonAnimator(false);
-            if (revertButton != null) revertButton.interactable = false;
-        }
+        // Decided once per attempt by the level's rules; the win is recorded before it is shown.
+        level.CheckFinish();
+    }
+
+    void OnWon(bool firstWin)
+    {
+        Log.Info("level finished");
+        StartCoroutine(CelebrateThenFinish());
+        DecideFinishNext(firstWin);
+    }
+
+    void OnLost()
+    {
+        StartCoroutine(ShowGameoverPanel());
+        ThemeManager.instance?.SetPaperTheme(ThemeManager.outMoveThemeIndex);
+        // The level is lost now; the bar's buttons go quiet before the panel comes up over them.
+        PlayHintButtonAnimator(false);
+        if (revertButton != null) revertButton.interactable = false;
     }
 
     /// <summary>Shows the tutorial hand on levels 1 and 2 only; returns <paramref name="index"/>.</summary>
     public int ShowTurialAnimation(bool b, int index)
     {
-        var level = PlayedLevel;
+        var level = LevelShown;
         if (level != 1 && level != 2) return index;
         if (handImage is null) return index;
         if (b)
@@ -660,8 +683,9 @@ public sealed class UIManager : Behaviour
     {
         if (creasePattern is null) return;
         var level = GlobalManager.presentLevelIndex;
+        var (name, title) = CreasePatternName.For(level, LevelEditorManager.instance?.playFile);
         var folder = Path.Combine(AppPaths.PersistentDataPath, CreasePatternFolder);
-        var stem = Path.Combine(folder, $"level-{level}");
+        var stem = Path.Combine(folder, name);
         try
         {
             DataFolderFile.CreateFolder(folder);
@@ -672,8 +696,10 @@ public sealed class UIManager : Behaviour
             ShowNotice("The crease pattern could not be saved");
             return;
         }
-        if (WriteOwnFile(stem + ".fold", FoldExport.ToJson(creasePattern, $"Level {level}"), out var error)
-            && WriteOwnFile(stem + ".svg", CreasePatternSvg.ToSvg(creasePattern), out error))
+        // A pattern whose faces do not cover the sheet is no picture of the paper: refused, nothing written.
+        var error = creasePattern.CoverageFault();
+        if (error == null && WriteOwnFile(stem + ".fold", FoldExport.ToJson(creasePattern, title), out error)
+            && WriteOwnFile(stem + ".svg", CreasePatternSvg.ToSvg(creasePattern, title: title), out error))
         {
             Log.Info($"crease pattern saved: {stem}.fold, {stem}.svg");
             ShowSavedNotice("Crease pattern saved", stem + ".fold", ", .svg");
@@ -716,18 +742,12 @@ public sealed class UIManager : Behaviour
         AdManager.ShowInterstitial();
     }
 
-    /// <summary>
-    /// Where the finish panel's next button leads. Every level done: the level choice, after the last level
-    /// and after the win that finished the set. The last level with others still open: the first of them.
-    /// Otherwise the next level.
-    /// </summary>
+    /// <summary>Where the finish panel's next button leads, as the progress decides it for the level shown.</summary>
     void DecideFinishNext(bool firstWin)
     {
-        var level = GlobalManager.presentLevelIndex;
-        var last = level >= GlobalManager.levelCount;
-        var first = GlobalManager.FirstUnfinishedLevel();
-        m_allLevelsDone = first == 0 && (last || firstWin);
-        m_finishNext = m_allLevelsDone ? 0 : last ? first : level + 1;
+        var (next, allDone) = GlobalManager.progress.NextAfterWin(GlobalManager.presentLevelIndex, firstWin);
+        m_finishNext = next;
+        m_allLevelsDone = allDone;
     }
 
     /// <summary>The finish panel's next button: where the win decided it leads.</summary>

@@ -41,12 +41,15 @@ public class PolygonData
 
     // ---------------------------------------------------------------- normalisation
 
-    public void InitAll()
+    public void InitAll() => InitAll(CreaseBook.Unowned);
+
+    /// <summary><see cref="InitAll()"/> for a polygon of <paramref name="book"/>'s paper: registered in its edge map, if it keeps one.</summary>
+    public void InitAll(CreaseBook book)
     {
         CalEdgeDistance();
         CalPointLine(out var point_line);
         SortPoints(ref point_line);
-        InitEdgeParent();
+        InitEdgeParent(book);
     }
 
     /// <summary>Vertex order only: no edge lengths, no registration.</summary>
@@ -287,17 +290,20 @@ public class PolygonData
         return result;
     }
 
-    public void InitEdgeParent() => PolygonEdgeMapping.AddEdges(this);
+    public void InitEdgeParent() => InitEdgeParent(CreaseBook.Unowned);
 
-    // The edge map's bookkeeping of this polygon: the generation of its registrations (a new one each
-    // time it is let go), whether some are only noted or already in the lists, and whether it was ever
-    // entered under an identifier from outside its own edges.
+    /// <summary>Enters this polygon under each of its edges' identifiers in the book's edge map; nothing for a book without one.</summary>
+    public void InitEdgeParent(CreaseBook book) => book.edgeMap?.AddEdges(this);
+
+    // The edge map's bookkeeping of this polygon: the map that lists it, the generation of its
+    // registrations (a new one each time it is let go), whether some are only noted or already in the
+    // lists, and whether it was ever entered under an identifier from outside its own edges.
+    internal EdgeMap? m_map;
     internal int m_mapGeneration;
     internal bool m_mapNoted, m_mapListed, m_mapIrregular;
 
-    // How many fold-tree nodes of which game hold this polygon.
-    internal int m_treeUses;
-    internal object? m_treeUsesOf;
+    // How many holders (tree nodes, kept snapshots) use this polygon.
+    internal int m_uses;
 
     // ---------------------------------------------------------------- building
 
@@ -305,21 +311,23 @@ public class PolygonData
     public void SetEdgeByIndexPair(List<PolygonEdge> index_pairs) => m_edges = index_pairs;
 
     /// <summary>New edges from segments, each keeping its old edge's identifier and depth. Needs <see cref="m_points"/> set.</summary>
-    public void SetEdgeByPointPair(List<PointPair> point_pairs)
+    public void SetEdgeByPointPair(List<PointPair> point_pairs) => SetEdgeByPointPair(point_pairs, CreaseBook.Unowned);
+
+    void SetEdgeByPointPair(List<PointPair> point_pairs, CreaseBook book)
     {
         var edges = new List<PolygonEdge>(point_pairs.Count);
         foreach (var pair in point_pairs)
         {
-            edges.Add(new PolygonEdge(pair.old_edge.ID, _FindPointIndex(pair.head_point),
-                _FindPointIndex(pair.toe_point), pair.old_edge.depth));
+            edges.Add(new PolygonEdge(pair.old_edge.ID, FindPointIndex(m_points, pair.head_point, book),
+                FindPointIndex(m_points, pair.toe_point, book), pair.old_edge.depth));
         }
         m_edges = edges;
     }
 
     /// <summary>The index of this very vertex object in <see cref="m_points"/>, or −1 (logged).</summary>
-    public int _FindPointIndex(PolygonPoint p) => FindPointIndex(m_points, p);
+    public int _FindPointIndex(PolygonPoint p) => FindPointIndex(m_points, p, CreaseBook.Unowned);
 
-    static int FindPointIndex(List<PolygonPoint>? points, PolygonPoint p)
+    static int FindPointIndex(List<PolygonPoint>? points, PolygonPoint p, CreaseBook book)
     {
         if (points != null)
         {
@@ -328,7 +336,7 @@ public class PolygonData
                 if (ReferenceEquals(points[i], p)) return i;
             }
         }
-        Log.Error("Cannot find point!!!");
+        book.Error("Cannot find point!!!");
         return -1;
     }
 
@@ -376,7 +384,7 @@ public class PolygonData
 
     // ---------------------------------------------------------------- cutting
 
-    enum Side
+    internal enum Side
     {
         Left,
         Right,
@@ -413,9 +421,12 @@ public class PolygonData
     /// then <see cref="CutPolygon(int, Vector2, Vector2, Vector2, out PolygonData, out PolygonData, out int)"/>
     /// succeeds.
     /// </summary>
-    public int FoldSide(Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir)
+    public int FoldSide(Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir) => FoldSide(CreaseBook.Unowned, head_pos, toe_pos, fold_dir);
+
+    /// <summary><see cref="FoldSide(Vector2, Vector2, Vector2)"/> with the working lists of <paramref name="book"/>.</summary>
+    public int FoldSide(CreaseBook book, Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir)
     {
-        var scratch = t_cutScratch ??= new CutScratch();
+        var scratch = book.CutScratch;
         Classify(head_pos, toe_pos, fold_dir, scratch, out bool left, out bool right);
         scratch.Clear();
         return right ? left ? 0 : -1 : 1;
@@ -427,23 +438,29 @@ public class PolygonData
     /// <summary>The layered model's cut: depth 0 and fold direction (0, 1).</summary>
     public bool CutPolygon(Vector2 head_pos, Vector2 toe_pos, out PolygonData left_p, out PolygonData right_p,
         out int cut_edge_id) =>
-        CutPolygon(0, head_pos, toe_pos, new Vector2(0, 1), out left_p, out right_p, out cut_edge_id);
+        CutPolygon(CreaseBook.Unowned, 0, head_pos, toe_pos, new Vector2(0, 1), out left_p, out right_p, out cut_edge_id);
+
+    /// <summary>The cut of a polygon no paper owns: numbered in, and listed in the edge map of, <see cref="CreaseBook.Unowned"/>.</summary>
+    public bool CutPolygon(int edge_depth, Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir,
+        out PolygonData left_p, out PolygonData right_p, out int cut_edge_id) =>
+        CutPolygon(CreaseBook.Unowned, edge_depth, head_pos, toe_pos, fold_dir, out left_p, out right_p, out cut_edge_id);
 
     /// <summary>
     /// Cuts this polygon along the line through <paramref name="head_pos"/> and <paramref name="toe_pos"/>
     /// into the half <paramref name="fold_dir"/> points to (<paramref name="left_p"/>) and the other half.
     /// Both halves get one new fold-line edge with a fresh identifier and depth <paramref name="edge_depth"/>,
     /// and share the two fold-line vertex objects. On failure both are empty polygons, the identifier is
-    /// −1, and no identifier is consumed. This polygon is not changed.
+    /// −1, and no identifier is consumed. This polygon is not changed. The identifier comes from
+    /// <paramref name="book"/>, whose edge map (if it keeps one) lists the halves.
     /// </summary>
-    public bool CutPolygon(int edge_depth, Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir,
+    public bool CutPolygon(CreaseBook book, int edge_depth, Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir,
         out PolygonData left_p, out PolygonData right_p, out int cut_edge_id)
     {
         left_p = new PolygonData();
         right_p = new PolygonData();
         cut_edge_id = -1;
 
-        var scratch = t_cutScratch ??= new CutScratch();
+        var scratch = book.CutScratch;
         if (!PrepareCut(head_pos, toe_pos, fold_dir, scratch)) return false;
         WalkCut(scratch, null);
         var exitPoint = scratch.exitPoint!;
@@ -458,16 +475,16 @@ public class PolygonData
         rightPoints.Add(exitPoint);
         rightPoints.Add(entryPoint);
 
-        int id = PolygonEdge.GetNextID();
+        int id = book.NextId();
         cut_edge_id = id;
         rightPairs.Add(new PointPair(entryPoint, exitPoint, new PolygonEdge(id, 0, 0, edge_depth)));
         leftPairs.Add(new PointPair(exitPoint, entryPoint, new PolygonEdge(id, 0, 0, edge_depth)));
 
         // SortPoints gives each half a vertex list of its own, so the scratch lists can be handed in.
-        right_p.InitHalf(rightPoints, rightPairs, scratch.rightCycle, scratch.clockwise, scratch.pointLine);
+        right_p.InitHalf(book, rightPoints, rightPairs, scratch.rightCycle, scratch.clockwise, scratch.pointLine);
         right_p.m_originBounds = m_originBounds;
 
-        left_p.InitHalf(leftPoints, leftPairs, scratch.leftCycle, scratch.clockwise, scratch.pointLine);
+        left_p.InitHalf(book, leftPoints, leftPairs, scratch.leftCycle, scratch.clockwise, scratch.pointLine);
         left_p.m_originBounds = m_originBounds;
         scratch.Clear();
         return true;
@@ -487,6 +504,14 @@ public class PolygonData
     /// still holds one of them, its vertex or edge list or one of its edges sees it change.
     /// </remarks>
     public bool CutPolygonInto(int edge_depth, Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir,
+        PolygonData left_p, PolygonData right_p, out int cut_edge_id) =>
+        CutPolygonInto(CreaseBook.Unowned, edge_depth, head_pos, toe_pos, fold_dir, left_p, right_p, out cut_edge_id);
+
+    /// <summary>
+    /// <see cref="CutPolygonInto(int, Vector2, Vector2, Vector2, PolygonData, PolygonData, out int)"/> numbered in
+    /// <paramref name="book"/>; the targets leave whichever edge map listed them and enter the book's, if it keeps one.
+    /// </summary>
+    public bool CutPolygonInto(CreaseBook book, int edge_depth, Vector2 head_pos, Vector2 toe_pos, Vector2 fold_dir,
         PolygonData left_p, PolygonData right_p, out int cut_edge_id)
     {
         ArgumentNullException.ThrowIfNull(left_p);
@@ -495,7 +520,7 @@ public class PolygonData
             throw new ArgumentException("the two halves must be two polygons other than the one cut");
         cut_edge_id = -1;
 
-        var scratch = t_cutScratch ??= new CutScratch();
+        var scratch = book.CutScratch;
         if (!PrepareCut(head_pos, toe_pos, fold_dir, scratch)) return false;
         // After PrepareCut, which let go of every vertex this polygon hands on.
         scratch.spareA = Recyclable(left_p.m_refillA, left_p, right_p);
@@ -511,7 +536,7 @@ public class PolygonData
         rightPoints.Add(exitPoint);
         rightPoints.Add(entryPoint);
 
-        int id = PolygonEdge.GetNextID();
+        int id = book.NextId();
         cut_edge_id = id;
         // The pairs only lend an identifier and a depth to the edges made from them.
         var foldEdge = scratch.foldEdge;
@@ -520,10 +545,10 @@ public class PolygonData
         scratch.rightPairs.Add(new PointPair(entryPoint, exitPoint, foldEdge));
         scratch.leftPairs.Add(new PointPair(exitPoint, entryPoint, foldEdge));
 
-        PolygonEdgeMapping.Unregister(left_p);
-        PolygonEdgeMapping.Unregister(right_p);
-        right_p.Refill(rightPoints, scratch.rightPairs, scratch.rightCycle, scratch.clockwise, m_originBounds, scratch.pointLine);
-        left_p.Refill(leftPoints, scratch.leftPairs, scratch.leftCycle, scratch.clockwise, m_originBounds, scratch.pointLine);
+        EdgeMap.Unregister(left_p);
+        EdgeMap.Unregister(right_p);
+        right_p.Refill(book, rightPoints, scratch.rightPairs, scratch.rightCycle, scratch.clockwise, m_originBounds, scratch.pointLine);
+        left_p.Refill(book, leftPoints, scratch.leftPairs, scratch.leftCycle, scratch.clockwise, m_originBounds, scratch.pointLine);
 
         PolygonPoint? madeA = ReferenceEquals(exitPoint.m_refillOwner, left_p) ? exitPoint : null;
         PolygonPoint? madeB = ReferenceEquals(entryPoint.m_refillOwner, left_p) ? entryPoint : null;
@@ -534,14 +559,15 @@ public class PolygonData
     }
 
     /// <summary>What <see cref="InitAll"/> does for a new half, with the order taken from its boundary.</summary>
-    void InitHalf(List<PolygonPoint> points, List<PointPair> pairs, List<PolygonPoint> cycle, bool clockwise, List<int> pointLine)
+    void InitHalf(CreaseBook book, List<PolygonPoint> points, List<PointPair> pairs, List<PolygonPoint> cycle, bool clockwise,
+        List<int> pointLine)
     {
         m_points = points;
-        SetEdgeByPointPair(pairs);
+        SetEdgeByPointPair(pairs, book);
         CalEdgeDistance();
-        CycleLine(points, cycle, clockwise, pointLine);
+        CycleLine(book, points, cycle, clockwise, pointLine);
         SortPoints(ref pointLine);
-        InitEdgeParent();
+        InitEdgeParent(book);
     }
 
     /// <summary>
@@ -558,16 +584,16 @@ public class PolygonData
     /// What <see cref="InitAll"/> does for a new polygon, into this one's own lists: edges from the segments
     /// (lengths by the unsorted indices), the counter-clockwise order, renumbered edges, registration.
     /// </summary>
-    void Refill(List<PolygonPoint> points, List<PointPair> pairs, List<PolygonPoint> cycle, bool clockwise, Vector4 bounds,
-        List<int> pointLine)
+    void Refill(CreaseBook book, List<PolygonPoint> points, List<PointPair> pairs, List<PolygonPoint> cycle, bool clockwise,
+        Vector4 bounds, List<int> pointLine)
     {
         var edges = m_edges ??= new List<PolygonEdge>(pairs.Count);
         if (edges.Count > pairs.Count) edges.RemoveRange(pairs.Count, edges.Count - pairs.Count);
         for (int k = 0; k < pairs.Count; k++)
         {
             var pair = pairs[k];
-            int h = FindPointIndex(points, pair.head_point);
-            int t = FindPointIndex(points, pair.toe_point);
+            int h = FindPointIndex(points, pair.head_point, book);
+            int t = FindPointIndex(points, pair.toe_point, book);
             PolygonEdge edge;
             // The shared sentinel is nobody's own edge to overwrite.
             if (k < edges.Count && !ReferenceEquals(edges[k], PolygonEdge.invalid))
@@ -588,12 +614,12 @@ public class PolygonData
             if (h >= 0 && h < points.Count && t >= 0 && t < points.Count) edge.distance = points[h].DistanceTo(points[t]);
         }
 
-        CycleLine(points, cycle, clockwise, pointLine);
+        CycleLine(book, points, cycle, clockwise, pointLine);
         var own = m_points ??= new List<PolygonPoint>(pointLine.Count);
         own.Clear();
         foreach (var k in pointLine) own.Add(points[k]);
         RenumberEdges(edges, pointLine);
-        InitEdgeParent();
+        InitEdgeParent(book);
 
         m_originBounds = bounds;
         center_position = Vector2.Zero;
@@ -748,7 +774,7 @@ public class PolygonData
             int prevIdx = (i - 1 + n) % n;
             var cur = m_points![i];
             var prev = m_points[prevIdx];
-            var edge = FindEdgeJoining(prevIdx, i);
+            var edge = FindEdgeJoining(prevIdx, i, scratch.noEdge);
             var sp = sides[prevIdx];
             var sc = sides[i];
 
@@ -820,7 +846,7 @@ public class PolygonData
     /// search gives it for a sound polygon: the predecessor of vertex 0 first, then vertex 0, then on
     /// around <paramref name="cycle"/>, the half's boundary in the order of the polygon cut.
     /// </summary>
-    static void CycleLine(List<PolygonPoint> points, List<PolygonPoint> cycle, bool clockwise, List<int> point_line)
+    static void CycleLine(CreaseBook book, List<PolygonPoint> points, List<PolygonPoint> cycle, bool clockwise, List<int> point_line)
     {
         point_line.Clear();
         int m = cycle.Count;
@@ -828,7 +854,7 @@ public class PolygonData
         while (j < m && !ReferenceEquals(cycle[j], points[0])) j++;
         int step = clockwise ? m - 1 : 1;
         int start = (j + m - step) % m;
-        for (int k = 0; k < m; k++) point_line.Add(FindPointIndex(points, cycle[(start + k * step) % m]));
+        for (int k = 0; k < m; k++) point_line.Add(FindPointIndex(points, cycle[(start + k * step) % m], book));
     }
 
     /// <summary>Whether the vertices run clockwise, by the sign of the area in double precision.</summary>
@@ -846,10 +872,10 @@ public class PolygonData
     }
 
     /// <summary>
-    /// A cut's working state, kept per thread so that a drag, which cuts every piece on every frame, does
-    /// not allocate it each time. Emptied before and after each cut: nothing passes between cuts.
+    /// A cut's working state, kept by the paper's book so that a drag, which cuts every piece on every
+    /// frame, does not allocate it each time. Emptied before and after each cut: nothing passes between cuts.
     /// </summary>
-    sealed class CutScratch
+    internal sealed class CutScratch
     {
         public readonly List<PolygonPoint> leftPoints = new();
         public readonly List<PolygonPoint> rightPoints = new();
@@ -859,6 +885,9 @@ public class PolygonData
         public readonly List<PolygonPoint> rightCycle = new();
         public readonly List<int> pointLine = new();
         public readonly PolygonEdge foldEdge = new(0, 0, 0, 0);
+
+        /// <summary>Lends identifier 0 and depth 0 to a segment whose polygon has no edge between its ends.</summary>
+        public readonly PolygonEdge noEdge = new(0, -1, -1, 0);
         public Side[] sides = new Side[16];
         public Vector2 a, b, normal;
 
@@ -918,8 +947,6 @@ public class PolygonData
             spareA = spareB = null;
         }
     }
-
-    [ThreadStatic] static CutScratch? t_cutScratch;
 
     /// <summary>
     /// Intersection of the infinite line through <paramref name="l_head"/>, <paramref name="l_toe"/> with the
@@ -1018,15 +1045,15 @@ public class PolygonData
 
     bool IsPointIndex(int index) => index >= 0 && index < PointCount;
 
-    /// <summary>The edge joining two vertices, either way round; <see cref="PolygonEdge.invalid"/> when there is none.</summary>
-    PolygonEdge FindEdgeJoining(int i, int j)
+    /// <summary>The edge joining two vertices, either way round; <paramref name="none"/> when there is none.</summary>
+    PolygonEdge FindEdgeJoining(int i, int j, PolygonEdge none)
     {
-        if (m_edges == null) return PolygonEdge.invalid;
+        if (m_edges == null) return none;
         foreach (var edge in m_edges)
         {
             if ((edge.idx_head == i && edge.idx_toe == j) || (edge.idx_head == j && edge.idx_toe == i)) return edge;
         }
-        return PolygonEdge.invalid;
+        return none;
     }
 
     // Math.Sign throws on NaN; here NaN simply counts as 0.

@@ -6,15 +6,11 @@ namespace Crease.Game;
 /// </summary>
 public class PolygonEdge
 {
-    /// <summary>Last identifier handed out. Process-wide and never reset in play, so identifiers keep growing across levels.</summary>
-    sealed class State
-    {
-        public int id_accumulator;
-    }
-
-    static State S => ContextSlot<State>.Value;
-
-    public static int s_id_accumulator { get => S.id_accumulator; set => S.id_accumulator = value; }
+    /// <summary>
+    /// The last identifier handed out to a polygon no paper owns (<see cref="CreaseBook.Unowned"/>); a fold
+    /// model numbers its creases in its own book.
+    /// </summary>
+    public static int s_id_accumulator { get => CreaseBook.Unowned.lastId; set => CreaseBook.Unowned.lastId = value; }
 
     /// <summary>Shared sentinel for "no edge".</summary>
     public static readonly PolygonEdge invalid = new(0, -1, -1, 0);
@@ -41,8 +37,8 @@ public class PolygonEdge
         depth = d;
     }
 
-    /// <summary>A fresh crease identifier; the first one handed out is 1.</summary>
-    public static int GetNextID() => ++s_id_accumulator;
+    /// <summary>A fresh crease identifier for a polygon no paper owns; the first one handed out is 1.</summary>
+    public static int GetNextID() => CreaseBook.Unowned.NextId();
 
     /// <summary>The identifier of sheet-border edges.</summary>
     public static int GetEdgeID() => 0;
@@ -50,5 +46,5 @@ public class PolygonEdge
     public bool bInside => ID <= 0;
 
     /// <summary>Tests only: the game never restarts the count.</summary>
-    internal static void ResetForTests() => s_id_accumulator = 0;
+    internal static void ResetForTests() => CreaseBook.Unowned.lastId = 0;
 }

@@ -303,7 +303,7 @@ public sealed class OrigamiOperationHandler : Behaviour
                 OnPressing_foldAll();
                 break;
         }
-        ClipManager.instance?.UpdateFoldState(false);
+        ClipManager.instance?.UpdateDragFrame();
     }
 
     /// <summary>Moves the press to the pointer; the fold waits while the pointer is out of reach.</summary>
@@ -341,6 +341,8 @@ public sealed class OrigamiOperationHandler : Behaviour
         }
         if (m_is_distance_valid && !calledOff) AudioManager.instance?.PlayFoldMusic();
         var folded = paper.EndPress(calledOff, m_is_forward);
+        // The finish is judged on every piece united, not on the drag's shortcut.
+        if (!calledOff) ClipManager.instance?.SettleDrag();
         if (calledOff)
         {
             Log.Info("drag let go far off the window: no fold");

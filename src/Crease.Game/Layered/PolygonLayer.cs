@@ -207,8 +207,8 @@ public class PolygonLayer : Behaviour
                 if (IsSameEdge(world_head_pos, world_toe_pos, p, edge)) continue;
                 foreach (var q in PolygonEdgeMapping.GetEdgePolygons(edge.ID))
                 {
-                    // The map also lists polygons of the fold tree, polygons that were cut, and polygons
-                    // that moved on or whose layer is gone: only a layer that holds q now is linked by it.
+                    // The map also lists polygons built outside this paper, polygons that were cut, and
+                    // polygons that moved on or whose layer is gone: only a layer that holds q now is linked by it.
                     var layer = q.m_parentLayer;
                     if (layer is null || ReferenceEquals(layer, this) || layer.IsDestroyed || !layer.Holds(q)) continue;
                     if (!fold_info.linked_layers.Contains(layer)) fold_info.linked_layers.Add(layer);

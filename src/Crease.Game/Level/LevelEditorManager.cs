@@ -38,7 +38,7 @@ public sealed class LevelEditorManager : Behaviour
 
     public static LevelEditorManager? instance { get => S.instance; set => S.instance = value; }
 
-    /// <summary>The level package once opened; kept for the whole process, so only the first level start waits for it.</summary>
+    /// <summary>The level package once opened; kept as long as the game runs, so only the first level start waits for it.</summary>
     public static ContentPackage? asset { get => S.asset; set => S.asset = value; }
 
     /// <summary>How many solution folds the authoring tools have shown or built in this level.</summary>
@@ -72,6 +72,9 @@ public sealed class LevelEditorManager : Behaviour
 
     /// <summary>True when the level text was read and its target published; a failed load leaves it false.</summary>
     public bool levelLoaded;
+
+    /// <summary>A level text from a file, played in place of the package's level.</summary>
+    public LevelFile? playFile;
 
     /// <summary>The file name stem of a self-made level.</summary>
     public string saveLevelName = "121";
@@ -129,6 +132,12 @@ public sealed class LevelEditorManager : Behaviour
             ReadLevelData();
             editorUI?.SetActive(true);
         }
+        else if (!isEditor && playFile is { } file)
+        {
+            levelData = file.Text;
+            if (!PublishPlayForm(file.Text, level, $"the level file {QuotedText.Of(file.Name)}"))
+                UIManager.instance?.ShowLoadFailPanel($"The level file {ShortName(file.Name)} could not be loaded.");
+        }
         else if (!isEditor)
         {
             yield return StartCoroutine(ReadLevelDateFromBunle());
@@ -162,6 +171,8 @@ public sealed class LevelEditorManager : Behaviour
             ui.targetStep = foldCount;
             ui.SetStepText(0);
             ui.SetLevelText(level.ToString(s_inv));
+            // A level from a file is none of the packs' numbers: the label names the file.
+            if (playFile is { } shown && ui.levelText != null) ui.levelText.text = ShortName(shown.Name);
             ui.SetEditorLevelText(AuthoringName(level) ?? "");
         }
         else
@@ -174,6 +185,13 @@ public sealed class LevelEditorManager : Behaviour
             ShowEditorStatus($"No authoring source \"{AuthoringName(level)}\": nothing to convert");
         finalHintIndex = 0;
         levelStarted = true;
+    }
+
+    /// <summary>A file name short enough for the level label: its stem, cut with an ellipsis past 18 characters.</summary>
+    static string ShortName(string name)
+    {
+        var stem = Path.GetFileNameWithoutExtension(name);
+        return stem.Length <= 18 ? stem : stem[..17] + "…";
     }
 
     /// <summary>The pack folder followed by the in-pack number, e.g. "levels/two/1" for level 25; null outside 1 … 120.</summary>

@@ -59,6 +59,7 @@ public sealed class ClipManager : Behaviour
 
     public void UpdateFoldState(bool isRevert)
     {
+        m_unsettled = false;
         SearchNewPolygon();
         // With a single piece (the drag has not folded yet) the shown figures stay as they are.
         if (clipDatas.Count < 2 && !isRevert) return;
@@ -68,9 +69,46 @@ public sealed class ClipManager : Behaviour
     public void UpdateFoldState_Revert()
     {
         Log.Info("revert caculate");
+        m_unsettled = false;
         SearchNewPolygon();
         Publish(clipDatas.Count >= 2 ? UnionSingle() : VectorsToPath(originalPath));
     }
+
+    /// <summary>
+    /// One frame of a drag: while the whole stack turns about one line, the silhouette comes from the
+    /// one before the fold, at the same cost at any depth. Its corners may round a path unit apart from
+    /// uniting every piece, so the release settles the match with <see cref="SettleDrag"/>.
+    /// </summary>
+    public void UpdateDragFrame()
+    {
+        var folded = model ?? paper?.GetComponent<OrigamiOperationCalculator>()?.model;
+        if (folded == null)
+        {
+            UpdateFoldState(false);
+            return;
+        }
+        m_collected = folded;
+        // With a single piece (the drag has not folded yet) the shown figures stay as they are.
+        if (m_matcher.UniteModel(folded) is not { } silhouette) return;
+        m_unsettled = m_matcher.unitedByFold;
+        if (m_unsettled && m_matcher.DragRatio(silhouette, finallyPath, finalPathArea) is { } ratio)
+        {
+            presentPaths = silhouette;
+            ShowPercent(ratio);
+            SetEdgeCollider(presentPaths, edgeCollider);
+            return;
+        }
+        Publish(silhouette);
+    }
+
+    /// <summary>After a drag: the match of every piece united one by one, when the last frame took the shortcut.</summary>
+    public void SettleDrag()
+    {
+        if (m_unsettled) UpdateFoldState(false);
+    }
+
+    // Whether the shown match came from the silhouette before the fold.
+    bool m_unsettled;
 
     void Publish(Path64 silhouette)
     {
@@ -84,10 +122,14 @@ public sealed class ClipManager : Behaviour
     /// <summary>The fold model matched: the one set, or the one the paper's calculator shows.</summary>
     public FoldModel? model;
 
+    // The model the last collection read; null when it read the views.
+    FoldModel? m_collected;
+
     void SearchNewPolygon()
     {
         clipDatas.Clear();
         var folded = model ?? paper?.GetComponent<OrigamiOperationCalculator>()?.model;
+        m_collected = folded;
         if (folded != null)
         {
             m_matcher.CollectModel(folded);
@@ -150,6 +192,9 @@ public sealed class ClipManager : Behaviour
 
     readonly SilhouetteMatcher m_matcher = new();
 
+    /// <summary>Whether the last silhouette came from the one before the fold rather than from uniting every piece.</summary>
+    internal bool unitedByFold => m_unsettled;
+
     Path64 UnionSingle() => m_matcher.UnionSingle();
 
     /// <summary>
@@ -178,7 +223,11 @@ public sealed class ClipManager : Behaviour
 
     void CaculatePercent(Path64 playPath, Path64 FinalPath)
     {
-        var ratio = m_matcher.Ratio(playPath, FinalPath, finalPathArea);
+        ShowPercent(m_matcher.Ratio(playPath, FinalPath, finalPathArea));
+    }
+
+    void ShowPercent(float ratio)
+    {
         percent = ratio;
         // The match belongs to the paper; the UI shows it.
         var ui = UIManager.instance;

@@ -20,17 +20,77 @@ public sealed class SilhouetteMatcher
 
     readonly List<JBinaryTree<OrigamiOperationNode>> m_visible = new();
 
+    // The shortcut for a whole-stack fold; none in the matcher that unites the pieces before a fold.
+    readonly FoldedSilhouette? m_folded;
+
+    public SilhouetteMatcher() : this(folding: true) { }
+
+    internal SilhouetteMatcher(bool folding)
+    {
+        if (folding) m_folded = new FoldedSilhouette();
+    }
+
+    /// <summary>Whether the last <see cref="UniteModel"/> took the fold's shortcut.</summary>
+    internal bool unitedByFold { get; private set; }
+
     /// <summary>Forgets the last collection.</summary>
     public void Clear() => pieces.Clear();
+
+    /// <summary>
+    /// The silhouette of <paramref name="folded"/> during a drag: while the whole stack turns about one
+    /// line, from the silhouette before the fold, without collecting the pieces (<see cref="pieces"/> is
+    /// then left empty); otherwise the pieces are collected and united as <see cref="UnionSingle"/>.
+    /// Null when fewer than two pieces show.
+    /// </summary>
+    public Path64? UniteModel(FoldModel folded)
+    {
+        unitedByFold = false;
+        folded.VisibleNodes(m_visible);
+        if (m_visible.Count < 2)
+        {
+            CollectNodes(m_visible);
+            return null;
+        }
+        if (m_folded?.TryUnite(folded, m_visible) is { } shortcut)
+        {
+            pieces.Clear();
+            unitedByFold = true;
+            return shortcut;
+        }
+        CollectNodes(m_visible);
+        return UnionSingle();
+    }
+
+    /// <summary>
+    /// The ratio of a silhouette <see cref="UniteModel"/> took from the fold's shortcut, without the
+    /// clipper: intersection over (xor + target) as <see cref="Ratio"/> measures it. Null when the
+    /// outlines lie on each other too closely to tell; <see cref="Ratio"/> then measures it.
+    /// </summary>
+    public float? DragRatio(Path64 silhouette, Path64 target, float targetArea)
+    {
+        if (m_folded == null) return null;
+        var shared = m_folded.SharedArea(silhouette, target);
+        if (double.IsNaN(shared)) return null;
+        var area = Math.Abs(FlatPolygons.Area(silhouette));
+        var xor = area + Math.Abs(FlatPolygons.Area(target)) - 2 * shared;
+        var denominator = (float)xor + targetArea;
+        return denominator > 0 ? (float)shared / denominator : 0f;
+    }
 
     /// <summary>The model's shown pieces in world coordinates, walked as the views are: staying part before turned one.</summary>
     public void CollectModel(FoldModel folded)
     {
-        pieces.Clear();
         folded.VisibleNodes(m_visible);
-        for (var k = 0; k < m_visible.Count; k++)
+        CollectNodes(m_visible);
+    }
+
+    /// <summary>These nodes' pieces in world coordinates, in the order given.</summary>
+    internal void CollectNodes(List<JBinaryTree<OrigamiOperationNode>> nodes)
+    {
+        pieces.Clear();
+        for (var k = 0; k < nodes.Count; k++)
         {
-            var node = m_visible[k];
+            var node = nodes[k];
             var n = node.Data!;
             var points = CollectionsMarshal.AsSpan(n.polygon!.m_points!);
             var count = points.Length;
@@ -95,6 +155,11 @@ public sealed class SilhouetteMatcher
     readonly List<Path64> m_prevRunning = new();
     readonly List<long> m_prevClipHashes = new();
     readonly List<int> m_prevClipEnds = new();
+    // Whether a piece was left out up to and including each place.
+    readonly List<bool> m_prevDropped = new();
+
+    /// <summary>Whether the last union left a piece out (it would have split the silhouette or closed a hole).</summary>
+    public bool droppedPiece { get; private set; }
     Point64[] m_prevClipPoints = new Point64[256];
 
     // Unions of this run, by their two inputs: many layers of a stack lie on the same polygon. The
@@ -110,7 +175,7 @@ public sealed class SilhouetteMatcher
     readonly Paths64 m_clip = new(1);
     readonly Paths64 m_solution = new();
 
-    readonly record struct UnionMemo(Path64 Subject, Path64 Clip, Path64 Result);
+    readonly record struct UnionMemo(Path64 Subject, Path64 Clip, Path64 Result, bool Dropped);
 
     // A small direct-mapped table in front of the memo, for the common case of a few shapes; entries of
     // earlier runs are told apart by the run number, so nothing needs clearing.
@@ -119,6 +184,7 @@ public sealed class SilhouetteMatcher
         public long subjectHash, clipHash;
         public Path64? subject, clip, result;
         public int run;
+        public bool dropped;
     }
 
     readonly QuickMemo[] m_quick = new QuickMemo[64];
@@ -214,6 +280,7 @@ public sealed class SilhouetteMatcher
     {
         SortByDepth();
         var n = pieces.Count;
+        droppedPiece = false;
         if (n == 0)
         {
             ForgetRuns(0);
@@ -229,9 +296,11 @@ public sealed class SilhouetteMatcher
 
         Path64 running;
         int from;
+        var dropped = false;
         if (same > 0)
         {
             running = m_prevRunning[same - 1];
+            dropped = m_prevDropped[same - 1];
             from = same;
         }
         else
@@ -240,7 +309,7 @@ public sealed class SilhouetteMatcher
             running.Clear();
             running.AddRange(pieces[0].path);
             from = 1;
-            Remember(0, pieces[0], running);
+            Remember(0, pieces[0], running, false);
         }
 
         m_memo.Clear();
@@ -250,42 +319,51 @@ public sealed class SilhouetteMatcher
         for (var i = from; i < n; i++)
         {
             var piece = list[i];
-            var next = UnionMemoised(running, runningHash, piece.path, piece.pathHash);
+            var next = UnionMemoised(running, runningHash, piece.path, piece.pathHash, out var left);
+            dropped |= left;
             if (!ReferenceEquals(next, running))
             {
                 running = next;
                 runningHash = Hash(running);
             }
-            Remember(i, piece, running);
+            Remember(i, piece, running, dropped);
         }
         ForgetRuns(n);
+        droppedPiece = dropped;
         m_memo.Clear();
         // Handed out: the caller may keep it, so the next run starts in a fresh one.
         if (ReferenceEquals(running, m_start)) m_start = new Path64();
         return running;
     }
 
-    Path64 UnionMemoised(Path64 running, long runningHash, Path64 clip, long clipHash)
+    Path64 UnionMemoised(Path64 running, long runningHash, Path64 clip, long clipHash, out bool dropped)
     {
         ref var q = ref m_quick[(int)((ulong)(runningHash ^ clipHash * -7046029254386353131L) >> 58)];
         // Equal hashes are only a hint: the paths themselves must be the same.
         if (q.run == m_run && q.subjectHash == runningHash && q.clipHash == clipHash &&
             SamePath(q.subject!, running) && SamePath(q.clip!, clip))
+        {
+            dropped = q.dropped;
             return q.result!;
-        var next = UnionMemoisedSlow(running, runningHash, clip, clipHash);
-        q = new QuickMemo { subjectHash = runningHash, clipHash = clipHash, subject = running, clip = clip, result = next, run = m_run };
+        }
+        var next = UnionMemoisedSlow(running, runningHash, clip, clipHash, out dropped);
+        q = new QuickMemo { subjectHash = runningHash, clipHash = clipHash, subject = running, clip = clip, result = next, run = m_run, dropped = dropped };
         return next;
     }
 
-    Path64 UnionMemoisedSlow(Path64 running, long runningHash, Path64 clip, long clipHash)
+    Path64 UnionMemoisedSlow(Path64 running, long runningHash, Path64 clip, long clipHash, out bool dropped)
     {
         var key = (runningHash, clipHash);
         var known = m_memo.TryGetValue(key, out var m);
         if (known && SamePath(m.Subject, running) && SamePath(m.Clip, clip))
+        {
+            dropped = m.Dropped;
             return SamePath(m.Result, running) ? running : m.Result;
+        }
         var result = Execute(ClipType.Union, running, clip, m_solution);
-        var next = result.Count == 1 ? result[0] : running;
-        if (!known && m_memo.Count < MemoLimit) m_memo.Add(key, new UnionMemo(running, clip, next));
+        dropped = result.Count != 1;
+        var next = dropped ? running : result[0];
+        if (!known && m_memo.Count < MemoLimit) m_memo.Add(key, new UnionMemo(running, clip, next, dropped));
         return next;
     }
 
@@ -296,7 +374,7 @@ public sealed class SilhouetteMatcher
     }
 
     /// <summary>Piece <paramref name="index"/> and the silhouette after it; the pieces before it are remembered already.</summary>
-    void Remember(int index, ClipData piece, Path64 running)
+    void Remember(int index, ClipData piece, Path64 running, bool dropped)
     {
         var start = index == 0 ? 0 : m_prevClipEnds[index - 1];
         var path = CollectionsMarshal.AsSpan(piece.path);
@@ -308,12 +386,14 @@ public sealed class SilhouetteMatcher
             m_prevRunning[index] = running;
             m_prevClipHashes[index] = piece.pathHash;
             m_prevClipEnds[index] = end;
+            m_prevDropped[index] = dropped;
         }
         else
         {
             m_prevRunning.Add(running);
             m_prevClipHashes.Add(piece.pathHash);
             m_prevClipEnds.Add(end);
+            m_prevDropped.Add(dropped);
         }
     }
 
@@ -323,6 +403,7 @@ public sealed class SilhouetteMatcher
         m_prevRunning.RemoveRange(count, m_prevRunning.Count - count);
         m_prevClipHashes.RemoveRange(count, m_prevClipHashes.Count - count);
         m_prevClipEnds.RemoveRange(count, m_prevClipEnds.Count - count);
+        m_prevDropped.RemoveRange(count, m_prevDropped.Count - count);
     }
 
     internal static bool SamePath(Path64 a, Path64 b) => ReferenceEquals(a, b) || SamePath(a, CollectionsMarshal.AsSpan(b));

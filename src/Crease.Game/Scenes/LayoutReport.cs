@@ -26,7 +26,11 @@ public sealed class LayoutReport
         hash.Add(Screen.width);
         hash.Add(Screen.height);
         hash.Add(paper);
-        foreach (var w in widgets) hash.Add(Shown(w));
+        // A list by index, as both layouts hand in every frame: no enumerator made.
+        if (widgets is IReadOnlyList<RectTransform?> list)
+            for (var i = 0; i < list.Count; i++) hash.Add(Shown(list[i]));
+        else
+            foreach (var w in widgets) hash.Add(Shown(w));
         var signature = hash.ToHashCode();
         if (signature != m_seen)
         {

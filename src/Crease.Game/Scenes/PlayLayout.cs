@@ -29,6 +29,8 @@ public sealed class PlayLayout : Behaviour
 
     readonly Dictionary<RectTransform, Placement> m_portrait = new();
     readonly LayoutReport m_report = new();
+    // Filled every frame for the report: a list kept, not an iterator made anew.
+    readonly List<RectTransform?> m_reported = new();
     float[] m_portraitSizes = Array.Empty<float>();
     (int w, int h, float extent, bool editor)? m_applied;
     bool m_captured;
@@ -51,7 +53,9 @@ public sealed class PlayLayout : Behaviour
             Apply(now.Item1, now.Item2, now.Item3, now.Item4);
             m_applied = now;
         }
-        m_report.Update(sheetRect, Reported());
+        m_reported.Clear();
+        AddReported(m_reported);
+        m_report.Update(sheetRect, m_reported);
     }
 
     /// <summary>How far from the sheet's centre the target reaches, in world units (the sheet's half side at least).</summary>
@@ -148,28 +152,42 @@ public sealed class PlayLayout : Behaviour
             if (rt != null) m_portrait[rt] = Placement.Of(rt);
     }
 
-    IEnumerable<RectTransform?> Managed()
+    List<RectTransform?> Managed()
     {
-        yield return ui?.levelText?.rectTransform;
-        yield return ui?.percentText?.rectTransform;
-        yield return ui?.stepImage?.rectTransform;
-        yield return Caption();
-        yield return modeLabel?.rectTransform;
-        yield return Rect(ui?.backButton);
-        foreach (var b in barButtons) yield return b;
-        yield return ui?.loadFailPanel?.GetComponent<RectTransform>();
-        yield return EditorRow("editor_steppers");
-        yield return EditorRow("editor_batch");
+        var list = new List<RectTransform?>();
+        AddManaged(list);
+        return list;
+    }
+
+    void AddManaged(List<RectTransform?> into)
+    {
+        into.Add(ui?.levelText?.rectTransform);
+        into.Add(ui?.percentText?.rectTransform);
+        into.Add(ui?.stepImage?.rectTransform);
+        into.Add(Caption());
+        into.Add(modeLabel?.rectTransform);
+        into.Add(Rect(ui?.backButton));
+        into.AddRange(barButtons);
+        into.Add(ui?.loadFailPanel?.GetComponent<RectTransform>());
+        into.Add(EditorRow("editor_steppers"));
+        into.Add(EditorRow("editor_batch"));
     }
 
     /// <summary>What the layout report lists: the widgets placed here and the panels that open over the level.</summary>
     public IEnumerable<RectTransform?> Reported()
     {
-        foreach (var rt in Managed()) yield return rt;
-        yield return ui?.levelFinishPanel?.GetComponent<RectTransform>();
-        yield return ui?.outMovePanel?.GetComponent<RectTransform>();
-        yield return ui?.loadingPanel?.GetComponent<RectTransform>();
-        yield return ui?.pauseMenu?.menuCard?.GetComponent<RectTransform>();
-        yield return ui?.pauseMenu?.helpCard?.GetComponent<RectTransform>();
+        var list = new List<RectTransform?>();
+        AddReported(list);
+        return list;
+    }
+
+    void AddReported(List<RectTransform?> into)
+    {
+        AddManaged(into);
+        into.Add(ui?.levelFinishPanel?.GetComponent<RectTransform>());
+        into.Add(ui?.outMovePanel?.GetComponent<RectTransform>());
+        into.Add(ui?.loadingPanel?.GetComponent<RectTransform>());
+        into.Add(ui?.pauseMenu?.menuCard?.GetComponent<RectTransform>());
+        into.Add(ui?.pauseMenu?.helpCard?.GetComponent<RectTransform>());
     }
 }

@@ -24,7 +24,10 @@ public static class PlayScene
     public static void Build() => Build(selfMade: false);
 
     /// <param name="selfMade">The level manager's self-made setting: free folding recorded as a new level.</param>
-    public static void Build(bool selfMade)
+    public static void Build(bool selfMade) => Build(selfMade, null);
+
+    /// <param name="levelFile">A level text played in place of the package's levels.</param>
+    public static void Build(bool selfMade, LevelFile? levelFile)
     {
         var table = BuildTable();
 
@@ -50,6 +53,7 @@ public static class PlayScene
         var editor = new SceneObject("level_editor").AddComponent<LevelEditorManager>();
         editor.editorUI = editorPanel;
         editor.isEditor_SelfMade = selfMade;
+        editor.playFile = levelFile;
         // Converting an authoring source means nothing to a self-made level, and would leave it unsaved.
         if (selfMade) editorPanel.transform.Find("editor_batch")?.Find("convert_button")?.gameObject.SetActive(false);
         editor.editorStatusText = editorPanel.transform.Find("editor_steppers")?.Find("editor_status_text")?.gameObject.GetComponent<Text>();
@@ -143,7 +147,7 @@ public static class PlayScene
 
     internal static void BuildAudio()
     {
-        // One sound object lives for the whole process; the copy every later load makes removes itself.
+        // One sound object lives as long as the game; the copy every later load makes removes itself.
         var audio = new SceneObject("audio");
         var background = new SceneObject("background_source", audio.transform).AddComponent<AudioSource>();
         background.volume = 0.35f;

@@ -5,8 +5,8 @@ namespace Crease.Game;
 /// <summary>
 /// Free folding: the level scene's table, paper and fold handler with no level behind them, so there
 /// is no target, no fold limit and no progress to write. Undo and Redo (also their keys), a fresh sheet,
-/// the label of the held fold mode and the Esc menu, whose settings last for this run only. The view
-/// follows the paper when folds carry it out of the window.
+/// the label of the held fold mode, the Esc menu, whose settings last for this run only, and Save pattern,
+/// which writes the paper's crease pattern. The view follows the paper when folds carry it out of the window.
 /// </summary>
 public static class SandboxScene
 {
@@ -33,6 +33,7 @@ public static class SandboxScene
         var redo = UIFactory.CreateButton("redo_button", h, "Redo", bar, Quiet, 26);
         redo.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(165, 36), bar, new Vector2(0.5f, 0));
         redo.interactable = false;
+        var save = SandboxPatternSave.Build(h);
 
         var focus = new SceneObject("menu_focus").AddComponent<MenuFocus>();
         var controls = new SceneObject("desktop_controls").AddComponent<DesktopControls>();
@@ -53,6 +54,7 @@ public static class SandboxScene
         redo.onClick.AddListener(tools.Redo);
         controls.undo = tools.Undo;
         controls.redo = tools.Redo;
+        save.isCovered = () => tools.Covered;
         // Under the menu the paper hears no keys (E would undo behind it), as a level's does not.
         if (table.clip.paper?.GetComponent<OrigamiOperationHandler>() is { } handler) handler.isCovered = () => tools.Covered;
 

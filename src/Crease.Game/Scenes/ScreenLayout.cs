@@ -78,8 +78,11 @@ public static class ScreenLayout
         var reference = landscape ? LandscapeReference : PortraitReference;
         // Following the width (0) or the height (1) of the landscape reference is the lesser of the two scales.
         var match = !landscape ? PortraitMatch : w / LandscapeReferenceWidth < h / ReferenceHeight ? 0f : 1f;
-        foreach (var c in UISystem.canvases)
+        // By index: a foreach over the read-only list makes an enumerator every frame.
+        var canvases = UISystem.canvases;
+        for (var ci = 0; ci < canvases.Count; ci++)
         {
+            var c = canvases[ci];
             if (c.matchWidthOrHeight == match && c.referenceResolution == reference || !c.isRootCanvas) continue;
             c.matchWidthOrHeight = match;
             c.referenceResolution = reference;

@@ -2,8 +2,8 @@ namespace Crease.Game;
 
 /// <summary>
 /// The wrapper around the ad network's client: builds the slot requests, keeps one loaded ad per
-/// slot and hands the outcome of a rewarded video to its completion callback. It lives for the
-/// whole process.
+/// slot and hands the outcome of a rewarded video to its completion callback. It lives as long as
+/// the game.
 /// </summary>
 public sealed partial class DanceByteAdManager : Behaviour
 {

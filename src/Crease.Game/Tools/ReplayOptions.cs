@@ -16,6 +16,9 @@ public sealed class ReplayOptions
     /// <summary>The level to play; without it the level scene opens at the last level reached (or the bare sheet, see <see cref="BareSheet"/>).</summary>
     public int? Level { get; set; }
 
+    /// <summary>A level text to play in place of the package's levels; it is played as level 1.</summary>
+    public LevelFile? LevelFile { get; set; }
+
     /// <summary>The scene to fold in: the level scene unless the layered debug scene is named.</summary>
     public string Scene { get; set; } = PlayScene.Name;
 
@@ -24,6 +27,9 @@ public sealed class ReplayOptions
 
     /// <summary>Where to write the folded paper's crease pattern as a FOLD file after the replay.</summary>
     public string? ExportFold { get; set; }
+
+    /// <summary>The FOLD file also holds the folded state after each fold, one frame per fold.</summary>
+    public bool FoldFrames { get; set; }
 
     /// <summary>Where to draw the folded paper's crease pattern as SVG after the replay.</summary>
     public string? ExportSvg { get; set; }

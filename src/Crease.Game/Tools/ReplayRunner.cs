@@ -17,6 +17,9 @@ public sealed class ReplayRunner
 
     readonly ScriptedInput m_input = new();
 
+    /// <summary>The paper after each fold in force, for the FOLD file's per-fold frames.</summary>
+    readonly List<CreasePattern> m_steps = new();
+
     public ReplayRunner(ReplayOptions options) => Options = options;
 
     public ReplayOptions Options { get; }
@@ -51,7 +54,8 @@ public sealed class ReplayRunner
                     break;
             }
             // A panel button (Try again, next level) may have loaded the scene anew; go on with its paper.
-            FollowScene();
+            if (FollowScene()) m_steps.Clear();
+            if (Options.FoldFrames) KeepStep();
         }
         // Let the timed parts of the level end settle (the out-of-moves panel, the next button).
         for (var i = 0; i < SettleFrames; i++) Frame();
@@ -63,9 +67,14 @@ public sealed class ReplayRunner
     {
         Crease.Engine.Engine.Reset();
         if (Options.Seed is { } seed) RandomSource.Seed(seed);
-        GameBootstrap.Start(Options.DataDir, loadFirstScene: false);
+        GameBootstrap.Start(Options.DataDir, loadFirstScene: false, levelFile: Options.LevelFile);
         Crease.Engine.Engine.InputSource = m_input;
-        if (Options.Level is { } level)
+        if (Options.LevelFile != null)
+        {
+            GlobalManager.presentLevelIndex = LevelFile.Slot;
+            GlobalManager.isFirstLogin = false;
+        }
+        else if (Options.Level is { } level)
         {
             GlobalManager.presentLevelIndex = level;
             GlobalManager.isFirstLogin = false;
@@ -80,7 +89,11 @@ public sealed class ReplayRunner
         SceneManager.LoadSceneNow(PlayScene.Name);
         Frame();
         WaitForLevel();
+        LevelLoaded = LevelEditorManager.instance?.levelLoaded ?? false;
     }
+
+    /// <summary>Whether the level start read its level text: false for a broken --level-file, whose reason is in the log.</summary>
+    public bool LevelLoaded { get; private set; }
 
     /// <summary>Takes up the paper of a newly loaded level scene, once its level start has run.</summary>
     void WaitForLevel()
@@ -179,6 +192,18 @@ public sealed class ReplayRunner
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>The paper's state after each fold now in force: an undone fold's state goes with it.</summary>
+    void KeepStep()
+    {
+        if (Calculator == null) return;
+        var depth = Calculator.m_cur_depth;
+        if (m_steps.Count > depth) m_steps.RemoveRange(depth, m_steps.Count - depth);
+        if (m_steps.Count < depth) m_steps.Add(CreasePattern.FromCalculator(Calculator));
+    }
+
+    /// <summary>The states after each fold the replay kept (with <see cref="ReplayOptions.FoldFrames"/>).</summary>
+    public IReadOnlyList<CreasePattern> Steps => m_steps;
+
     /// <summary>Writes the crease pattern files the options ask for; false with the reason when one cannot be written.</summary>
     public bool WriteExports(out string? error)
     {
@@ -190,9 +215,9 @@ public sealed class ReplayRunner
             return false;
         }
         var cp = CreasePattern.FromCalculator(Calculator);
-        var title = Options.Level is { } level ? $"Level {level}" : null;
-        if (Options.ExportFold != null && !FoldExport.Write(cp, Options.ExportFold, out error, title)) return false;
-        if (Options.ExportSvg != null && !CreasePatternSvg.Write(cp, Options.ExportSvg, out error)) return false;
+        var title = Options.LevelFile is { } file ? file.Name : Options.Level is { } level ? $"Level {level}" : Options.BareSheet ? "Sandbox" : null;
+        if (Options.ExportFold != null && !FoldExport.Write(cp, Options.ExportFold, out error, title, Options.FoldFrames ? m_steps : null)) return false;
+        if (Options.ExportSvg != null && !CreasePatternSvg.Write(cp, Options.ExportSvg, out error, title)) return false;
         return true;
     }
 
@@ -213,7 +238,7 @@ public sealed class ReplayRunner
             ["foldLevel"] = Calculator?.m_cur_depth ?? 0,
             ["pieces"] = pieces,
         };
-        if (Options.Level != null) AddLevelFields(result);
+        if (Options.Level != null || Options.LevelFile != null) AddLevelFields(result);
         return result;
     }
 

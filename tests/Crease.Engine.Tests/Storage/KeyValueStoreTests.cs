@@ -37,6 +37,24 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Several_integers_set_together_are_written_once_and_not_at_all_when_none_changes()
+    {
+        KeyValueStore.SetInt("LevelStateInfo5", 1);
+        var writes = KeyValueStore.Writes;
+
+        KeyValueStore.SetInts(("LevelStateInfo5", 2), ("LevelStateInfo6", 1), ("str_LastLevel", 6));
+        Assert.Equal(writes + 1, KeyValueStore.Writes);
+        KeyValueStore.SetInts(("LevelStateInfo5", 2), ("str_LastLevel", 6));
+        Assert.Equal(writes + 1, KeyValueStore.Writes);
+
+        KeyValueStore.ResetForTests();
+        AppPaths.PersistentDataPath = m_dir.Path;
+        Assert.Equal(2, KeyValueStore.GetInt("LevelStateInfo5"));
+        Assert.Equal(1, KeyValueStore.GetInt("LevelStateInfo6"));
+        Assert.Equal(6, KeyValueStore.GetInt("str_LastLevel"));
+    }
+
+    [Fact]
     public void Values_survive_a_new_process()
     {
         KeyValueStore.SetInt("LevelStateInfo7", 2);

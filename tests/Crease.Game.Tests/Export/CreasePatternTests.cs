@@ -149,7 +149,7 @@ public sealed class CreasePatternTests
         var svg = XDocument.Parse(CreasePatternSvg.ToSvg(cp));
 
         XNamespace ns = "http://www.w3.org/2000/svg";
-        var lines = svg.Descendants(ns + "line").ToList();
+        var lines = svg.Root!.Elements(ns + "line").ToList();
         Assert.Equal(cp.Edges.Count, lines.Count);
         foreach (var (cls, assignment) in new[] { ("border", "B"), ("mountain", "M"), ("valley", "V") })
             Assert.Equal(cp.Edges.Count(e => e.Assignment == assignment), lines.Count(l => (string?)l.Attribute("class") == cls));

@@ -3,7 +3,7 @@ using Crease.Engine;
 
 namespace Crease.Game.Tests.Fold;
 
-/// <summary>The edge map lists the polygons in use, so long drags neither slow down nor fill memory.</summary>
+/// <summary>The edge map lists the polygons in use; long drags neither slow it down nor fill memory, as the fold tree keeps none.</summary>
 public class EdgeMapReleaseTests
 {
     public EdgeMapReleaseTests() => FoldScene.ResetAll();
@@ -74,7 +74,7 @@ public class EdgeMapReleaseTests
     }
 
     [Fact]
-    public void The_map_lists_exactly_the_polygons_the_tree_holds_plus_those_it_never_held()
+    public void The_fold_tree_stays_out_of_the_game_edge_map_and_its_creases_lead_to_their_cuts()
     {
         var outside = JUtility.GetRectPolygon(10, 10);
         outside.CutPolygon(new Vector2(0, -1), new Vector2(0, 1), out var outLeft, out var outRight, out var outId);
@@ -83,25 +83,33 @@ public class EdgeMapReleaseTests
         s.Add(Line.Vertical(25, -1));
         s.Change(Line.Vertical(-50, -1)); // drops a child
         s.Change(Line.Horizontal(10, 1));
-        s.Calc.RemoveLastRightNodes(); // hidden children stay in the tree, so they stay listed
+        s.Calc.RemoveLastRightNodes(); // hidden children stay in the tree
         s.Add(Line.Horizontal(-30, 1));
 
-        var expected = s.TreePolygons();
-        expected.UnionWith(new[] { outside, outLeft, outRight });
-        Assert.True(expected.SetEquals(FoldScene.MapPolygons()));
+        // Only what was built outside the paper is listed; folding costs the map nothing.
+        Assert.True(new[] { outside, outLeft, outRight }.ToHashSet().SetEquals(FoldScene.MapPolygons()));
         Assert.Equal(new[] { outLeft, outRight }.ToHashSet(), PolygonEdgeMapping.GetEdgePolygons(outId).ToHashSet());
-        foreach (var polygon in s.TreePolygons())
+        Assert.Equal(1, PolygonEdge.s_id_accumulator);
+
+        // Every crease on a piece on the table is one of the model's own and leads to the cut that made it.
+        var book = s.Calc.model.book;
+        foreach (var node in FoldScene.VisibleNodes(s.Calc.model))
         {
-            foreach (var edge in polygon.m_edges!) Assert.Contains(polygon, PolygonEdgeMapping.GetEdgePolygons(edge.ID));
+            foreach (var edge in node.Data!.polygon!.m_edges!.Where(e => e.ID != 0))
+            {
+                Assert.InRange(edge.ID, 1, book.lastId);
+                Assert.NotNull(s.Calc.FindNodeByEdgeId(edge.ID));
+            }
         }
 
         // The level scene goes: the tree lets all its polygons go, the others stay.
         Crease.Engine.Engine.Reset();
+        Assert.Equal(0, book.polygonsInUse);
         Assert.True(new[] { outside, outLeft, outRight }.ToHashSet().SetEquals(FoldScene.MapPolygons()));
     }
 
     [Fact]
-    public void A_long_drag_keeps_the_edge_map_bounded()
+    public void A_long_drag_lets_go_of_every_replaced_piece_and_leaves_the_game_edge_map_alone()
     {
         var s = new FoldScene();
         s.Add(Line.Vertical(0, -1));
@@ -114,15 +122,16 @@ public class EdgeMapReleaseTests
         s.Change(lines[2]);
         var keys = PolygonEdgeMapping.s_edge_mapping.Count;
         var entries = FoldScene.MapEntries();
-        var idsBefore = PolygonEdge.s_id_accumulator;
+        var book = s.Calc.model.book;
+        var idsBefore = book.lastId;
 
         for (var frame = 0; frame < 3000; frame++) s.Change(lines[frame % 3]);
 
         Assert.Equal(keys, PolygonEdgeMapping.s_edge_mapping.Count);
         Assert.Equal(entries, FoldScene.MapEntries());
-        Assert.True(s.TreePolygons().SetEquals(FoldScene.MapPolygons()));
-        Assert.Equal(s.TreePolygons().Count, TreePolygonUses.Count);
-        Assert.True(PolygonEdge.s_id_accumulator >= idsBefore + 2000 * 4); // the drag did cut all along
+        Assert.Equal(0, PolygonEdge.s_id_accumulator);
+        Assert.Equal(s.TreePolygons().Count, book.polygonsInUse);
+        Assert.True(book.lastId >= idsBefore + 2000 * 4); // the drag did cut all along
         Assert.InRange(s.Pieces().Sum(p => FoldScene.Area(p.points)), 39990f, 40010f);
     }
 
@@ -134,7 +143,7 @@ public class EdgeMapReleaseTests
         s.Add(Line.Vertical(0, -1));
         for (var i = 0; i < 50; i++) s.Change(Line.Vertical(i % 2 == 0 ? 3 : -3, -1));
         Assert.Contains(piece, PolygonEdgeMapping.GetEdgePolygons(0));
-        Assert.Equal(0, TreePolygonUses.UseCount(piece));
+        Assert.Equal(0, CreaseBook.UseCount(piece));
     }
 
     [Theory]

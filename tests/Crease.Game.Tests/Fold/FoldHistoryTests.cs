@@ -95,8 +95,8 @@ public sealed class FoldHistoryTests
             if (n.Data?.polygon is { } p) held.Add(p);
             return true;
         });
-        Assert.Equal(held.Count, TreePolygonUses.Count);
-        Assert.All(held, p => Assert.Equal(1, TreePolygonUses.UseCount(p) - Uses(m, p) + 1));
+        Assert.Equal(held.Count, m.book.polygonsInUse);
+        Assert.All(held, p => Assert.Equal(1, CreaseBook.UseCount(p) - Uses(m, p) + 1));
     }
 
     static int Uses(FoldModel m, PolygonData p)

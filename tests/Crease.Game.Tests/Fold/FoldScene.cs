@@ -22,7 +22,7 @@ internal sealed class FoldScene
     public OrigamiOperationCalculator Calc { get; }
     public Node Root => Calc.m_operatorTree!;
 
-    /// <summary>A fresh game: the engine, the identifier counter and the edge map start anew.</summary>
+    /// <summary>A fresh game: the engine, the game's identifier counter and edge map start anew.</summary>
     public static void ResetAll() => GameContext.Fresh();
 
     /// <summary>The node at a path of 'L' and 'R' steps from the root.</summary>
@@ -70,6 +70,15 @@ internal sealed class FoldScene
         return set;
     }
 
+    /// <summary>Every piece the model shows.</summary>
+    public static List<Node> VisibleNodes(FoldModel model)
+    {
+        var shown = new List<Node>();
+        model.VisibleNodes(shown);
+        return shown;
+    }
+
+    /// <summary>Every polygon the game's edge map lists (polygons built outside any paper).</summary>
     public static HashSet<PolygonData> MapPolygons() =>
         new(PolygonEdgeMapping.s_edge_mapping.Values.SelectMany(l => l), ReferenceEqualityComparer.Instance);
 

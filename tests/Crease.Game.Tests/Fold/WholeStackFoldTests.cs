@@ -65,7 +65,7 @@ public class WholeStackFoldTests
         Assert.Equal(forward, left.fold_forward);
         Assert.Equal(forward, right.fold_forward);
 
-        Assert.Equal(1, PolygonEdge.s_id_accumulator);
+        Assert.Equal(1, s.Calc.model.book.lastId);
         Assert.Equal(1, left.fold_edgeid);
         Assert.Equal(1, right.fold_edgeid);
         Assert.Equal(2, s.Pieces().Count);
@@ -83,7 +83,7 @@ public class WholeStackFoldTests
         var sheet = s.Root.Data!.polygon;
         s.Add(Line.Vertical(150, staySign));
 
-        Assert.Equal(0, PolygonEdge.s_id_accumulator);
+        Assert.Equal(0, s.Calc.model.book.lastId);
         Assert.Equal(stays, s.Root.HasLeftChild());
         Assert.Equal(!stays, s.Root.HasRightChild());
         var child = stays ? s.Root.GetLeftChild() : s.Root.GetRightChild();
@@ -127,7 +127,7 @@ public class WholeStackFoldTests
         Assert.Equal(s.At("LL").Data!.fold_edgeid, s.At("LR").Data!.fold_edgeid);
         Assert.Equal(s.At("RL").Data!.fold_edgeid, s.At("RR").Data!.fold_edgeid);
         Assert.NotEqual(s.At("LL").Data!.fold_edgeid, s.At("RL").Data!.fold_edgeid);
-        Assert.Equal(3, PolygonEdge.s_id_accumulator);
+        Assert.Equal(3, s.Calc.model.book.lastId);
         Assert.Same(s.Root, s.Calc.FindNodeByEdgeId(1));
         Assert.Same(s.At("R"), s.Calc.FindNodeByEdgeId(s.At("RR").Data!.fold_edgeid));
         Assert.Null(s.Calc.FindNodeByEdgeId(99));

@@ -281,6 +281,97 @@ public sealed class SilhouetteOracleTests
         }
     }
 
+    // ------------------------------------------------------------------ drag frames
+
+    /// <summary>
+    /// A drag frame takes its silhouette from the one before the fold, whose corners may round a path unit
+    /// apart from the pieces' own. Measured over every level's solution and the random sequences below the
+    /// ratio stays within 2.4e-4 of uniting every piece (whose own corners carry that much rounding against
+    /// a small target); the release then gives the plain rule's figures bit for bit.
+    /// </summary>
+    const float DragFrameTolerance = 2.5e-4f;
+
+    /// <summary>Whether a drag frame took the shortcut; the frame's ratio is compared with the plain rule's.</summary>
+    static bool DragFrameAndCompare(ClipManager clip, SceneObject paper, string what)
+    {
+        var pieces = OracleCollect(paper);
+        clip.UpdateDragFrame();
+        if (pieces.Count < 2) return false;
+        var ratio = OracleRatio(OracleUnion(pieces), clip.finallyPath, clip.finalPathArea);
+        Assert.True(MathF.Abs(ratio - clip.percent) <= DragFrameTolerance, $"{what}: drag frame ratio {clip.percent}, every piece united {ratio}");
+        var shortcut = clip.unitedByFold;
+        // The release: exactly the plain rule again.
+        MatchAndCompare(clip, paper, false, what + " settled");
+        Assert.False(clip.unitedByFold, what);
+        return shortcut;
+    }
+
+    public static TheoryData<int> EveryLevel() => new(Enumerable.Range(1, LevelPercent.pecent.Length));
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Drag_frames_along_a_levels_solution_match_as_every_piece_united_and_the_release_exactly(int level)
+    {
+        FoldScene.ResetAll();
+        var data = LevelData.ConvertToObjetc(Level.AllLevelsTests.LevelText(level))!;
+        var s = new FoldScene();
+        var clip = MatcherOn(s.Paper, data.finalMeshPoint!);
+        var shortcuts = 0;
+        foreach (var h in data.hintList!)
+        {
+            // The pointer moves from the press to the end of the solution's drag in ten frames.
+            for (var f = 1; f <= 10; f++)
+            {
+                var line = Line.Drag(h.startPos, Vector2.Lerp(h.startPos, h.endPos, f / 10f));
+                if (f == 1) s.Add(line);
+                else s.Change(line);
+                if (DragFrameAndCompare(clip, s.Paper, $"level {level}, frame {f}")) shortcuts++;
+                Crease.Engine.Engine.Frame(FoldScene.Step);
+            }
+            s.Calc.ConfirmAddOperation();
+        }
+        Assert.True(shortcuts > 0, "no drag frame took the shortcut");
+        Assert.Equal(LevelPercent.pecent[level - 1], clip.percent);
+    }
+
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    [InlineData(23)]
+    [InlineData(24)]
+    [InlineData(25)]
+    [InlineData(26)]
+    public void Drag_frames_of_random_sequences_match_as_every_piece_united(int seed)
+    {
+        FoldScene.ResetAll();
+        var r = new Random(seed);
+        var s = new FoldScene();
+        var clip = MatcherOn(s.Paper, RandomTarget(r));
+        var shortcuts = 0;
+        for (var press = 0; press < 10; press++)
+        {
+            var forward = r.Next(4) != 0;
+            var line = RandomDrag(r, forward);
+            var top = r.Next(3) == 0;
+            var at = RandomPoint(r, 90);
+            if (top) s.Calc.AddOperationOnlyTop(at, line.Head, line.Toe, line.Dir, line.Forward);
+            else s.Add(line);
+            for (var f = 0; f < 5; f++)
+            {
+                if (DragFrameAndCompare(clip, s.Paper, $"seed {seed}, press {press}, frame {f}")) shortcuts++;
+                Crease.Engine.Engine.Frame(FoldScene.Step);
+                line = Nudge(r, line);
+                if (top) s.Calc.ChangeLastOperationAndCheckFoldTop(line.Head, line.Toe, line.Dir, line.Forward);
+                else s.Change(line);
+            }
+            s.Calc.ConfirmAddOperation();
+            // Now and then a fold is taken back, and the next drag starts from an older silhouette.
+            if (r.Next(4) == 0) s.Calc.RemoveLastRightNodes();
+            Crease.Engine.Engine.Frame(FoldScene.Step);
+        }
+        Assert.True(shortcuts > 0, "no drag frame took the shortcut");
+    }
+
     static PolygonData Square(float cx, float cy, float h)
     {
         var ccw = new[] { new Vector2(cx + h, cy - h), new Vector2(cx + h, cy + h), new Vector2(cx - h, cy + h), new Vector2(cx - h, cy - h) };
