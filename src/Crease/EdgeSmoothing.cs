@@ -7,8 +7,8 @@ namespace Crease;
 /// <summary>
 /// Antialiasing a software GL can afford: where the window has no multisampling, the drawn scene is
 /// copied into a texture and drawn back through <see cref="PaperShader.EdgeSmoothing"/>, one pass over
-/// the game's view, before the UI goes on top. The copy texture is kept and remade only when the
-/// view's size changes.
+/// the game's view, before the UI goes on top. The copy texture is kept for the next still picture
+/// and let go while the picture moves.
 /// </summary>
 sealed unsafe class EdgeSmoothing : IDisposable
 {
@@ -76,10 +76,19 @@ sealed unsafe class EdgeSmoothing : IDisposable
         Raylib.EndShaderMode();
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Lets the copy go while things move: at full HD it is 8 MB that a drag has no use for, and remade
+    /// once per still picture it costs far less than the pass itself.
+    /// </summary>
+    public void Release()
     {
         if (m_picture.Id != 0) Rlgl.UnloadTexture(m_picture.Id);
         m_picture = default;
+    }
+
+    public void Dispose()
+    {
+        Release();
         Raylib.UnloadShader(m_shader);
     }
 }

@@ -115,6 +115,7 @@ sealed class WindowHost
             Raylib.ClearBackground(s_bars);
             renderer.Draw(loop.Scene, vx, vy, vw, vh, wh);
             if (loop.Finished) smoothing?.Apply(vx, vy, vw, vh, wh);
+            else smoothing?.Release();
             ui.Draw(vx, vy, vw, vh);
             frame++;
             if (shot)
