@@ -64,6 +64,7 @@ if (cl.AuthorLevel is { } authorLevel)
 {
     // The authoring mode opens the asked level, not the last one the player reached.
     GlobalManager.isEditor = true;
+    GlobalManager.authoringAsked = true;
     GlobalManager.presentLevelIndex = authorLevel;
     GlobalManager.isFirstLogin = false;
 }

@@ -65,6 +65,10 @@ sealed class WindowInput : IInputSource
         list.Add((KeyCode.RightAlt, KeyboardKey.RightAlt));
         list.Add((KeyCode.F1, KeyboardKey.F1));
         list.Add((KeyCode.F11, KeyboardKey.F11));
+        list.Add((KeyCode.PageUp, KeyboardKey.PageUp));
+        list.Add((KeyCode.PageDown, KeyboardKey.PageDown));
+        list.Add((KeyCode.Home, KeyboardKey.Home));
+        list.Add((KeyCode.End, KeyboardKey.End));
         return list.ToArray();
     }
 }

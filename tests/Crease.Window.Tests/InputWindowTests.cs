@@ -12,8 +12,9 @@ public sealed class InputWindowTests : IClassFixture<DisplayFixture>
     readonly DisplayFixture m_display;
     readonly ThemeData m_theme = Themes.ForSeed(Seed);
 
-    // The out-of-folds card sits 20 px above the centre; its "Undo last fold" button 70 px below the card's centre.
-    static readonly (int x, int y) UndoLastFold = (WindowDriver.Width / 2, WindowDriver.Height / 2 - 20 + 70);
+    // The out-of-folds card sits under the paper; its "Undo last fold" button on the left of its upper row, 84 px below its top.
+    static readonly (int x, int y) UndoLastFold = (WindowDriver.Width / 2 - 128,
+        (int)(WindowDriver.Height - PlayUi.OutOfMovesBottom - PlayUi.OutOfMovesSize.Y + 84 + PlayUi.CardButtonSize.Y / 2));
 
     public InputWindowTests(DisplayFixture display) => m_display = display;
 

@@ -19,7 +19,8 @@ public abstract class LayoutWindowChecks
     /// <summary>One widget of a layout report, in window pixels from the top left.</summary>
     protected sealed record Box(string Name, int X, int Y, int W, int H)
     {
-        public bool IsPanel => Name.EndsWith("_panel", StringComparison.Ordinal);
+        /// <summary>A panel over the level; the out-of-folds card is none: it keeps clear of the paper like the labels.</summary>
+        public bool IsPanel => Name.EndsWith("_panel", StringComparison.Ordinal) && Name != "out_move_panel";
         public (int x, int y) Centre => (X + W / 2, Y + H / 2);
 
         public bool Overlaps(Box o) => X < o.X + o.W - 1 && o.X < X + W - 1 && Y < o.Y + o.H - 1 && o.Y < Y + H - 1;
@@ -206,7 +207,8 @@ public sealed class LayoutWindowTests : LayoutWindowChecks, IClassFixture<Displa
         Thread.Sleep(300);
         pic = w.Screenshot();
         var card = panel["out_move_panel"]!;
-        AssertColour(pic, (view.x + card.X + 14, view.y + card.Y + card.H / 2), new Color(0.98f, 0.97f, 0.94f), "the out-of-moves card");
+        // Above its words, clear of its buttons and the focus ring round the first of them.
+        AssertColour(pic, (view.x + card.X + 30, view.y + card.Y + 7), new Color(0.98f, 0.97f, 0.94f), "the out-of-moves card");
 
         // Esc over the panel: the pause menu, whole and centred.
         w.Key("Escape");
@@ -252,7 +254,7 @@ public sealed class LevelChoiceLayoutWindowTests : LayoutWindowChecks, IClassFix
         var s = landscape ? ScreenLayout.LandscapeScale(width, height) : r.Width / 540f;
         var cell = LevelChooseScene.LevelCenterFromTopLeft(1, r.Width / s, landscape ? LevelChooseScene.LandscapeMaxColumns : LevelChooseScene.MaxColumns);
         var first = ((int)MathF.Round(view.x + cell.X * s), (int)MathF.Round(view.y + cell.Y * s));
-        AssertColour(pic, (first.Item1 - (int)(28 * s), first.Item2 + (int)(28 * s)), LevelChooseScene.UnlockedColor, "level 1");
+        AssertColour(pic, (first.Item1 - (int)(38 * s), first.Item2 + (int)(40 * s)), LevelChooseScene.UnlockedColor, "level 1");
         w.ClickPixel(first.Item1, first.Item2);
         Assert.True(w.WaitForOutput("click1"), $"level 1 took no click:\n{w.Game.Output}");
     }

@@ -17,11 +17,11 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
 
     static (int x, int y) Level(int level) => Px(LevelChooseScene.LevelCenterFromTopLeft(level));
 
-    // Inside the card, away from the number and the finished mark.
-    static (int x, int y) Plain(int level) => (Level(level).x - 28, Level(level).y + 28);
+    // Inside the card's lower left corner, away from the number, the target's picture and the finished mark.
+    static (int x, int y) Plain(int level) => (Level(level).x - 38, Level(level).y + 40);
 
     // The finished mark sits inside the card's top right corner.
-    static (int x, int y) Mark(int level) => (Level(level).x + 25, Level(level).y - 25);
+    static (int x, int y) Mark(int level) => (Level(level).x + 26, Level(level).y - 35);
 
     // The median, so that the tick drawn across the finished mark does not move it.
     static void AssertColour(Picture pic, (int x, int y) at, Color expected, string what, double tolerance = 16)
@@ -150,8 +150,8 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         var oy = landscape ? 0 : (height - 960 * s) / 2;
         (int, int) At((int x, int y) p) => ((int)MathF.Round(ox + p.x * s), (int)MathF.Round(oy + p.y * s));
         (int x, int y) Cell(int level) => Px(LevelChooseScene.LevelCenterFromTopLeft(level, canvasWidth, columns));
-        (int, int) CellPlain(int level) => (Cell(level).x - 28, Cell(level).y + 28);
-        (int, int) CellMark(int level) => (Cell(level).x + 25, Cell(level).y - 25);
+        (int, int) CellPlain(int level) => (Cell(level).x - 38, Cell(level).y + 40);
+        (int, int) CellMark(int level) => (Cell(level).x + 26, Cell(level).y - 35);
 
         AssertColour(pic, At(CellMark(1)), LevelChooseScene.FinishedMarkColor, "level 1's finished mark", 40);
         AssertColour(pic, At(CellPlain(2)), LevelChooseScene.UnlockedColor, "level 2, finished");

@@ -88,10 +88,17 @@ public sealed class LevelWindowTests : IClassFixture<DisplayFixture>
         // Level 1 allows one fold; a tiny corner fold is far from any target.
         w.Drag(95, 95, 85, 85);
         Assert.True(w.WaitForOutput("level fail"), $"no out-of-moves panel:\n{w.Game.Output}");
+        // The card comes up under the paper, and the paper and the table around it are not dimmed: the
+        // player sees what the fold did.
+        var card = (24, (int)(960 - PlayUi.OutOfMovesBottom - 52));
         var pic = w.Screenshot();
-        var corner = pic.Mean(10, 300, 3);
-        Assert.True(corner.r + corner.g + corner.b < (PlayScene.TableColor.r + PlayScene.TableColor.g + PlayScene.TableColor.b) * 255 * 0.8,
-            $"no dimmed backdrop behind the out-of-moves panel ({pic.Path})");
+        for (var i = 0; i < 40 && Picture.Distance(pic.Mean(card.Item1, card.Item2, 3), Themes.Rgb(UiPalette.Card)) > 20; i++)
+        {
+            Thread.Sleep(100);
+            pic = w.Screenshot();
+        }
+        Assert.True(Picture.Distance(pic.Mean(card.Item1, card.Item2, 3), Themes.Rgb(UiPalette.Card)) <= 20, $"no out-of-moves card under the paper ({pic.Path})");
+        Assert.True(Picture.Distance(pic.Mean(10, 300, 3), Themes.Rgb(PlayScene.TableColor)) < 12, $"the table beside the paper is dimmed ({pic.Path})");
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class MenuWindowTests : IClassFixture<DisplayFixture>
 
         // The ring's bright band just outside level 1's card.
         var centre = LevelChooseScene.LevelCenterFromTopLeft(1);
-        var left = (int)(centre.X - LevelChooseScene.CellSize / 2 - MenuFocus.RingOutset + MenuFocus.CasingBand + 1);
+        var left = (int)(centre.X - LevelChooseScene.CellWidth / 2 - MenuFocus.RingOutset + MenuFocus.CasingBand + 1);
         var pic = w.Screenshot();
         Assert.True(Near(pic.Median(left, (int)centre.Y, 1), MenuFocus.RingColor), $"no ring round level 1 ({pic.Path}): {pic.Median(left, (int)centre.Y, 1)}");
 

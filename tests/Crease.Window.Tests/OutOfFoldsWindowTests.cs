@@ -10,9 +10,10 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
 
     public OutOfFoldsWindowTests(DisplayFixture display) => m_display = display;
 
-    // The panel's first button, in pixels from the top left of a 540 × 960 window: the card sits 20 px
-    // above the middle and the button 20 px above the card's middle.
-    const int HintX = 270, HintY = 480 - 20 - 20;
+    // The card's hint button, in pixels from the top left of a 540 × 960 window: the card sits under the
+    // paper, the button on the right of its upper row, 84 px below the card's top.
+    const int HintX = 270 + 128;
+    static readonly int HintY = (int)(960 - PlayUi.OutOfMovesBottom - PlayUi.OutOfMovesSize.Y + 84 + PlayUi.CardButtonSize.Y / 2);
 
     static int Lines(WindowDriver w, string line) => w.Game.Output.Split('\n').Count(l => l.TrimEnd('\r') == line);
 
@@ -41,14 +42,14 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("level fail"), $"no out-of-folds panel:\n{w.Game.Output}");
         var pic = w.Screenshot();
         // Beside the label, on the button: the hint's blue, not the table's.
-        var button = pic.Mean(HintX - 120, HintY, 3);
+        var button = pic.Mean(HintX - 100, HintY, 3);
         Assert.True(Near(button, UiPalette.Calm), $"no hint button on the panel ({pic.Path}): {button}");
 
         w.Key("e");
         Assert.True(WaitForLine(w, "[info] revert"), $"E on the panel took nothing back:\n{w.Game.Output}");
         Thread.Sleep(300);
         pic = w.Screenshot();
-        Assert.False(Near(pic.Mean(HintX - 120, HintY, 3), UiPalette.Calm), $"the panel stayed after E ({pic.Path})");
+        Assert.False(Near(pic.Mean(HintX - 100, HintY, 3), UiPalette.Calm), $"the panel stayed after E ({pic.Path})");
 
         w.Drag(95, 95, 85, 85);
         Assert.True(w.WaitForOutput("level fail", count: 2), $"no out-of-folds panel the second time:\n{w.Game.Output}");
@@ -58,6 +59,25 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
         // Level 1 is one fold: its first solution fold solves it.
         Assert.True(w.WaitForOutput("level finished"), $"the hint fold did not solve level 1:\n{w.Game.Output}");
         // E took back one fold, and the hint's undo the other.
+        Assert.Equal(2, Lines(w, "[info] revert"));
+    }
+
+    [Fact]
+    public void A_double_click_on_the_cards_hint_spends_one_hint_and_leaves_its_fold_on_the_paper()
+    {
+        using var w = new WindowDriver(m_display, m_display.DataDirAtLevel("double-click", 5), new[] { "--seed", "5" });
+        Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 30), "the level did not come up");
+        // Level 5 allows two folds; two small corner folds miss its outline.
+        w.Drag(95, 95, 85, 85);
+        w.Drag(-95, -95, -85, -85);
+        Assert.True(w.WaitForOutput("level fail"), $"no out-of-folds card:\n{w.Game.Output}");
+        Thread.Sleep(300);
+
+        // Low on the card's hint button, where the level's own Hint button lies under the card.
+        w.DoubleClickPixel(HintX, (int)(HintY + PlayUi.CardButtonSize.Y / 2 - 8));
+        Assert.True(w.WaitForOutput("hintIndex1"), $"the card's hint did not run:\n{w.Game.Output}");
+        Thread.Sleep(800);
+        Assert.DoesNotContain("hintIndex2", w.Game.Output);
         Assert.Equal(2, Lines(w, "[info] revert"));
     }
 }

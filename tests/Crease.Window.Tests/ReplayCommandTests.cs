@@ -227,8 +227,15 @@ public sealed class ReplayCommandTests : IDisposable
         // Drags anywhere in the window: on the paper, the table, the buttons, and the panels that open.
         var random = new Random(7);
         var args = new List<string> { "--level", "1", "--json" };
+        // Back is pressed too, but a drag that would tap it (press and release on it) lets go beside it:
+        // the level choice it leads to has no paper to print.
+        static bool OnBack(int x, int y) => x is >= -106 and <= -52 && y is >= 161 and <= 192;
         for (var i = 0; i < 10_000; i++)
-            args.AddRange(["--drag", $"{random.Next(-110, 111)},{random.Next(-195, 196)}:{random.Next(-110, 111)},{random.Next(-195, 196)}"]);
+        {
+            int x1 = random.Next(-110, 111), y1 = random.Next(-195, 196), x2 = random.Next(-110, 111), y2 = random.Next(-195, 196);
+            if (OnBack(x1, y1) && OnBack(x2, y2)) x2 += 60;
+            args.AddRange(["--drag", $"{x1},{y1}:{x2},{y2}"]);
+        }
 
         var run = Replay(args, Fresh("many"), seconds: 120);
 

@@ -8,7 +8,7 @@ public sealed class StandInWindowTests : IClassFixture<DisplayFixture>
     public StandInWindowTests(DisplayFixture display) => m_display = display;
 
     // Window pixels (from the top left) at 540×960, portrait.
-    const int StoreX = 90, StoreY = 900, BonusX = 270, BonusY = 900, WatchX = 270, WatchY = 460;
+    const int StoreX = 90, StoreY = 900, BonusX = 410, BonusY = 900, WatchX = 270, WatchY = 460;
     static readonly (int x0, int y0, int x1, int y1) RestoreLabel = (150, 612, 390, 646);
     static readonly (int x0, int y0, int x1, int y1) RowLabel = (105, 288, 205, 312);
     static readonly (int x0, int y0, int x1, int y1) CloseLabel = (225, 692, 315, 726);

@@ -174,6 +174,15 @@ public sealed class WindowDriver : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>Two clicks at one point, <paramref name="gapMs"/> apart, as a quick double click makes them.</summary>
+    public void DoubleClickPixel(int x, int y, int gapMs = 120)
+    {
+        X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
+        Thread.Sleep(300);
+        X("click", "--repeat", "2", "--delay", gapMs.ToString(System.Globalization.CultureInfo.InvariantCulture), "1");
+        Thread.Sleep(200);
+    }
+
     /// <summary>A click held for less than a tick of the window's loop, as a touchpad tap can be.</summary>
     public void QuickClickPixel(int x, int y, int holdMs, Action? beforePress = null)
     {

@@ -10,4 +10,5 @@ public enum KeyCode
     LeftArrow, RightArrow, UpArrow, DownArrow,
     LeftShift, RightShift, LeftControl, RightControl,
     LeftAlt, RightAlt, F1, F11,
+    PageUp, PageDown, Home, End,
 }

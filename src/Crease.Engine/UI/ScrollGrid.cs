@@ -3,7 +3,7 @@ namespace Crease.Engine;
 /// <summary>
 /// A scrollable grid. The object is the viewport: it clips what it holds to its rectangle. The cells
 /// are the active children of <see cref="content"/>, placed row by row in child order, <see cref="columns"/>
-/// to a row, centred across the viewport. The mouse wheel and dragging scroll it up and down, never past
+/// to a row, centred across the viewport; a heading takes a row of its own. The mouse wheel and dragging scroll it up and down, never past
 /// the first or the last row; a flick keeps going for a moment.
 /// </summary>
 public sealed class ScrollGrid : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IUiTicked
@@ -74,15 +74,8 @@ public sealed class ScrollGrid : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public int rowCount => (cellCount + columns - 1) / columns;
 
-    /// <summary>Height of all rows with their padding, in reference pixels.</summary>
-    public float contentHeight
-    {
-        get
-        {
-            var rows = rowCount;
-            return paddingTop + paddingBottom + (rows == 0 ? 0 : rows * cellSize.Y + (rows - 1) * spacing.Y);
-        }
-    }
+    /// <summary>Height of all rows and headings with their padding, in reference pixels.</summary>
+    public float contentHeight => Layout(null, -1, out _);
 
     public float viewportHeight => rectTransform.size.Y;
 
@@ -107,15 +100,75 @@ public sealed class ScrollGrid : Behaviour, IBeginDragHandler, IDragHandler, IEn
         set => scrollOffset = (float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1)) * maxScrollOffset;
     }
 
-    /// <summary>The centre of cell <paramref name="index"/> relative to the content's top left corner (y down is negative).</summary>
+    /// <summary>
+    /// The centre of active child <paramref name="index"/> (a cell or a heading) relative to the content's
+    /// top left corner (y down is negative); past the last child, where further cells would go.
+    /// </summary>
     public Vector2 CellCenter(int index)
     {
-        var row = index / columns;
-        var col = index % columns;
+        Layout(null, index, out var centre);
+        return centre;
+    }
+
+    /// <summary>
+    /// Lays the active children out in order: cells fill rows of <see cref="columns"/>; a child with a
+    /// <see cref="ScrollGridHeading"/> starts a row of its own across the whole grid. Returns the
+    /// content's height; <paramref name="find"/> gets the centre of that child (or of a cell past the end).
+    /// </summary>
+    float Layout(List<(RectTransform rt, Vector2 centre, Vector2 size)>? into, int find, out Vector2 found)
+    {
+        found = Vector2.Zero;
         var gridWidth = columns * cellSize.X + (columns - 1) * spacing.X;
         var left = (rectTransform.size.X - gridWidth) / 2;
-        return new Vector2(left + col * (cellSize.X + spacing.X) + cellSize.X / 2,
-            -(paddingTop + row * (cellSize.Y + spacing.Y) + cellSize.Y / 2));
+        var y = paddingTop;
+        var col = 0;
+        var placed = false;
+        var i = 0;
+        Vector2 Cell() => new(left + col * (cellSize.X + spacing.X) + cellSize.X / 2, -(y + cellSize.Y / 2));
+        void NextCell()
+        {
+            if (++col < columns) return;
+            col = 0;
+            y += cellSize.Y + spacing.Y;
+        }
+        foreach (var child in content.transform.children)
+        {
+            if (!child.gameObject.activeSelf) continue;
+            placed = true;
+            var heading = child.gameObject.GetComponent<ScrollGridHeading>();
+            Vector2 centre, size;
+            if (heading != null)
+            {
+                if (col > 0)
+                {
+                    col = 0;
+                    y += cellSize.Y + spacing.Y;
+                }
+                size = new Vector2(gridWidth, heading.height);
+                centre = new Vector2(left + gridWidth / 2, -(y + heading.height / 2));
+                y += heading.height + spacing.Y;
+            }
+            else
+            {
+                size = cellSize;
+                centre = Cell();
+                NextCell();
+            }
+            if (i == find) found = centre;
+            if (into != null)
+            {
+                var rt = child.gameObject.GetComponent<RectTransform>() ?? child.gameObject.AddComponent<RectTransform>();
+                into.Add((rt, centre, size));
+            }
+            i++;
+        }
+        for (; find >= i; i++)
+        {
+            if (i == find) found = Cell();
+            NextCell();
+        }
+        if (col > 0) y += cellSize.Y + spacing.Y;
+        return (placed ? y - spacing.Y : y) + paddingBottom;
     }
 
     /// <summary>Scrolls so that a cell's row is in the middle of the viewport (as far as the ends allow).</summary>
@@ -124,6 +177,16 @@ public sealed class ScrollGrid : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (index < 0) return;
         var y = -CellCenter(index).Y;
         scrollOffset = y - viewportHeight / 2;
+    }
+
+    /// <summary>Where the content is heading: the wheel's or the keys' target, else where it is.</summary>
+    public float targetOffset => float.IsNaN(m_wheelTarget) ? m_offset : m_wheelTarget;
+
+    /// <summary>Glides to an offset as the wheel does (keys and the scroll bar's track use it).</summary>
+    public void GlideTo(float offset)
+    {
+        m_wheelTarget = Clamp(offset);
+        m_velocity = 0;
     }
 
     float Clamp(float v) => float.IsNaN(v) ? 0 : Math.Clamp(v, 0, maxScrollOffset);
@@ -136,19 +199,20 @@ public sealed class ScrollGrid : Behaviour, IBeginDragHandler, IDragHandler, IEn
         c.anchorMin = new Vector2(0, 1);
         c.anchorMax = new Vector2(1, 1);
         c.pivot = new Vector2(0.5f, 1);
-        c.sizeDelta = new Vector2(0, contentHeight);
+        m_layout.Clear();
+        var height = Layout(m_layout, -1, out _);
+        c.sizeDelta = new Vector2(0, height);
         c.anchoredPosition = new Vector2(0, m_offset);
-        var i = 0;
-        foreach (var child in c.transform.children)
+        foreach (var (rt, centre, size) in m_layout)
         {
-            if (!child.gameObject.activeSelf) continue;
-            var rt = child.gameObject.GetComponent<RectTransform>() ?? child.gameObject.AddComponent<RectTransform>();
             rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
             rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.sizeDelta = cellSize;
-            rt.anchoredPosition = CellCenter(i++);
+            rt.sizeDelta = size;
+            rt.anchoredPosition = centre;
         }
     }
+
+    readonly List<(RectTransform, Vector2, Vector2)> m_layout = new();
 
     float ReferencePixelsPerScreenPixel()
     {

@@ -160,6 +160,66 @@ public sealed class RgbaImage
         }
     }
 
+    /// <summary>
+    /// Digits drawn as round-ended strokes, <paramref name="height"/> pixels tall and centred on the
+    /// point: at the pictures' smoothing they read as cleanly as the game's other text.
+    /// </summary>
+    public void StrokeDigits(string text, Vector2 centre, float height, float width, Color colour)
+    {
+        const float glyph = 0.6f, space = 0.16f;
+        var advance = (glyph + space) * height;
+        var x0 = centre.X - (text.Length * advance - space * height) / 2;
+        var y0 = centre.Y - height / 2;
+        for (var c = 0; c < text.Length; c++)
+        {
+            var d = text[c] - '0';
+            if (d is < 0 or > 9) continue;
+            var origin = new Vector2(x0 + c * advance, y0);
+            foreach (var stroke in DigitStrokes[d])
+                for (var i = 1; i < stroke.Length; i++)
+                    Line(origin + stroke[i - 1] * height, origin + stroke[i] * height, width, colour);
+        }
+    }
+
+    /// <summary>Each digit's strokes in a box 0.6 wide and 1 tall, y down.</summary>
+    static readonly Vector2[][][] DigitStrokes = BuildDigitStrokes();
+
+    static Vector2[][][] BuildDigitStrokes()
+    {
+        // An arc of the ellipse round (cx, cy), from one angle to another in degrees (0 right, 90 down).
+        static Vector2[] Arc(float cx, float cy, float rx, float ry, float from, float to)
+        {
+            var n = Math.Max(4, (int)(MathF.Abs(to - from) / 12));
+            var pts = new Vector2[n + 1];
+            for (var i = 0; i <= n; i++)
+            {
+                var a = (from + (to - from) * i / n) * MathF.PI / 180;
+                pts[i] = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
+            }
+            return pts;
+        }
+        static Vector2[] P(params float[] xy)
+        {
+            var pts = new Vector2[xy.Length / 2];
+            for (var i = 0; i < pts.Length; i++) pts[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+            return pts;
+        }
+        static Vector2[] Join(Vector2[] a, Vector2[] b) => a.Concat(b).ToArray();
+        return
+        [
+            [Arc(0.3f, 0.5f, 0.27f, 0.47f, 0, 360)],
+            [P(0.1f, 0.22f, 0.34f, 0.03f, 0.34f, 0.97f)],
+            [Join(Arc(0.3f, 0.28f, 0.25f, 0.25f, 200, 380), P(0.06f, 0.97f, 0.56f, 0.97f))],
+            [Arc(0.29f, 0.27f, 0.23f, 0.23f, 210, 450), Arc(0.29f, 0.73f, 0.26f, 0.24f, 270, 510)],
+            [P(0.44f, 0.97f, 0.44f, 0.03f, 0.04f, 0.68f, 0.58f, 0.68f)],
+            [Join(P(0.54f, 0.03f, 0.12f, 0.03f, 0.08f, 0.46f), Arc(0.3f, 0.68f, 0.26f, 0.29f, 235, 505))],
+            [P(0.5f, 0.05f, 0.08f, 0.62f), Arc(0.31f, 0.7f, 0.25f, 0.27f, 0, 360)],
+            [P(0.04f, 0.03f, 0.56f, 0.03f, 0.22f, 0.97f)],
+            [Arc(0.3f, 0.26f, 0.21f, 0.23f, 0, 360), Arc(0.3f, 0.72f, 0.26f, 0.25f, 0, 360)],
+            [Arc(0.29f, 0.3f, 0.25f, 0.27f, 0, 360), P(0.52f, 0.38f, 0.1f, 0.95f)],
+        ];
+    }
+
     static readonly string[][] DigitRows =
     [
         [".###.", "#...#", "#..##", "#.#.#", "##..#", "#...#", ".###."],

@@ -64,39 +64,6 @@ public sealed class StepDiagram
         return data == null ? null : FromSolution(data.hintList ?? new List<Hint>());
     }
 
-    /// <summary>
-    /// A level's text from the level package as the game reads it: the package the game has open, else
-    /// the one inside the application package.
-    /// </summary>
-    public static LevelData? LoadLevel(int level)
-    {
-        if (level < 1 || level > GlobalManager.levelCount)
-        {
-            Log.Error($"step diagram: there is no level {level}; levels run from 1 to {GlobalManager.levelCount}");
-            return null;
-        }
-        var entry = $"{level}.txt";
-        string? text;
-        if (LevelEditorManager.asset is { IsLoaded: true } open)
-        {
-            text = open.LoadText(entry);
-        }
-        else
-        {
-            var path = AppPaths.DataPath + LevelEditorManager.LevelPackageEntry;
-            using var package = ContentPackage.LoadFromFile(path);
-            if (package == null)
-            {
-                Log.Error($"step diagram: cannot open the level package {path}");
-                return null;
-            }
-            text = package.LoadText(entry);
-        }
-        if (text == null)
-        {
-            Log.Error($"step diagram: the level package has no readable entry \"{entry}\"");
-            return null;
-        }
-        return LevelData.ConvertToObjetc(text);
-    }
+    /// <summary>A level's text from the level package as the game reads it, or null (logged).</summary>
+    public static LevelData? LoadLevel(int level) => LevelLibrary.Load(level);
 }

@@ -13,6 +13,7 @@ public static class GameBootstrap
         KeyValueStore.Open(AppPaths.PersistentDataPath);
         GameSettings.Apply();
         RegisterScenes(selfMade, levelFile);
+        if (selfMade) GlobalManager.authoringAsked = true;
         if (loadFirstScene) SceneManager.LoadSceneNow(PlayScene.Name);
     }
 

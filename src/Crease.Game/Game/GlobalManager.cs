@@ -20,6 +20,7 @@ public static class GlobalManager
         public float version;
         public RewardType rewardType = RewardType.GetHint;
         public bool isEditor;
+        public bool authoringAsked;
         public bool isHintState;
         public string[] levelPath = NewLevelPath();
         public string levelStateInfo = "LevelStateInfo";
@@ -50,6 +51,9 @@ public static class GlobalManager
     public static float version { get => S.version; set => S.version = value; }
     public static RewardType rewardType { get => S.rewardType; set => S.rewardType = value; }
     public static bool isEditor { get => S.isEditor; set => S.isEditor = value; }
+
+    /// <summary>The program was started for authoring (a level to author, or a level of one's own): the level choice shows its switch.</summary>
+    public static bool authoringAsked { get => S.authoringAsked; set => S.authoringAsked = value; }
     public static bool isHintState { get => S.isHintState; set => S.isHintState = value; }
     public static string[] levelPath { get => S.levelPath; set => S.levelPath = value; }
     public static string levelStateInfo { get => S.levelStateInfo; set => S.levelStateInfo = value; }
@@ -203,6 +207,7 @@ public static class GlobalManager
         version = 0;
         rewardType = RewardType.GetHint;
         isEditor = false;
+        authoringAsked = false;
         isHintState = false;
         levelPath = NewLevelPath();
         levelStateInfo = "LevelStateInfo";

@@ -14,6 +14,30 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointe
     /// <summary>The level's number drawn small on the lock, for finding one's way among locked levels.</summary>
     public Text? lockLevelText;
 
+    /// <summary>The target's picture; shown on open and finished levels once it is drawn.</summary>
+    public Image? thumbnail;
+
+    /// <summary>The level's title, when its text has one.</summary>
+    public Text? titleText;
+
+    /// <summary>Shows the target's picture; a locked level keeps it under its cover.</summary>
+    public void SetThumbnail(Picture? picture)
+    {
+        if (thumbnail is null) return;
+        thumbnail.picture = picture;
+        thumbnail.gameObject.SetActive(picture != null && levelState != LevelState.locked);
+    }
+
+    public void SetTitle(string? title)
+    {
+        if (titleText == null) return;
+        var shown = levelState == LevelState.locked ? "" : title ?? "";
+        // One line under the picture: a name too long for the card, even at the smallest size, is cut.
+        var room = SavedFileNotice.CharsFor(titleText.rectTransform.sizeDelta.X, titleText.minFontSize, titleText.fontStyle == FontStyle.Bold);
+        if (shown.Length > room && room > 1) shown = shown[..(room - 1)].TrimEnd() + "…";
+        titleText.text = shown;
+    }
+
     public void SetText(int m_index)
     {
         levelIndex = m_index;
@@ -76,7 +100,11 @@ public sealed class LevelChooseButton : Behaviour, IPointerClickHandler, IPointe
             m_previewed = false;
             return;
         }
-        if (levelState == LevelState.locked) return;
+        if (levelState == LevelState.locked)
+        {
+            LevelChooseManager.instance?.SayWhatOpens(levelIndex);
+            return;
+        }
         GlobalManager.presentLevelIndex = levelIndex;
         // The player chose this level: the first level start of the process must not swap it for the last one reached.
         GlobalManager.isFirstLogin = false;

@@ -62,6 +62,28 @@ public sealed class LevelChooseManager : Behaviour
     /// <summary>The step diagram of a finished level, on a right click or a long press.</summary>
     public LevelPreview? preview;
 
+    /// <summary>The template of a pack's heading, made before the pack's first level.</summary>
+    public Template? packHeading;
+
+    /// <summary>The headings made by <see cref="CreateButton"/>, pack one first.</summary>
+    public readonly List<LevelPackHeading> headings = new();
+
+    /// <summary>A short line over the bottom bar: what opens a locked level.</summary>
+    public Text? noticeText;
+
+    /// <summary>The pill behind the notice, shown and hidden with it.</summary>
+    public SceneObject? noticeCard;
+
+    /// <summary>The authoring switch's label, shown with the switch.</summary>
+    public Text? authoringLabel;
+
+    public const float NoticeSeconds = 3f;
+
+    /// <summary>Set in the store to show the authoring switch without starting in an authoring mode.</summary>
+    public const string AuthoringSettingKey = "setting_authoring";
+
+    float m_noticeLeft;
+
     bool m_claiming;
     int m_shownHints = int.MinValue;
 
@@ -85,10 +107,14 @@ public sealed class LevelChooseManager : Behaviour
     {
         AnalyticManager.Init();
         CreateButton(GlobalManager.levelCount);
-        // The switch shows the mode as it stands, then follows the player.
+        StartCoroutine(ShowThumbnails());
+        // The switch is for authors: it shows when authoring was asked for, with the mode as it stands.
+        var authoring = AuthoringAsked;
+        toggle?.gameObject.SetActive(authoring);
+        authoringLabel?.gameObject.SetActive(authoring);
         toggle?.SetIsOnWithoutNotify(GlobalManager.isEditor);
         InitCallback();
-        grid?.ScrollToCell(Math.Clamp(GlobalManager.GetLastLevelIndex(), 1, GlobalManager.levelCount) - 1);
+        ScrollToLastLevel();
         RefreshHintCount();
         // So that a video is ready when the bonus is asked for.
         AdManager.RequsetRewardAd();
@@ -118,6 +144,8 @@ public sealed class LevelChooseManager : Behaviour
     protected override void Update()
     {
         RefreshHintCount();
+        ScrollKeys();
+        if (m_noticeLeft > 0 && (m_noticeLeft -= Time.deltaTime) <= 0) (noticeCard ?? noticeText?.gameObject)?.SetActive(false);
         if (Input.GetMouseButtonDown(1) && preview is { isOpen: false })
         {
             var hit = UISystem.Raycast(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
@@ -142,6 +170,16 @@ public sealed class LevelChooseManager : Behaviour
         }
         for (var i = 1; i <= num; i++)
         {
+            if (packHeading != null && i == LevelPacks.First(LevelPacks.Of(i)) && i <= GlobalManager.levelCount)
+            {
+                var h = packHeading.Instantiate();
+                h.transform.SetParent(buttonManager, worldPositionStays: false);
+                if (h.GetComponent<LevelPackHeading>() is { } heading)
+                {
+                    heading.Show(LevelPacks.Of(i));
+                    headings.Add(heading);
+                }
+            }
             var o = levelChooseButton.Instantiate();
             o.transform.SetParent(buttonManager, worldPositionStays: false);
             var b = o.GetComponent<LevelChooseButton>();
@@ -153,6 +191,151 @@ public sealed class LevelChooseManager : Behaviour
             b.SetText(i);
             buttons.Add(b);
         }
+    }
+
+    /// <summary>Whether the authoring switch shows: an authoring mode was started, or the store's setting asks for it.</summary>
+    public static bool AuthoringAsked =>
+        GlobalManager.isEditor || GlobalManager.authoringAsked || KeyValueStore.GetInt(AuthoringSettingKey, 0) != 0;
+
+    /// <summary>Targets drawn per frame: the screen opens at once and the pictures come in, the ones in view first.</summary>
+    public const int ThumbnailsPerFrame = 6;
+
+    /// <summary>
+    /// Draws the target of every open and finished level onto its button: the level texts are read in one
+    /// go, the pictures drawn a few a frame, starting from the last level reached.
+    /// </summary>
+    public IEnumerator ShowThumbnails()
+    {
+        var open = buttons.Where(b => b.levelState != LevelState.locked).ToList();
+        if (open.Count == 0) yield break;
+        var titles = new Dictionary<int, string>();
+        var data = LevelLibrary.Load(open.Select(b => b.levelIndex), titles);
+        var last = GlobalManager.GetLastLevelIndex();
+        var n = 0;
+        foreach (var b in open.OrderBy(b => Math.Abs(b.levelIndex - last)))
+        {
+            if (b.IsDestroyed || !data.TryGetValue(b.levelIndex, out var level)) continue;
+            b.SetThumbnail(LevelThumbnail.ToPicture(level, 2 * LevelChooseScene.ThumbnailSize));
+            b.SetTitle(titles.GetValueOrDefault(b.levelIndex));
+            if (++n % ThumbnailsPerFrame == 0) yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens where the player left off: the last level reached, with its pack's heading at the top when
+    /// the level still shows below it, else the level in the middle.
+    /// </summary>
+    public void ScrollToLastLevel()
+    {
+        if (grid is null || buttons.Count == 0) return;
+        var level = Math.Clamp(GlobalManager.GetLastLevelIndex(), 1, buttons.Count);
+        var cell = IndexInGrid(buttons[level - 1].transform);
+        var headingIndex = headings.Count > LevelPacks.Of(level) ? IndexInGrid(headings[LevelPacks.Of(level)].transform) : -1;
+        if (cell < 0) return;
+        if (headingIndex >= 0)
+        {
+            var top = -grid.CellCenter(headingIndex).Y - LevelChooseScene.HeadingHeight / 2 - grid.paddingTop;
+            var bottom = -grid.CellCenter(cell).Y + grid.cellSize.Y / 2;
+            if (bottom - top <= grid.viewportHeight)
+            {
+                grid.scrollOffset = top;
+                return;
+            }
+        }
+        grid.ScrollToCell(cell);
+    }
+
+    /// <summary>The place of a child among the grid's active children, or −1.</summary>
+    int IndexInGrid(Transform t)
+    {
+        if (grid is null) return -1;
+        var i = 0;
+        foreach (var c in grid.content.transform.children)
+        {
+            if (!c.gameObject.activeSelf) continue;
+            if (ReferenceEquals(c, t)) return i;
+            i++;
+        }
+        return -1;
+    }
+
+    /// <summary>The keyboard's focus on this screen; the arrows are its, and the page keys take it along.</summary>
+    public MenuFocus? menuFocus;
+
+    /// <summary>The screen's Esc menu; while it is open the levels do not scroll.</summary>
+    public PauseMenu? pauseMenu;
+
+    /// <summary>
+    /// Page Up and Down, Home and End scroll the levels, unless a panel is open. While a level has the
+    /// keyboard's focus the view moves at once and the focus goes to the first level in it (the last one
+    /// for End), so the arrows go on from there; without a focus the arrows scroll a row.
+    /// </summary>
+    void ScrollKeys()
+    {
+        if (grid is null || PanelOpen) return;
+        var row = grid.cellSize.Y + grid.spacing.Y;
+        var page = MathF.Max(grid.viewportHeight - row, row);
+        float? to = null;
+        if (Input.GetKeyDown(KeyCode.PageDown)) to = grid.targetOffset + page;
+        else if (Input.GetKeyDown(KeyCode.PageUp)) to = grid.targetOffset - page;
+        else if (Input.GetKeyDown(KeyCode.Home)) to = 0;
+        else if (Input.GetKeyDown(KeyCode.End)) to = grid.maxScrollOffset;
+        else if (menuFocus is null && Input.GetKeyDown(KeyCode.DownArrow)) to = grid.targetOffset + row;
+        else if (menuFocus is null && Input.GetKeyDown(KeyCode.UpArrow)) to = grid.targetOffset - row;
+        if (to is not { } offset) return;
+        if (menuFocus?.focused?.GetComponent<LevelChooseButton>() is null)
+        {
+            grid.GlideTo(offset);
+            return;
+        }
+        grid.scrollOffset = offset;
+        var end = Input.GetKeyDown(KeyCode.End);
+        var next = end ? buttons[^1] : FirstInView();
+        if (next != null) menuFocus.Focus(next.gameObject);
+    }
+
+    /// <summary>The first level whose whole button is in the grid's view.</summary>
+    LevelChooseButton? FirstInView()
+    {
+        if (grid is null) return null;
+        var top = grid.scrollOffset;
+        var bottom = top + grid.viewportHeight;
+        foreach (var b in buttons)
+        {
+            var i = IndexInGrid(b.transform);
+            var y = -grid.CellCenter(i).Y;
+            if (y - grid.cellSize.Y / 2 >= top - 0.5f && y + grid.cellSize.Y / 2 <= bottom + 0.5f) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a panel or the menu covers the levels.</summary>
+    bool PanelOpen =>
+        storePanel is { activeInHierarchy: true } || getPrizePanel is { activeInHierarchy: true } || preview is { isOpen: true }
+        || pauseMenu is { isOpen: true } || HostActivity.IsCovered;
+
+    /// <summary>A tap on a locked level: which level opens it, and where to play on.</summary>
+    public void SayWhatOpens(int level)
+    {
+        var before = level - 1;
+        var next = 0;
+        for (var l = before; l >= 1; l--)
+        {
+            var state = GlobalManager.GetLevelState(l);
+            if (state == LevelState.finished) break;
+            if (state != LevelState.locked) next = l;
+        }
+        var text = next == before
+            ? $"Finish level {before} to open level {level}."
+            : next > 0
+                ? $"Level {level} opens after level {before}. Play on from level {next}."
+                : $"Level {level} opens when level {before} is finished.";
+        Log.Info($"locked level {level}: {text}");
+        if (noticeText is null) return;
+        noticeText.text = text;
+        noticeText.gameObject.SetActive(true);
+        noticeCard?.SetActive(true);
+        m_noticeLeft = NoticeSeconds;
     }
 
     public void ShowStotePanel()

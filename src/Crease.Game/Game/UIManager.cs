@@ -50,6 +50,17 @@ public sealed class UIManager : Behaviour
     /// <summary>The out-of-moves panel's hint while the player holds one; the video takes its place when none is left.</summary>
     public Button? useHintButton_OutMovePanel;
 
+    /// <summary>The out-of-folds card's words: kinder on the first level, where a first shaky fold is expected.</summary>
+    public Text? outMoveTitleText;
+    public Text? outMoveSubText;
+
+    public const string OutOfMovesNote = "Take a fold back, try again, or let a hint show the way.";
+    public const string FirstLevelTitle = "Not quite!";
+    public const string FirstLevelNote = "That fold missed the outline. Take it back and try another line.";
+
+    /// <summary>The first level forgives a first shaky fold: its card leads with taking the fold back, and says so kindly.</summary>
+    public static bool IsForgivingLevel(int level) => level == 1;
+
     /// <summary>Beside Undo; shown only while there is a fold to redo.</summary>
     public Button? redoButton;
 
@@ -85,6 +96,12 @@ public sealed class UIManager : Behaviour
     public PauseMenu? pauseMenu;
     /// <summary>A short line over the bottom bar, such as "no video available".</summary>
     public Text? noticeText;
+
+    /// <summary>The level's tip, with the labels above the paper; it stays until the player has used its key.</summary>
+    public Text? tipText;
+
+    /// <summary>The tip shown, if any.</summary>
+    public LevelTip? tip { get; private set; }
 
     public const string NoVideoText = "No video available right now";
     public const float NoticeSeconds = 2.5f;
@@ -204,13 +221,14 @@ public sealed class UIManager : Behaviour
         AdManager.RequestInterstitialAd();
         AdManager.RequsetRewardAd();
         PlayHintButtonAnimator(true);
-        if (LevelEditorManager.instance is not { IsAuthoring: true } && LevelTips.For(LevelShown) is { } tip)
-            ShowNotice(tip, LevelTips.Seconds);
+        if (LevelEditorManager.instance is not { IsAuthoring: true } && LevelTips.For(LevelShown, LevelTips.IsLearnt) is { } levelTip)
+            ShowTip(levelTip);
     }
 
     protected override void Update()
     {
         RefreshRedoButton();
+        RefreshTip();
         RunEarnedPanelHint();
         if (!debugKeys) return;
         if (Input.GetKeyDown(KeyCode.D))
@@ -229,22 +247,36 @@ public sealed class UIManager : Behaviour
     {
         autoFoldButton?.onClick.AddListener(() => LevelEditorManager.instance?.AutoFold());
         saveDataButton?.onClick.AddListener(SaveLevelData);
-        restartButton?.onClick.AddListener(Restart);
+        restartButton?.onClick.AddListener(() =>
+        {
+            if (!ClickedThroughCard()) Restart();
+        });
         backButton?.onClick.AddListener(BackToLevelChooseScene);
         // A build without the level-choose screen has nowhere to go back to.
         backButton?.gameObject.SetActive(SceneManager.IsRegistered("LevelChoose"));
         revertButton?.onClick.AddListener(() =>
         {
-            if (AcceptsInput) RevertOperation();
+            if (AcceptsInput && !ClickedThroughCard()) RevertOperation();
         });
-        showHintButton?.onClick.AddListener(ShowHint);
+        showHintButton?.onClick.AddListener(() =>
+        {
+            if (ClickedThroughCard()) return;
+            // Each press spends a hint: the second half of a double click would spend another.
+            if (Time.time - m_hintPressedAt < ClickThroughSeconds)
+            {
+                Log.Info("a second press on Hint within a double click is ignored");
+                return;
+            }
+            m_hintPressedAt = Time.time;
+            ShowHint();
+        });
         restartButton_LevelPanel?.onClick.AddListener(Restart);
         restartButton_OutMovePanel?.onClick.AddListener(Restart);
         undoButton_OutMovePanel?.onClick.AddListener(UndoOutOfMoves);
         saveCreasePatternButton?.onClick.AddListener(SaveCreasePattern);
         redoButton?.onClick.AddListener(() =>
         {
-            if (AcceptsInput) RedoOperation();
+            if (AcceptsInput && !ClickedThroughCard()) RedoOperation();
         });
         getHintButton_OutMovePanel?.onClick.AddListener(() =>
         {
@@ -467,13 +499,31 @@ public sealed class UIManager : Behaviour
     /// <summary>A level without its text has no solution to show, so the panel offers no hint for it.</summary>
     bool LevelCanShowHints => LevelEditorManager.instance is not { levelLoaded: false };
 
+    /// <summary>
+    /// How long after the out-of-folds card goes the buttons under it ignore a click: the card's
+    /// buttons sit over them, so a quick second click would undo a hint just bought, or restart.
+    /// </summary>
+    public const float ClickThroughSeconds = 0.35f;
+
+    float m_cardLeftAt = float.NegativeInfinity;
+    float m_hintPressedAt = float.NegativeInfinity;
+
+    bool ClickedThroughCard()
+    {
+        if (Time.time - m_cardLeftAt >= ClickThroughSeconds) return false;
+        Log.Info("a click just after the out-of-folds card went is ignored");
+        return true;
+    }
+
     void LeaveOutOfMoves()
     {
+        m_cardLeftAt = Time.time;
         ClosePanel(outMovePanel);
         isOutMove = false;
         ThemeManager.instance?.SetPaperTheme(ThemeManager.themeIndex);
         restartButton?.gameObject.SetActive(true);
         revertButton?.gameObject.SetActive(true);
+        showHintButton?.gameObject.SetActive(true);
         if (revertButton != null) revertButton.interactable = true;
         PlayHintButtonAnimator(true);
         SetHintState();
@@ -520,6 +570,32 @@ public sealed class UIManager : Behaviour
     {
         GlobalManager.rewardType = m_rewardType;
         if (!AdManager.ShowRewardAds()) ShowNotice(NoVideoText);
+    }
+
+    public void ShowTip(LevelTip levelTip)
+    {
+        tip = levelTip;
+        if (tipText is null) return;
+        tipText.text = levelTip.Text;
+        tipText.gameObject.SetActive(true);
+    }
+
+    /// <summary>A key's tip goes once the key is used; the first level's line once the level is won.</summary>
+    void RefreshTip()
+    {
+        if (tip is null) return;
+        var learnt = tip.Key is { } key ? Input.GetKey(key) && AcceptsInput : isLevelFinished;
+        if (!learnt)
+        {
+            // The labels' layer lies over the cards: a key's tip steps aside for the finished card and
+            // comes back on the next level, still to be learnt.
+            tipText?.gameObject.SetActive(!isLevelFinished);
+            return;
+        }
+        Log.Info(tip.Key is { } k ? $"tip learnt: {k}" : "tip done");
+        if (tip.Key is { } used) LevelTips.Learn(used);
+        tip = null;
+        tipText?.gameObject.SetActive(false);
     }
 
     /// <summary>Shows a short line over the bottom bar for a few seconds.</summary>
@@ -799,13 +875,29 @@ public sealed class UIManager : Behaviour
         // A fold taken back (or a hint used) in the meantime has left the end behind.
         if (!isOutMove) yield break;
         RefreshOutMovePanelOffer(GlobalManager.GetHintCount());
+        var forgiving = IsForgivingLevel(GlobalManager.presentLevelIndex);
+        if (outMoveTitleText != null) outMoveTitleText.text = forgiving ? FirstLevelTitle : "Out of folds";
+        if (outMoveSubText != null) outMoveSubText.text = forgiving ? FirstLevelNote : OutOfMovesNote;
+        if (undoButton_OutMovePanel?.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } undoLabel)
+            undoLabel.text = forgiving ? "Take the fold back" : "Undo last fold";
+        Paint(undoButton_OutMovePanel, forgiving ? UiPalette.Accent : UiPalette.Plain);
+        Paint(restartButton_OutMovePanel, forgiving ? UiPalette.Plain : UiPalette.Accent);
         restartButton?.gameObject.SetActive(false);
+        // The card offers the hint itself, where the bar's button would stand over it.
+        showHintButton?.gameObject.SetActive(false);
         revertButton?.gameObject.SetActive(false);
         ShowPanel(outMovePanel);
         Log.Info("level fail");
         // A level whose text could not be loaded was never played: its end is not counted.
         if (LevelEditorManager.instance is not { levelLoaded: false })
             AnalyticManager.LogLevelFailEvent(GlobalManager.presentLevelIndex);
+    }
+
+    /// <summary>A button's colour, with the darker lip under it to match.</summary>
+    static void Paint(Button? button, Color c)
+    {
+        if (button?.GetComponent<Image>() is { } look) look.color = c;
+        if (button?.GetComponent<Shadow>() is { } lip) lip.effectColor = new Color(c.r * 0.68f, c.g * 0.68f, c.b * 0.68f, c.a);
     }
 
     /// <summary>Every fifth level without ad removal offers ad removal; otherwise the free hint.</summary>

@@ -55,6 +55,9 @@ public sealed class OrigamiOperationHandler : Behaviour
     FoldModel? m_spare;
     FoldModel Paper => m_calculator?.model ?? (m_spare ??= new FoldModel());
 
+    /// <summary>Whether the player's pointer is pressed on the paper now (a hint's fold is not a press).</summary>
+    public bool isPlayerPressing => m_isPressing && m_pointerPress;
+
     /// <summary>Raised on every release of a press that began on the paper.</summary>
     public event Action? PressReleased;
 

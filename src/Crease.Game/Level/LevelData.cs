@@ -15,6 +15,9 @@ public sealed class LevelData
     public Vector3[]? finalMeshPoint;
     public List<Hint>? hintList;
 
+    /// <summary>The level's fold limit, the fewest folds that win it: its solution's folds.</summary>
+    public int FoldLimit => hintList?.Count ?? 0;
+
     public string ConvertToString()
     {
         var buffer = new ArrayBufferWriter<byte>();

@@ -311,7 +311,7 @@ public sealed class LevelEditorManager : Behaviour
         // The read filled both in.
         hintList = levelFile.hintList ??= new List<Hint>();
         polyVector = levelFile.finalMeshPoint ??= Array.Empty<Vector3>();
-        foldCount = hintList.Count;
+        foldCount = levelFile.FoldLimit;
         m_loadedCorners = polyVector.Length;
         PublishTarget();
         levelLoaded = true;
@@ -567,6 +567,8 @@ public sealed class LevelEditorManager : Behaviour
             Log.Error($"level {level}: a hint of {k} folds was asked for, but the level knows {hintList.Count}");
         for (var i = 0; i < known; i++)
             ShowHint(i);
+        // The paper is final now; its views show the folds being made.
+        OrigamiOperationHandler.instance?.GetComponent<HintFoldAnimation>()?.Play(known);
         // The depth only grows when the folds were really shown; a level without its data keeps it.
         if (k < foldCount && known == k)
             GlobalManager.SetLevelHintIndex(level, k + 1);

@@ -22,14 +22,24 @@ public static class LevelChooseScene
     static readonly Vector2 Bottom = new(0.5f, 0f);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    // The grid's place and cells, in reference pixels.
+    // The grid's place and cells, in reference pixels. The right side leaves room for the scroll bar.
     public const float GridTop = 168;
     public const float GridBottom = 112;
     public const float GridSide = 12;
-    public const float CellSize = 84;
-    public const float CellSpacing = 14;
+    public const float GridRight = 28;
+    public const float CellWidth = 86;
+    public const float CellHeight = 104;
+    public const float CellSpacing = 12;
     public const float GridPadding = 12;
+    public const float HeadingHeight = 44;
     public const int MaxColumns = 8;
+
+    /// <summary>The scroll bar's track: its width and its distance from the window's right edge.</summary>
+    public const float ScrollBarWidth = 14;
+    public const float ScrollBarRight = 8;
+
+    /// <summary>The target's picture on an open level's card.</summary>
+    public const int ThumbnailSize = 60;
 
     /// <summary>A landscape window's grid: two rows to a pack of 24 levels.</summary>
     public const int LandscapeMaxColumns = 12;
@@ -38,7 +48,7 @@ public static class LevelChooseScene
     public static int ColumnsFor(float width) => ColumnsFor(width, MaxColumns);
 
     public static int ColumnsFor(float width, int maxColumns) =>
-        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellSize + CellSpacing)), 3, maxColumns);
+        Math.Clamp((int)((width - 2 * 8 + CellSpacing) / (CellWidth + CellSpacing)), 3, maxColumns);
 
     /// <summary>
     /// The centre of level <paramref name="level"/>'s button in pixels from the top left of a
@@ -49,13 +59,16 @@ public static class LevelChooseScene
     /// <summary>The same in reference pixels, for a canvas of this width and a grid of at most this many columns.</summary>
     public static Vector2 LevelCenterFromTopLeft(int level, float canvasWidth, int maxColumns)
     {
-        var width = canvasWidth - 2 * GridSide;
+        var width = canvasWidth - GridSide - GridRight;
         var columns = ColumnsFor(width, maxColumns);
-        var i = level - 1;
-        var gridWidth = columns * CellSize + (columns - 1) * CellSpacing;
+        var pack = LevelPacks.Of(level);
+        var k = level - LevelPacks.First(pack);
+        var rowsPerPack = (GlobalManager.levelsPerPack + columns - 1) / columns;
+        var gridWidth = columns * CellWidth + (columns - 1) * CellSpacing;
         var left = GridSide + (width - gridWidth) / 2;
-        return new Vector2(left + (i % columns) * (CellSize + CellSpacing) + CellSize / 2,
-            GridTop + GridPadding + (i / columns) * (CellSize + CellSpacing) + CellSize / 2);
+        return new Vector2(left + (k % columns) * (CellWidth + CellSpacing) + CellWidth / 2,
+            GridTop + GridPadding + (pack + 1) * (HeadingHeight + CellSpacing)
+            + (pack * rowsPerPack + k / columns) * (CellHeight + CellSpacing) + CellHeight / 2);
     }
 
     /// <summary>The gift button's centre from the top left of a 540 × 960 window.</summary>
@@ -104,28 +117,55 @@ public static class LevelChooseScene
         manager.timeText.raycastTarget = false;
 
         // The grid fills what the header and the bottom bar leave; its columns follow the width.
-        var grid = UIFactory.CreateScrollGrid("level_grid", c, new Vector2(CellSize, CellSize), new Vector2(CellSpacing, CellSpacing),
-            ColumnsFor(Screen.DefaultWidth - 2 * GridSide));
-        grid.GetComponent<RectTransform>()!.SetAnchors(Vector2.Zero, Vector2.One, new Vector2(GridSide, GridBottom), new Vector2(-GridSide, -GridTop));
+        var grid = UIFactory.CreateScrollGrid("level_grid", c, new Vector2(CellWidth, CellHeight), new Vector2(CellSpacing, CellSpacing),
+            ColumnsFor(Screen.DefaultWidth - GridSide - GridRight));
+        grid.GetComponent<RectTransform>()!.SetAnchors(Vector2.Zero, Vector2.One, new Vector2(GridSide, GridBottom), new Vector2(-GridRight, -GridTop));
         grid.paddingTop = grid.paddingBottom = GridPadding;
         grid.gameObject.AddComponent<GridColumns>().grid = grid;
         manager.grid = grid;
         manager.buttonManager = grid.content.transform;
         manager.levelChooseButton = new Template("level_button", LevelButton);
+        manager.packHeading = new Template("pack_heading", PackHeading);
 
-        // Bottom bar: the store, the double prize, the authoring switch.
-        var bar = new Vector2(150, 68);
-        var store = UIFactory.CreateButton("store_button", c, "Store", bar, Quiet, 26);
-        store.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(20, 28), bar, new Vector2(0, 0));
+        // The scroll bar beside the grid: drag its thumb, or press the track to page.
+        var track = UIFactory.CreateImage("scroll_track", c, new Color(1, 1, 1, 0.10f), new Vector2(ScrollBarWidth, 100), ScrollBarWidth / 2);
+        track.rectTransform.SetAnchors(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-ScrollBarRight - ScrollBarWidth, GridBottom + GridPadding),
+            new Vector2(-ScrollBarRight, -GridTop - GridPadding));
+        var thumb = UIFactory.CreateImage("scroll_thumb", track.transform, new Color(1, 1, 1, 0.55f), new Vector2(ScrollBarWidth, 60), ScrollBarWidth / 2);
+        thumb.raycastTarget = false;
+        var bar = track.gameObject.AddComponent<LevelChooseScrollBar>();
+        bar.grid = grid;
+        bar.track = track.rectTransform;
+        bar.thumb = thumb.rectTransform;
+
+        // What a tap on a locked level says: which level opens it.
+        // A dark pill under the words: the line sits over the grid's last row and its headings.
+        var noticeCard = UIFactory.CreateImage("choose_notice_card", c, new Color(0.08f, 0.13f, 0.16f, 0.94f), new Vector2(520, 48), 24);
+        noticeCard.rectTransform.Place(Bottom, new Vector2(0, GridBottom + 4), new Vector2(520, 48), new Vector2(0.5f, 0));
+        noticeCard.raycastTarget = false;
+        manager.noticeText = UIFactory.CreateText("choose_notice", noticeCard.transform, "", 21, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        manager.noticeText.rectTransform.Stretch();
+        manager.noticeText.bestFit = true;
+        manager.noticeText.raycastTarget = false;
+        manager.noticeCard = noticeCard.gameObject;
+        noticeCard.gameObject.SetActive(false);
+
+        // Bottom bar: the store, the video that earns a hint, the authoring switch (for authors only).
+        var barSize = new Vector2(150, 68);
+        var store = UIFactory.CreateButton("store_button", c, "Store", barSize, Quiet, 26);
+        store.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(20, 28), barSize, new Vector2(0, 0));
         store.onClick.AddListener(manager.ShowStotePanel);
-        var prize = UIFactory.CreateButton("prize_button", c, "Bonus", bar, Accent, 26);
-        prize.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(0, 28), bar, new Vector2(0.5f, 0));
+        var prizeSize = new Vector2(220, 68);
+        var prize = UIFactory.CreateButton("prize_button", c, "Free hint (video)", prizeSize, Accent, 22);
+        prize.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-20, 28), prizeSize, new Vector2(1, 0));
         prize.onClick.AddListener(manager.ShowDoubleGetPrizePanel);
         var authorLabel = UIFactory.CreateText("authoring_label", c, "Author", 20, new Color(1, 1, 1, 0.8f));
-        authorLabel.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 80), new Vector2(110, 26), new Vector2(1, 0));
+        // Between the two buttons, for authors only.
+        authorLabel.rectTransform.Place(Bottom, new Vector2(-35, 80), new Vector2(110, 26), new Vector2(0.5f, 0));
         authorLabel.raycastTarget = false;
         manager.toggle = UIFactory.CreateToggle("authoring_switch", c, GlobalManager.isEditor, new Vector2(88, 46));
-        manager.toggle.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-31, 30), new Vector2(88, 46), new Vector2(1, 0));
+        manager.toggle.GetComponent<RectTransform>()!.Place(Bottom, new Vector2(-35, 30), new Vector2(88, 46), new Vector2(0.5f, 0));
+        manager.authoringLabel = authorLabel;
 
         var p = panels.transform;
         manager.storePanel = StorePanel(p, manager);
@@ -151,12 +191,14 @@ public static class LevelChooseScene
         menu.showRestart = false;
         menu.showLevels = false;
         controls.pauseMenu = menu;
+        manager.menuFocus = focus;
+        manager.pauseMenu = menu;
 
         var layout = new SceneObject("choose_layout").AddComponent<LevelChooseLayout>();
         layout.widgets.AddRange(new[]
         {
             title.rectTransform, manager.hintCountText.rectTransform, gift.GetComponent<RectTransform>()!, manager.timeText.rectTransform,
-            grid.GetComponent<RectTransform>()!, store.GetComponent<RectTransform>()!, prize.GetComponent<RectTransform>()!,
+            grid.GetComponent<RectTransform>()!, track.rectTransform, store.GetComponent<RectTransform>()!, prize.GetComponent<RectTransform>()!,
             authorLabel.rectTransform, manager.toggle.GetComponent<RectTransform>()!,
             manager.storePanel.GetComponent<RectTransform>()!, manager.getPrizePanel.GetComponent<RectTransform>()!,
             manager.preview.titleText!.transform.parent!.gameObject.GetComponent<RectTransform>()!,
@@ -171,27 +213,43 @@ public static class LevelChooseScene
         return manager.buttons[i].gameObject;
     }
 
-    /// <summary>One level button: the number, the lock cover and the finished mark, over a card.</summary>
+    /// <summary>One level button: the number, the target's picture, a title line, the lock cover and the finished mark, over a card.</summary>
     static SceneObject LevelButton(Transform? parent)
     {
-        var card = UIFactory.CreateImage("level_button", parent!, UnlockedColor, new Vector2(CellSize, CellSize), 18);
+        var size = new Vector2(CellWidth, CellHeight);
+        var card = UIFactory.CreateImage("level_button", parent!, UnlockedColor, size, 18);
         var shadow = card.gameObject.AddComponent<Shadow>();
         shadow.effectDistance = new Vector2(0, -4);
         shadow.effectColor = new Color(0, 0, 0, 0.25f);
         var button = card.gameObject.AddComponent<LevelChooseButton>();
 
-        var number = UIFactory.CreateText("number", card.transform, "0", 32, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        // A little low, so that three digits stay clear of the finished mark.
-        number.rectTransform.Stretch(4);
-        number.rectTransform.anchoredPosition = new Vector2(0, -4);
+        var number = UIFactory.CreateText("number", card.transform, "0", 22, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        number.rectTransform.Place(TopLeft, new Vector2(9, -4), new Vector2(50, 26));
         number.raycastTarget = false;
         button.levelText = number;
 
+        // The target of an open or finished level, so that a player finds a figure again.
+        var thumbnail = UIFactory.CreateImage("thumbnail", card.transform, Color.white, new Vector2(ThumbnailSize, ThumbnailSize));
+        thumbnail.rectTransform.Place(Centre, new Vector2(0, -4), new Vector2(ThumbnailSize, ThumbnailSize), Centre);
+        thumbnail.preserveAspect = true;
+        thumbnail.raycastTarget = false;
+        thumbnail.gameObject.SetActive(false);
+        button.thumbnail = thumbnail;
+
+        // The level's title, when its text has one.
+        var title = UIFactory.CreateText("title", card.transform, "", 13, Muted, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(Bottom, new Vector2(0, 3), new Vector2(CellWidth - 8, 16), new Vector2(0.5f, 0));
+        title.bestFit = true;
+        title.wrap = false;
+        title.minFontSize = 10;
+        title.raycastTarget = false;
+        button.titleText = title;
+
         // The finished mark: a green badge with a tick inside the top right corner (the grid clips what pokes out).
-        var mark = UIFactory.CreateImage("finish_mark", card.transform, FinishedMarkColor, new Vector2(26, 26), 13);
-        mark.rectTransform.Place(TopRight, new Vector2(-4, -4), new Vector2(26, 26), TopRight);
+        var mark = UIFactory.CreateImage("finish_mark", card.transform, FinishedMarkColor, new Vector2(24, 24), 12);
+        mark.rectTransform.Place(TopRight, new Vector2(-5, -5), new Vector2(24, 24), TopRight);
         mark.raycastTarget = false;
-        var tick = UIFactory.CreateText("tick", mark.transform, "✓", 17, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var tick = UIFactory.CreateText("tick", mark.transform, "✓", 16, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         tick.rectTransform.Stretch();
         tick.raycastTarget = false;
         mark.gameObject.SetActive(false);
@@ -202,18 +260,36 @@ public static class LevelChooseScene
         cover.rectTransform.Stretch();
         cover.raycastTarget = false;
         var metal = new Color(0.72f, 0.80f, 0.83f);
-        Shape("lock_shackle", cover.transform, metal, new Vector2(0, 15), new Vector2(24, 28), 12);
-        Shape("lock_hole", cover.transform, LockedColor, new Vector2(0, 12), new Vector2(12, 22), 6);
-        Shape("lock_body", cover.transform, metal, new Vector2(0, -2), new Vector2(34, 24), 5);
-        Shape("lock_keyhole", cover.transform, LockedColor, new Vector2(0, -1), new Vector2(6, 10), 3);
+        Shape("lock_shackle", cover.transform, metal, new Vector2(0, 17), new Vector2(24, 28), 12);
+        Shape("lock_hole", cover.transform, LockedColor, new Vector2(0, 14), new Vector2(12, 22), 6);
+        Shape("lock_body", cover.transform, metal, new Vector2(0, 0), new Vector2(34, 24), 5);
+        Shape("lock_keyhole", cover.transform, LockedColor, new Vector2(0, 1), new Vector2(6, 10), 3);
         // A small number under the lock, so that a player scrolling through locked levels knows where they are.
         var small = UIFactory.CreateText("lock_number", cover.transform, "", 15, new Color(1, 1, 1, 0.55f), TextAnchor.MiddleCenter, FontStyle.Bold);
-        small.rectTransform.Place(Centre, new Vector2(0, -28), new Vector2(70, 18));
+        small.rectTransform.Place(Centre, new Vector2(0, -30), new Vector2(70, 18));
         small.raycastTarget = false;
         button.lockLevelText = small;
         cover.gameObject.SetActive(false);
         button.lockImage = cover;
         return card.gameObject;
+    }
+
+    /// <summary>A pack's heading across the grid: its name on the left, its levels and how many are done on the right.</summary>
+    static SceneObject PackHeading(Transform? parent)
+    {
+        var o = new SceneObject("pack_heading", parent);
+        o.AddComponent<RectTransform>();
+        o.AddComponent<ScrollGridHeading>().height = HeadingHeight;
+        var heading = o.AddComponent<LevelPackHeading>();
+        var name = UIFactory.CreateText("pack_name", o.transform, "", 26, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold);
+        name.rectTransform.SetAnchors(Vector2.Zero, Vector2.One, new Vector2(4, 0), new Vector2(-4, 0));
+        name.raycastTarget = false;
+        var range = UIFactory.CreateText("pack_range", o.transform, "", 18, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleRight);
+        range.rectTransform.SetAnchors(Vector2.Zero, Vector2.One, new Vector2(4, 0), new Vector2(-4, 0));
+        range.raycastTarget = false;
+        heading.nameText = name;
+        heading.rangeText = range;
+        return o;
     }
 
     /// <summary>A flat shape for drawings made of rectangles, deaf to the pointer.</summary>
@@ -292,7 +368,7 @@ public static class LevelChooseScene
     {
         var backdrop = UIFactory.CreateBackdrop(canvas, "prize_backdrop").gameObject;
         var card = CardUnder(backdrop.transform, "prize_panel", new Vector2(420, 400));
-        var title = UIFactory.CreateText("prize_title", card.transform, "Bonus hint", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = UIFactory.CreateText("prize_title", card.transform, "Free hint", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 60));
         var sub = UIFactory.CreateText("prize_sub", card.transform, "Watch a short video to earn a hint.", 22, Muted);
         sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 40));

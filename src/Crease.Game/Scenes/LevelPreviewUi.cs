@@ -15,6 +15,7 @@ public static class LevelPreviewUi
         preview.backdrop = backdrop.gameObject;
         var card = UIFactory.CreateImage("preview_panel", backdrop.transform, Card, new Vector2(460, 420), 28);
         card.rectTransform.Place(Centre, Vector2.Zero, new Vector2(460, 420), Centre);
+        preview.card = card.rectTransform;
         preview.titleText = UIFactory.CreateText("preview_title", card.transform, "Level", 38, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         preview.titleText.rectTransform.Place(Top, new Vector2(0, -26), new Vector2(400, 56));
         preview.noteText = UIFactory.CreateText("preview_note", card.transform, "", 22, Muted);

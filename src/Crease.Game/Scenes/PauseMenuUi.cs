@@ -15,6 +15,7 @@ public static class PauseMenuUi
         "Hold F while folding: top flap only",
         "Hold D while folding: inner layer",
         "Hold R: look at the back",
+        "Right click or hold a finished level: solution",
         "E, Backspace, Ctrl+Z: undo",
         "Ctrl+Y, Ctrl+Shift+Z: redo",
         "Arrows, Tab: move between buttons",

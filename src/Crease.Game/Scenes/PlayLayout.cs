@@ -97,7 +97,12 @@ public sealed class PlayLayout : Behaviour
         Put(ui?.stepImage?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(120, 64));
         y += 70;
         Put(Caption(), TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 30));
+        y += 46;
+        // The tip under the counter, in lines of the column's width: beside the paper, never on it.
+        Put(ui?.tipText?.rectTransform, TopLeft, PivotTop, new Vector2(left, -y), new Vector2(inner, 140));
         Put(modeLabel?.rectTransform, BottomLeft, PivotBottom, new Vector2(left, StackBottom), new Vector2(inner, 40));
+        // The notices too stay in the column, above the mode's label.
+        Put(ui?.noticeText?.rectTransform, BottomLeft, PivotBottom, new Vector2(left, StackBottom + 52), new Vector2(inner, 96));
 
         var right = -column / 2;
         Put(Rect(ui?.backButton), TopRight, PivotTop, new Vector2(right, -ColumnTop), new Vector2(144, 64));
@@ -110,6 +115,19 @@ public sealed class PlayLayout : Behaviour
             yb += size.Y + StackGap;
         }
 
+        // Out of folds, the card stands in the right column over the hidden buttons, above Hint: the paper stays in view.
+        if (OutOfMovesCard() is { } card)
+        {
+            var w = MathF.Min(column - 24, 300);
+            Put(card, BottomRight, PivotBottom, new Vector2(right, StackBottom + 76 + StackGap), new Vector2(w, OutOfMovesTall));
+            var y2 = 14f;
+            foreach (var (part, tall) in OutOfMovesParts())
+            {
+                Put(part, new Vector2(0.5f, 1), PivotTop, new Vector2(0, -y2), new Vector2(w - 20, tall));
+                y2 += tall + 10;
+            }
+        }
+
         // The note of a level that did not load stays in the middle: the sheet under it is blank.
         var note = ui?.loadFailPanel?.GetComponent<RectTransform>();
         if (note != null) Put(note, Centre, Centre, Vector2.Zero, m_portrait[note].sizeDelta);
@@ -119,6 +137,24 @@ public sealed class PlayLayout : Behaviour
         if (steppers != null) Put(steppers, new Vector2(0.5f, 0), PivotBottom, new Vector2(0, 14), m_portrait[steppers].sizeDelta);
         var batch = EditorRow("editor_batch");
         if (batch != null) Put(batch, new Vector2(0.5f, 1), PivotTop, new Vector2(0, -16), m_portrait[batch].sizeDelta);
+    }
+
+    /// <summary>The out-of-folds card's height in a landscape column: its words and its three buttons stacked.</summary>
+    public const float OutOfMovesTall = 14 + 64 + 10 + 84 + 10 + 3 * (60 + 10) + 4;
+
+    RectTransform? OutOfMovesCard() => ui?.outMovePanel?.GetComponent<RectTransform>();
+
+    /// <summary>The card's parts from the top in a landscape column, with their heights; the two hint buttons share a place.</summary>
+    IEnumerable<(RectTransform? part, float height)> OutOfMovesParts()
+    {
+        yield return (ui?.outMoveTitleText?.rectTransform, 64);
+        yield return (ui?.outMoveSubText?.rectTransform, 84);
+        yield return (Rect(ui?.undoButton_OutMovePanel), 60);
+        var hint = Rect(ui?.useHintButton_OutMovePanel);
+        Put(Rect(ui?.getHintButton_OutMovePanel), new Vector2(0.5f, 1), PivotTop,
+            new Vector2(0, -(14 + 64 + 10 + 84 + 10 + 70)), hint?.sizeDelta ?? Vector2.Zero);
+        yield return (hint, 60);
+        yield return (Rect(ui?.restartButton_OutMovePanel), 60);
     }
 
     RectTransform? EditorRow(string name) => editorPanel?.transform.Find(name)?.gameObject.GetComponent<RectTransform>();
@@ -166,9 +202,18 @@ public sealed class PlayLayout : Behaviour
         into.Add(ui?.stepImage?.rectTransform);
         into.Add(Caption());
         into.Add(modeLabel?.rectTransform);
+        into.Add(ui?.tipText?.rectTransform);
+        into.Add(ui?.noticeText?.rectTransform);
         into.Add(Rect(ui?.backButton));
         into.AddRange(barButtons);
         into.Add(ui?.loadFailPanel?.GetComponent<RectTransform>());
+        into.Add(OutOfMovesCard());
+        into.Add(ui?.outMoveTitleText?.rectTransform);
+        into.Add(ui?.outMoveSubText?.rectTransform);
+        into.Add(Rect(ui?.undoButton_OutMovePanel));
+        into.Add(Rect(ui?.useHintButton_OutMovePanel));
+        into.Add(Rect(ui?.getHintButton_OutMovePanel));
+        into.Add(Rect(ui?.restartButton_OutMovePanel));
         into.Add(EditorRow("editor_steppers"));
         into.Add(EditorRow("editor_batch"));
     }
@@ -183,9 +228,19 @@ public sealed class PlayLayout : Behaviour
 
     void AddReported(List<RectTransform?> into)
     {
+        // The out-of-folds card's words and buttons are reported with the card.
+        var card = OutOfMovesCard()?.transform;
+        var start = into.Count;
         AddManaged(into);
+        if (card != null)
+        {
+            // Filtered in place: this runs every frame and must not allocate.
+            var kept = start;
+            for (var i = start; i < into.Count; i++)
+                if (into[i]?.transform.parent != card) into[kept++] = into[i];
+            into.RemoveRange(kept, into.Count - kept);
+        }
         into.Add(ui?.levelFinishPanel?.GetComponent<RectTransform>());
-        into.Add(ui?.outMovePanel?.GetComponent<RectTransform>());
         into.Add(ui?.loadingPanel?.GetComponent<RectTransform>());
         into.Add(ui?.pauseMenu?.menuCard?.GetComponent<RectTransform>());
         into.Add(ui?.pauseMenu?.helpCard?.GetComponent<RectTransform>());

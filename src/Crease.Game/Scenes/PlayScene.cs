@@ -103,6 +103,10 @@ public static class PlayScene
             PaperViewTemplate.SceneEdgeWidth, PaperViewTemplate.SceneAngStep);
         var handler = paper.AddComponent<OrigamiOperationHandler>();
         handler.m_calculator = calculator;
+        var hintShow = paper.AddComponent<HintFoldAnimation>();
+        hintShow.calculator = calculator;
+        hintShow.handler = handler;
+        hintShow.cameras = new[] { camera, backCamera };
 
         var area = new SceneObject("fold_area") { tag = OrigamiOperationHandler.FoldAreaTag };
         var collider = area.AddComponent<PaperAreaCollider>();

@@ -77,6 +77,14 @@ public static class PlayUi
         ui.noticeText.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
         ui.noticeText.gameObject.SetActive(false);
 
+        // The level's tip, under the percent and over the paper's top edge, where the labels are.
+        ui.tipText = UIFactory.CreateText("tip_text", h, "", 21, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        ui.tipText.rectTransform.Place(Top, new Vector2(0, -TipTop), new Vector2(510, TipHeight), new Vector2(0.5f, 1));
+        ui.tipText.bestFit = true;
+        ui.tipText.raycastTarget = false;
+        ui.tipText.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -2);
+        ui.tipText.gameObject.SetActive(false);
+
         // The icon that flies to the hint button when a hint is earned.
         ui.hintIcon = UIFactory.CreateImage("hint_icon", h, Gold, new Vector2(56, 56), 28);
         ui.hintIcon.raycastTarget = false;
@@ -185,24 +193,52 @@ public static class PlayUi
         return card.gameObject;
     }
 
+    /// <summary>The out-of-folds card in a portrait window: under the paper, over the bar it stands in for.</summary>
+    public static readonly Vector2 OutOfMovesSize = new(520, 222);
+    public const float OutOfMovesBottom = 8;
+
+    /// <summary>
+    /// The out-of-folds card. It leaves the paper in view, since the player wants to see what went wrong:
+    /// the table shows through its backdrop (which still keeps the paper from taking presses), and the
+    /// card sits under the paper in a portrait window, in the column beside it in a landscape one.
+    /// </summary>
     static SceneObject OutOfMovesPanel(Transform canvas, UIManager ui)
     {
-        var backdrop = Backdrop(canvas, "out_move_backdrop");
-        var card = CardUnder(backdrop.transform, "out_move_panel", new Vector2(420, 500));
-        var title = UIFactory.CreateText("out_move_title", card.transform, "Out of folds", 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(Top, new Vector2(0, -40), new Vector2(380, 60));
-        var sub = UIFactory.CreateText("out_move_sub", card.transform, "Take a fold back, try again, or let a hint show the way.", 22, Muted);
-        sub.rectTransform.Place(Top, new Vector2(0, -100), new Vector2(380, 56));
+        var backdrop = UIFactory.CreateBackdrop(canvas, "out_move_backdrop", new Color(0, 0, 0, 0));
+        var card = UIFactory.CreateImage("out_move_panel", backdrop.transform, Card, OutOfMovesSize, 24);
+        card.rectTransform.Place(Bottom, new Vector2(0, OutOfMovesBottom), OutOfMovesSize, new Vector2(0.5f, 0));
+        card.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -6);
+        var title = UIFactory.CreateText("out_move_title", card.transform, "Out of folds", 30, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(Top, new Vector2(0, -12), new Vector2(490, 36), new Vector2(0.5f, 1));
+        var sub = UIFactory.CreateText("out_move_sub", card.transform, UIManager.OutOfMovesNote, 19, Muted);
+        sub.rectTransform.Place(Top, new Vector2(0, -48), new Vector2(490, 26), new Vector2(0.5f, 1));
+        sub.bestFit = true;
+        sub.raycastTarget = false;
+        ui.outMoveTitleText = title;
+        ui.outMoveSubText = sub;
         // One of the two shows: the hint while the player holds one, the video when none is left.
-        ui.useHintButton_OutMovePanel = PanelButton(card.transform, "use_hint_button", "Use a hint", Calm, 20);
-        ui.getHintButton_OutMovePanel = PanelButton(card.transform, "get_hint_button", "Get a hint (video)", Calm, 20);
+        ui.undoButton_OutMovePanel = CardButton(card.transform, "undo_last_fold_button", "Undo last fold", Plain, new Vector2(-128, -84));
+        ui.useHintButton_OutMovePanel = CardButton(card.transform, "use_hint_button", "Use a hint", Calm, new Vector2(128, -84));
+        ui.getHintButton_OutMovePanel = CardButton(card.transform, "get_hint_button", "Get a hint (video)", Calm, new Vector2(128, -84));
         ui.getHintButton_OutMovePanel.gameObject.SetActive(false);
-        ui.undoButton_OutMovePanel = PanelButton(card.transform, "undo_last_fold_button", "Undo last fold", Plain, -70);
-        ui.restartButton_OutMovePanel = PanelButton(card.transform, "try_again_button", "Try again", Accent, -160);
-        backdrop.SetActive(false);
+        ui.restartButton_OutMovePanel = CardButton(card.transform, "try_again_button", "Try again", Accent, new Vector2(0, -152));
+        backdrop.gameObject.SetActive(false);
         card.gameObject.SetActive(false);
         return card.gameObject;
     }
+
+    public static readonly Vector2 CardButtonSize = new(248, 60);
+
+    static Button CardButton(Transform card, string name, string label, Color color, Vector2 topCentre)
+    {
+        var b = UIFactory.CreateButton(name, card, label, CardButtonSize, color, 22);
+        b.GetComponent<RectTransform>()!.Place(Top, topCentre, CardButtonSize, new Vector2(0.5f, 1));
+        if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } text) text.bestFit = true;
+        return b;
+    }
+
+    /// <summary>The tip's place in a portrait window: below the percent, above the paper (which starts at 240).</summary>
+    public const float TipTop = 190, TipHeight = 42;
 
     /// <summary>The button of the note for a level that cannot be loaded, in pixels from the top left of a 540 × 960 window.</summary>
     public static readonly Vector2 LoadFailButtonFromTopLeft = new(270 + 210 - 14 - 80, 960 - 180);

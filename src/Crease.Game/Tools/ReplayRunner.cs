@@ -128,16 +128,22 @@ public sealed class ReplayRunner
     }
 
     /// <summary>Clicks the in-level UI's hint button with the pointer, as a player would.</summary>
+    float m_hintPressedAt = float.NegativeInfinity;
+
     public void PressHintButton()
     {
         var button = UIManager.instance?.showHintButton;
         if (button is null) return;
+        // Hint presses one after the other, as a player makes them: the game takes two quick ones for
+        // a double click and spends one hint.
+        while (Time.time - m_hintPressedAt < UIManager.ClickThroughSeconds + 0.05f) Frame();
         var r = button.GetComponent<RectTransform>()!.screenRect;
         var centre = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
         m_input.PointerDown(centre);
         Frame();
         m_input.PointerUp();
         Frame();
+        m_hintPressedAt = Time.time;
         Frame();
     }
 

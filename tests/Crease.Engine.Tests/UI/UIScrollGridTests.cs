@@ -8,7 +8,7 @@ public class UIScrollGridTests
     // 8 rows make 16 + 8·80 + 7·20 + 16 = 812 of content, so it scrolls 312 pixels.
     const float MaxScroll = 312;
     readonly UiWorld m_world = new();
-    readonly ScrollGrid m_grid;
+    ScrollGrid m_grid;
     readonly List<int> m_clicks = new();
 
     public UIScrollGridTests()
@@ -117,5 +117,42 @@ public class UIScrollGridTests
         Assert.Equal(MaxScroll, m_grid.scrollOffset);
         m_grid.normalizedPosition = 0.5f;
         Assert.Equal(MaxScroll / 2, m_grid.scrollOffset, 3);
+    }
+
+    [Fact]
+    public void A_heading_takes_a_row_of_its_own_across_the_grid_and_the_cells_after_it_start_a_new_row()
+    {
+        // The same grid made again: a heading first, six cells, a heading, the other 24 cells.
+        var grid = UIFactory.CreateScrollGrid("headed", m_world.Root, new Vector2(80, 80), new Vector2(20, 20), 4, new Vector2(400, 500));
+        m_grid.gameObject.SetActive(false);
+        m_grid = grid;
+        void Heading(float height)
+        {
+            var h = new SceneObject("heading", grid.content.transform);
+            h.AddComponent<RectTransform>();
+            h.AddComponent<ScrollGridHeading>().height = height;
+        }
+        Heading(50);
+        for (var i = 0; i < 30; i++)
+        {
+            if (i == 6) Heading(30);
+            UIFactory.CreateButton($"cell{i}", grid.content.transform, (i + 1).ToString());
+        }
+        UiWorld.Frames();
+
+        Rect At(int child) => m_grid.content.transform.GetChild(child).gameObject.GetComponent<RectTransform>()!.screenRect;
+        // The first heading spans the four columns (380) at the top; cell 0 follows it.
+        Approx.Equal(new Vector2(270, 730 - 16 - 25), At(0).center);
+        Assert.Equal(380, At(0).width, 3);
+        Approx.Equal(new Vector2(70 + 10 + 40, 730 - 16 - 50 - 20 - 40), At(1).center);
+        // Cells 4 and 5 in the second row, then the heading, then cell 6 at the left of a new row.
+        var secondRow = 730 - 16 - 50 - 20 - 100 - 40;
+        Approx.Equal(new Vector2(70 + 10 + 100 + 40, secondRow), At(6).center);
+        Assert.Equal("heading", m_grid.content.transform.GetChild(7).gameObject.name);
+        Approx.Equal(new Vector2(270, secondRow - 40 - 20 - 15), At(7).center);
+        Approx.Equal(new Vector2(70 + 10 + 40, secondRow - 40 - 20 - 30 - 20 - 40), At(8).center);
+        // 30 cells take 8 rows (2 + 6), with two headings: the content grows to match.
+        Assert.Equal(16 + 50 + 20 + 8 * 80 + 7 * 20 + 20 + 30 + 16, m_grid.contentHeight, 3);
+        Approx.Equal(new Vector2(m_grid.CellCenter(7).X, m_grid.CellCenter(7).Y), new Vector2(10 + 190, -(16 + 50 + 20 + 100 + 80 + 20 + 15)));
     }
 }

@@ -41,7 +41,7 @@ public sealed class StepDiagramTests
     }
 
     [Fact]
-    public void The_strip_has_one_numbered_picture_a_fold_with_its_line_and_arrow()
+    public void The_strip_has_one_numbered_picture_a_fold_with_its_line_and_arrow_and_then_the_finished_shape()
     {
         CleanState.Reset();
         var diagram = StepDiagram.FromSolution(LevelTexts.ThreeFoldHints);
@@ -50,15 +50,51 @@ public sealed class StepDiagramTests
         var image = StepDiagramPicture.Render(diagram, panel, 2);
 
         var gap = panel / 24;
-        Assert.Equal(3 * panel + 4 * gap, image.Width);
+        Assert.Equal(4 * panel + 5 * gap, image.Width);
         Assert.Equal(panel + 2 * gap, image.Height);
         for (var i = 0; i < 3; i++)
         {
             var x0 = gap + i * (panel + gap);
             Assert.True(Has(image, x0, gap, panel, "#1f5fd6"), $"picture {i + 1} has no fold line");
             Assert.True(Has(image, x0, gap, panel, "#d9480f"), $"picture {i + 1} has no arrow");
-            // The badge with the white number sits in the top left corner.
-            Assert.True(Has(image, x0, gap, panel / 5, "#ffffff"), $"picture {i + 1} has no number");
+            // The badge with the white number sits in one of the corners.
+            Assert.True(Corners(image, x0, gap, panel).Any(c => Has(image, c.x, c.y, panel / 5, "#ffffff")), $"picture {i + 1} has no number");
+        }
+        // The last picture: the folded paper, no line or arrow, the green tick in the corner.
+        var last = gap + 3 * (panel + gap);
+        Assert.False(Has(image, last, gap, panel, "#1f5fd6"), "the finished shape has a fold line");
+        Assert.False(Has(image, last, gap, panel, "#d9480f"), "the finished shape has an arrow");
+        Assert.True(Has(image, last, gap, panel / 5, "#2f9e5a"), "the finished shape has no tick");
+        Assert.True(Has(image, last, gap, panel, "#dcc190") || Has(image, last, gap, panel, "#f7ecd2"), "the finished shape shows no paper");
+    }
+
+    static IEnumerable<(int x, int y)> Corners(RgbaImage image, int x0, int y0, int panel) =>
+        [(x0, y0), (x0 + panel * 4 / 5, y0), (x0, y0 + panel * 4 / 5), (x0 + panel * 4 / 5, y0 + panel * 4 / 5)];
+
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        for (var level = 1; level <= GlobalManager.levelCount; level++) data.Add(level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void No_number_badge_covers_its_pictures_arrow_or_fold_line(int level)
+    {
+        CleanState.Reset();
+        var data = LevelData.ConvertToObjetc(AllLevelsTests.LevelText(level))!;
+        var diagram = StepDiagram.FromSolution(data.hintList!);
+        var view = StepDiagramPicture.View(diagram);
+        foreach (var step in diagram.Steps)
+        {
+            var map = new StepDiagramPicture.PanelMap(view.min, view.extent, Vector2.Zero, 320);
+            var (badge, r) = StepDiagramPicture.BadgePlace(step, map);
+            var arrow = StepDiagramPicture.ArrowOutline(step, map);
+            // The arrow's stroke and head reach a little past its path.
+            var reach = r + map.Px(0.03f);
+            Assert.All(arrow, p => Assert.True(Vector2.Distance(p, badge) > reach,
+                $"level {level}, step {step.Number}: the badge at {badge} covers the arrow at {p}"));
         }
     }
 

@@ -193,23 +193,91 @@ public class DesktopControlsTests
     }
 
     [Theory]
-    [InlineData(5, "hold R")]
-    [InlineData(25, "hold F")]
-    [InlineData(49, "hold D")]
-    [InlineData(6, null)]
-    public void The_first_level_where_a_fold_key_helps_says_how_to_use_it_for_a_few_seconds(int level, string? says)
+    [InlineData(5, "hold R", KeyCode.R)]
+    [InlineData(25, "hold F", KeyCode.F)]
+    [InlineData(49, "hold D", KeyCode.D)]
+    public void The_first_level_where_a_fold_key_helps_says_how_to_use_it_until_the_key_is_used(int level, string? says, KeyCode key)
     {
         using var h = new PlayHarness(level: level);
         h.Frame(3);
-        var notice = h.UI.noticeText!;
+        var tip = h.UI.tipText!;
         if (says is null)
         {
-            Assert.False(notice.gameObject.activeSelf);
+            Assert.False(tip.gameObject.activeSelf);
             return;
         }
-        Assert.True(notice.gameObject.activeSelf);
-        Assert.Contains(says, notice.text);
-        h.Wait(LevelTips.Seconds + 0.1f);
-        Assert.False(notice.gameObject.activeSelf);
+        Assert.True(tip.gameObject.activeSelf);
+        Assert.Contains(says, tip.text);
+        // Read at leisure: it does not go by itself, nor for another key.
+        h.Wait(10);
+        h.Input.KeyDown(key == KeyCode.R ? KeyCode.F : KeyCode.R);
+        h.Frame(2);
+        h.Input.KeyUp(key == KeyCode.R ? KeyCode.F : KeyCode.R);
+        h.Frame();
+        Assert.True(tip.gameObject.activeSelf);
+        h.Input.KeyDown(key);
+        h.Frame(2);
+        h.Input.KeyUp(key);
+        h.Frame();
+        Assert.False(tip.gameObject.activeSelf);
+        Assert.True(LevelTips.IsLearnt(key), $"{key} was used but is not kept as learnt");
+    }
+
+    [Theory]
+    [InlineData(6, "", "hold R")]
+    [InlineData(6, "R", null)]
+    [InlineData(30, "", "hold F")]
+    [InlineData(30, "R", "hold F")]
+    [InlineData(30, "F", "hold R")]
+    [InlineData(60, "RF", "hold D")]
+    [InlineData(60, "RFD", null)]
+    public void A_key_tip_stays_on_later_levels_until_its_key_has_been_used(int level, string learnt, string? says)
+    {
+        // Written as the player's store holds it, for the game to read when it starts.
+        using var h = new PlayHarness(level: level, beforeStart: dir => File.WriteAllText(Path.Combine(dir, KeyValueStore.FileName),
+            "{" + string.Join(",", learnt.Select(k => $"\"{LevelTips.LearntKey(Enum.Parse<KeyCode>(k.ToString()))}\": 1")) + "}"));
+        h.Frame(3);
+        var tip = h.UI.tipText!;
+        Assert.Equal(says is not null, tip.gameObject.activeSelf);
+        if (says is not null) Assert.Contains(says, tip.text);
+    }
+
+    [Fact]
+    public void A_key_tip_steps_aside_for_the_finished_card_and_is_still_to_be_learnt()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        h.Frame(3);
+        var tip = h.UI.tipText!;
+        Assert.True(tip.gameObject.activeSelf);
+        // Won with the hints alone, R never pressed.
+        for (var i = 0; i < LevelEditorManager.instance!.hintList.Count && !h.UI.isLevelFinished; i++)
+        {
+            h.UI.ShowHint();
+            h.Wait(1.5f);
+        }
+        Assert.True(h.UI.isLevelFinished);
+        h.Frame();
+        Assert.False(tip.gameObject.activeSelf, "the tip lies over the finished card");
+        Assert.False(LevelTips.IsLearnt(KeyCode.R));
+    }
+
+    [Fact]
+    public void Level_1_says_what_to_do_until_it_is_won()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 1);
+        h.Frame(3);
+        var tip = h.UI.tipText!;
+        Assert.True(tip.gameObject.activeSelf);
+        Assert.Equal("Drag the paper to fold it onto the outline", tip.text);
+        h.Wait(10);
+        Assert.True(tip.gameObject.activeSelf);
+
+        var s = LevelEditorManager.instance!.hintList[0];
+        h.Runner.Drag(s.startPos, s.endPos);
+        Assert.True(h.UI.isLevelFinished);
+        h.Frame();
+        Assert.False(tip.gameObject.activeSelf);
     }
 }

@@ -135,6 +135,23 @@ public sealed class HonestPlayTests
         Assert.Equal(2, h.UI.step);
     }
 
+    [Fact]
+    public void A_double_click_on_hint_spends_one_hint_and_a_later_press_the_next()
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        var hints = GlobalManager.GetHintCount();
+        Click(h, h.UI.showHintButton!);
+        Click(h, h.UI.showHintButton!);
+        Assert.Equal(hints - 1, GlobalManager.GetHintCount());
+        Assert.Equal(1, h.UI.step);
+
+        h.Wait(UIManager.ClickThroughSeconds + 0.1f);
+        Click(h, h.UI.showHintButton!);
+        Assert.Equal(hints - 2, GlobalManager.GetHintCount());
+        Assert.Equal(2, h.UI.step);
+    }
+
     public enum Cover
     {
         Finished,

@@ -135,10 +135,17 @@ public sealed class KeyboardMenuTests : IDisposable
         Key(KeyCode.UpArrow);
         GameObjectIs(m, 7);
 
-        // Far down the list the grid scrolls along with the focus.
+        // Far down the list the grid scrolls along with the focus; Down keeps to the column, into the next pack too.
         for (var i = 0; i < 10; i++) Key(KeyCode.DownArrow);
-        var far = m.buttons[6 + 10 * columns];
-        GameObjectIs(m, 7 + 10 * columns);
+        var below = 7;
+        for (var i = 0; i < 10; i++)
+        {
+            var pack = LevelPacks.Of(below);
+            var k = below - LevelPacks.First(pack);
+            below = k + columns < GlobalManager.levelsPerPack ? below + columns : LevelPacks.First(pack + 1) + k % columns;
+        }
+        var far = m.buttons[below - 1];
+        GameObjectIs(m, below);
         Canvas.ForceUpdateCanvases();
         var view = m.grid.rectTransform.screenRect;
         var cell = far.GetComponent<RectTransform>()!.screenRect;

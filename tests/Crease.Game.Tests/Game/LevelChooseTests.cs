@@ -119,6 +119,7 @@ public sealed class LevelChooseTests : IDisposable
         Assert.Same(m, LevelChooseManager.instance);
         Assert.Equal(1, GlobalManager.presentLevelIndex);
         Assert.DoesNotContain(m_world.Infos, l => l.StartsWith("click"));
+        Assert.Contains("locked level 100: Level 100 opens after level 99. Play on from level 1.", m_world.Infos);
     }
 
     [Fact]
@@ -400,6 +401,7 @@ public sealed class LevelChooseTests : IDisposable
     [Fact]
     public void The_authoring_switch_sets_the_mode_the_level_scene_reads()
     {
+        GlobalManager.authoringAsked = true;
         var m = Open();
         Assert.False(m.toggle!.isOn);
 

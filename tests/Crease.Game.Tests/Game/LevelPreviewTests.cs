@@ -50,8 +50,11 @@ public sealed class LevelPreviewTests : IDisposable
         Assert.True(m.preview!.isOpen);
         Assert.Equal(2, m.preview.shownLevel);
         Assert.Equal("Solved in 2 folds.", m.preview.noteText!.text);
+        // Two folds and the finished shape, two to a row, each large enough to read.
         var picture = m.preview.diagramImage!.picture!;
-        Assert.True(picture.Width > picture.Height, "a strip of pictures side by side");
+        var shown = m.preview.diagramImage.rectTransform.size;
+        Assert.True(shown.X >= 2 * LevelPreview.MinPanelSize && shown.Y >= 2 * LevelPreview.MinPanelSize, $"the pictures are drawn {shown}");
+        Assert.Equal(new Vector2(picture.Width, picture.Height), shown);
         Assert.Equal(LevelChooseScene.Name, SceneManager.activeSceneName);
 
         Pointer.Click(m_input, m.preview.closeButton!);
@@ -95,6 +98,39 @@ public sealed class LevelPreviewTests : IDisposable
         Assert.False(m.preview.diagramImage!.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 700)]
+    [InlineData(1920, 1080)]
+    [InlineData(405, 720)]
+    public void At_every_window_size_each_step_is_at_least_160_pixels_and_drawn_at_the_windows_own_pixels(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        try
+        {
+            var m = Open();
+            RightClick(m.buttons[1]);
+            Canvas.ForceUpdateCanvases();
+            var picture = m.preview!.diagramImage!.picture!;
+            var shown = m.preview.diagramImage.rectTransform.screenRect;
+            // Three pictures: two to a row standing, all three in a row lying.
+            var (columns, rows) = ScreenLayout.isLandscape ? (3, 1) : (2, 2);
+            Assert.True(shown.width / columns >= LevelPreview.MinPanelSize && shown.height / rows >= LevelPreview.MinPanelSize,
+                $"{width}x{height}: the steps are drawn {shown.width / columns:0} x {shown.height / rows:0} pixels");
+            Assert.True(MathF.Abs(shown.width - picture.Width) < 1.5f && MathF.Abs(shown.height - picture.Height) < 1.5f,
+                $"{width}x{height}: a {picture.Width}x{picture.Height} picture is stretched to {shown.width:0}x{shown.height:0}");
+            var card = m.preview.card!.screenRect;
+            Assert.True(card.xMin >= 0 && card.xMax <= width && card.yMin >= 0 && card.yMax <= height, $"{width}x{height}: the card {card} leaves the window");
+        }
+        finally
+        {
+            Screen.width = Screen.DefaultWidth;
+            Screen.height = Screen.DefaultHeight;
+        }
+    }
+
     [Fact]
     public void Esc_closes_the_preview()
     {
@@ -105,5 +141,28 @@ public sealed class LevelPreviewTests : IDisposable
         m_input.KeyUp(KeyCode.Escape);
         Run(1 / 60f);
         Assert.False(m.preview!.isOpen);
+    }
+
+    [Fact]
+    public void A_long_solution_still_fits_the_window_with_every_picture_large_enough_to_read()
+    {
+        // Five folds, as the longest levels take: six pictures in three rows.
+        var drags = string.Join(",", Enumerable.Range(0, 5).Select(i =>
+            "{\"startPos\":{\"x\":" + (-90 + 10 * i) + ",\"y\":-90},\"endPos\":{\"x\":" + (-80 + 10 * i) + ",\"y\":-60}}"));
+        var text = "{\"finalMeshPoint\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":100,\"y\":0,\"z\":0},{\"x\":100,\"y\":100,\"z\":0}],\"hintList\":[" + drags + "]}";
+        Level.LevelWorld.WriteLevelPackage(("2.txt", TwoFolds), ("1.txt", text));
+        var m = Open();
+        RightClick(m.buttons[0]);
+
+        Assert.Equal("Solved in 5 folds.", m.preview!.noteText!.text);
+        var (columns, panel) = LevelPreview.Fit(6);
+        Assert.Equal(2, columns);
+        Assert.True(panel >= LevelPreview.MinPanelSize);
+        Canvas.ForceUpdateCanvases();
+        var card = m.preview.card!.screenRect;
+        var image = m.preview.diagramImage!.rectTransform.screenRect;
+        Assert.True(card.height <= Screen.height && card.yMin >= 0 && card.yMax <= Screen.height, $"the card {card} leaves the window");
+        Assert.True(image.yMin >= card.yMin && image.yMax <= card.yMax && image.xMin >= card.xMin && image.xMax <= card.xMax, "the pictures stay on the card");
+        Assert.True(image.height >= 3 * LevelPreview.MinPanelSize, $"three rows of at least {LevelPreview.MinPanelSize}: {image}");
     }
 }

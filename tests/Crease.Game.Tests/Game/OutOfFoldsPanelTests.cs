@@ -77,6 +77,35 @@ public sealed class OutOfFoldsPanelTests
         AssertHintShown(h, firstFold);
     }
 
+    public static TheoryData<string> ButtonsUnderTheCard => new() { "revert_button", "restart_button", "hint_button" };
+
+    [Theory]
+    [MemberData(nameof(ButtonsUnderTheCard))]
+    public void A_quick_second_click_after_the_card_goes_leaves_the_hint_on_the_paper_and_a_later_click_counts(string under)
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: 5);
+        var firstFold = FirstSolutionFold(h);
+        RunOutOfFolds(h);
+        Pointer.Click(h.Input, h.UI.useHintButton_OutMovePanel!);
+        h.Frame();
+        var button = SceneObject.Find(under)!.GetComponent<Button>()!;
+
+        // The double click's second half lands on what the card covered.
+        Pointer.Click(h.Input, button);
+        h.Frame(2);
+        Assert.Equal(firstFold, Paper(h));
+        Assert.Equal("1/2", h.UI.stepText!.text);
+        Assert.Equal(2, GlobalManager.GetHintCount());
+
+        h.Wait(UIManager.ClickThroughSeconds + 0.1f);
+        Pointer.Click(h.Input, button);
+        h.Frame(2);
+        h.Frame(2);
+        var changed = under == "hint_button" ? GlobalManager.GetHintCount() == 1 : UIManager.instance!.stepText!.text == "0/2";
+        Assert.True(changed, $"{under} clicked with time between did nothing");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -198,5 +227,33 @@ public sealed class OutOfFoldsPanelTests
         h.Runner.PressKey(KeyCode.Backspace);
         Assert.False(h.UI.isOutMove);
         Assert.Equal(1, h.Calculator.m_cur_depth);
+    }
+
+    [Theory]
+    [InlineData(1, "Not quite!", "Take the fold back")]
+    [InlineData(5, "Out of folds", "Undo last fold")]
+    public void Level_1_forgives_a_first_shaky_fold_and_its_card_leaves_the_paper_in_view(int level, string title, string undo)
+    {
+        using var pack = new ShippedPack();
+        using var h = new PlayHarness(level: level);
+        var limit = LevelEditorManager.instance!.foldCount;
+        foreach (var (from, to) in WrongFolds.Take(limit)) h.Runner.Drag(from, to);
+        h.Wait(0.6f);
+        Assert.True(h.UI.isOutMove);
+
+        Assert.Equal(title, h.UI.outMoveTitleText!.text);
+        Assert.Equal(undo, Label(h.UI.undoButton_OutMovePanel!).text);
+        // The card offers the hint, so the bar's button under it goes; the paper stays clear of the card.
+        Assert.False(h.UI.showHintButton!.gameObject.activeInHierarchy);
+        Canvas.ForceUpdateCanvases();
+        var sheet = SceneObject.Find("play_layout")!.GetComponent<PlayLayout>()!.sheetRect;
+        var card = h.UI.outMovePanel!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(card.yMax <= sheet.yMin + 0.5f || card.xMin >= sheet.xMax - 0.5f, $"the card {card} covers the paper {sheet}");
+
+        Pointer.Click(h.Input, h.UI.undoButton_OutMovePanel!);
+        h.Frame(2);
+        Assert.False(h.UI.isOutMove);
+        Assert.True(h.UI.showHintButton.gameObject.activeInHierarchy);
+        Assert.Equal($"{limit - 1}/{limit}", h.UI.stepText!.text);
     }
 }

@@ -76,6 +76,16 @@ public sealed class ScreenLayoutTests : IDisposable
         Frame(2);
     }
 
+    /// <summary>Two folds that miss level 3's outline use its limit up; the card comes half a second later.</summary>
+    void RunOutOfFolds()
+    {
+        if (UI.step > 0) UI.RevertOperation();
+        Drag(new Vector2(95, 95), new Vector2(85, 85));
+        Drag(new Vector2(-95, -95), new Vector2(-85, -85));
+        for (var t = 0f; t < 0.7f; t += 1 / 60f) Frame();
+        Assert.True(UI.outMovePanel!.activeInHierarchy);
+    }
+
     static PlayLayout Layout => SceneObject.Find("play_layout")!.GetComponent<PlayLayout>()!;
 
     static void Resize(int width, int height)
@@ -104,7 +114,8 @@ public sealed class ScreenLayoutTests : IDisposable
             $"{what} {r} leaves the {Screen.width}x{Screen.height} window");
     }
 
-    static bool IsPanel(RectTransform rt) => rt.gameObject.name.EndsWith("_panel", StringComparison.Ordinal);
+    /// <summary>A panel over the level; the out-of-folds card is not one of them: it keeps clear of the paper like the labels.</summary>
+    static bool IsPanel(RectTransform rt) => rt.gameObject.name.EndsWith("_panel", StringComparison.Ordinal) && rt.gameObject.name != "out_move_panel";
 
     /// <summary>Every shown widget inside the window; the widgets that are not panels clear of each other and of the sheet.</summary>
     static void AssertClear(IEnumerable<RectTransform?> reported, Rect? sheet, string screen)
@@ -139,7 +150,13 @@ public sealed class ScreenLayoutTests : IDisposable
         ("level", _ => { }, _ => { }),
         ("mode label", t => t.m_input.KeyDown(KeyCode.F), t => t.m_input.KeyUp(KeyCode.F)),
         ("finish panel", _ => UI.ShowPanel(UI.levelFinishPanel), _ => UI.ClosePanel(UI.levelFinishPanel)),
-        ("out-of-moves panel", _ => UI.ShowPanel(UI.outMovePanel), _ => UI.ClosePanel(UI.outMovePanel)),
+        ("out-of-moves panel", t => t.RunOutOfFolds(), _ => UI.UndoOutOfMoves()),
+        ("tip", _ => UI.ShowTip(LevelTips.For(25)!), t =>
+        {
+            t.m_input.KeyDown(KeyCode.F);
+            Frame();
+            t.m_input.KeyUp(KeyCode.F);
+        }),
         ("loading panel", _ => UI.ShowLoadingPanel(), _ => UI.ClosePanel(UI.loadingPanel)),
         ("level-failed note", _ => UI.ShowLoadFailPanel("Level 3 could not be loaded."), _ => UI.ClosePanel(UI.loadFailPanel)),
         ("authoring tools", _ => UI.transform.Find("editor_panel")!.gameObject.SetActive(true), _ => UI.transform.Find("editor_panel")!.gameObject.SetActive(false)),
