@@ -187,8 +187,18 @@ public sealed class WindowDriver : IDisposable
         if (settleMs > 0) Thread.Sleep(settleMs); // the player's pace, not a wait for the game
     }
 
+    /// <summary>
+    /// Sends a move to a world point and returns at once, without waiting for the game: for a test that
+    /// times the game's answer from the moment the X server has the move.
+    /// </summary>
+    public void SendMove(float wx, float wy)
+    {
+        var (x, y) = ToPixel(wx, wy);
+        X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
+    }
+
     /// <summary>Moves the pointer to window pixels and waits until a tick has read the move.</summary>
-    void MovePixel(int x, int y)
+    public void MovePixel(int x, int y)
     {
         var sent = Now();
         if (x < 0 || y < 0)
@@ -233,6 +243,28 @@ public sealed class WindowDriver : IDisposable
         var (x, y) = WindowOrigin();
         var (w, h) = WindowSize();
         return (x, y, w, h);
+    }
+
+    /// <summary>Resizes the window and waits until the game has drawn the new size (a resize draws twice) and come to rest.</summary>
+    public void Resize(int width, int height)
+    {
+        var before = LastTickOrFirst().Frames;
+        X("windowsize", m_windowId, width.ToString(), height.ToString());
+        WaitForTick(t => t.Frames >= before + 2, $"frames drawn at {width}x{height}");
+        WaitForStill();
+    }
+
+    /// <summary>Waits until the window system gives the window a size that meets <paramref name="ok"/>; the size it has at the end.</summary>
+    public (int width, int height) WaitForWindowSize(Func<(int width, int height), bool> ok)
+    {
+        var deadline = DateTime.UtcNow + s_patience;
+        var size = WindowSize();
+        while (!ok(size) && DateTime.UtcNow < deadline && !Game.HasExited)
+        {
+            Thread.Sleep(20);
+            size = WindowSize();
+        }
+        return size;
     }
 
     /// <summary>The window's size on the screen, as the window system has it.</summary>
