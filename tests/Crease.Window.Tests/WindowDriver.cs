@@ -52,9 +52,9 @@ public sealed class WindowDriver : IDisposable
         Game = new GameProcess(m_display, dataDir, workingDirectory, args.ToArray());
         m_windowId = WaitForWindow();
         // The first input goes to a window that has drawn its scene and come to rest; a scene that keeps
-        // moving gets a couple of seconds, as a player would give it.
+        // moving gets the moment a player would give it.
         WaitForTick(t => t.Frames >= 1, "the first drawn frame");
-        WaitForStill(2);
+        WaitForStillOr(700);
     }
 
     /// <summary>One line of the game's tick log.</summary>
@@ -251,7 +251,7 @@ public sealed class WindowDriver : IDisposable
         var before = LastTickOrFirst().Frames;
         X("windowsize", m_windowId, width.ToString(), height.ToString());
         WaitForTick(t => t.Frames >= before + 2, $"frames drawn at {width}x{height}");
-        WaitForStill();
+        WaitForStillOr(300);
     }
 
     /// <summary>Waits until the window system gives the window a size that meets <paramref name="ok"/>; the size it has at the end.</summary>
@@ -348,7 +348,7 @@ public sealed class WindowDriver : IDisposable
     {
         MovePixel(x, y);
         // The hover's redraw has ended once the picture rests: the clicks then meet an idle loop.
-        WaitForStill();
+        WaitForStillOr(300);
         var before = LastTickOrFirst().Releases;
         X("click", "--repeat", "2", "--delay", gapMs.ToString(System.Globalization.CultureInfo.InvariantCulture), "1");
         WaitForTick(t => t.Releases >= before + 2, "both clicks");
@@ -360,7 +360,7 @@ public sealed class WindowDriver : IDisposable
     {
         MovePixel(x, y);
         // The hover's redraw must end first on a busy machine: no poll happens while a frame draws.
-        WaitForStill();
+        WaitForStillOr(300);
         beforePress?.Invoke();
         var before = LastTickOrFirst().Releases;
         X("mousedown", "1", "sleep", (holdMs / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
@@ -370,16 +370,30 @@ public sealed class WindowDriver : IDisposable
 
     /// <summary>
     /// Waits until the picture has stood still long enough for the window to rest (nothing new drawn for a
-    /// fifth of a second), counting only rests that begin after this call; false when it does not in time.
+    /// fifth of a second), counting only rests that begin once the game has read what was sent before this
+    /// call; false when it does not in time.
     /// </summary>
-    public bool WaitForStill(int seconds = 10)
+    public bool WaitForStill(int seconds = 10) => Settle(null, seconds);
+
+    /// <summary>
+    /// Waits until the picture rests, or the game has played <paramref name="playMs"/> of its own time
+    /// first (a scene that keeps moving never rests): true when it rested.
+    /// </summary>
+    public bool WaitForStillOr(int playMs) => Settle(playMs, 30);
+
+    bool Settle(int? playMs, int seconds)
     {
         if (NextTick() is not { } now) return false;
-        var before = now.Rests;
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var rested = false;
         while (DateTime.UtcNow < deadline)
         {
-            if (ReadTicks(t => t.Rests > before)) return true;
+            if (ReadTicks(t =>
+                {
+                    rested |= t.Rests > now.Rests;
+                    return rested || (playMs is { } ms && t.StartMs >= now.StartMs + ms);
+                }))
+                return rested;
             if (Game.HasExited) return false;
             Thread.Sleep(5);
         }
