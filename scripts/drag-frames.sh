@@ -3,12 +3,13 @@
 # 540x960 window, halves the whole stack FOLDS times (alternately right onto left and top onto bottom),
 # then holds one more press and drags slowly across and back, and prints the medians and 95th
 # percentiles of the frame log's columns for the frames drawn during that drag, the frames over 25 ms,
-# and the bytes allocated and the collections made during it.
+# the bytes allocated and the collections made during it, and the game's resident memory (RSS).
 #
 # Usage: scripts/drag-frames.sh [FOLDS] [-- GAME ARGS...]   (default 8 folds)
 # Environment: DRAG_DISPLAY=:N uses that X display instead of starting a virtual one;
 #   DRAG_SECONDS (default 6) is how long the held drag lasts; DRAG_KEEP=DIR keeps the log and the
-#   screenshots there; DRAG_NO_BUILD=1 skips the build. Nothing is written into the player's data
+#   screenshots there; DRAG_NO_BUILD=1 skips the build; DRAG_SIZE=WxH sets the window (default 540x960);
+#   DRAG_PROGRAM=PATH runs that program (a packaged crease) instead of the built crease.dll. Nothing is written into the player's data
 #   folder: the game runs on a fresh temporary one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,9 +23,18 @@ seconds=${DRAG_SECONDS:-6}
 for tool in xdotool Xvfb; do
   command -v "$tool" >/dev/null || { echo "drag-frames: $tool is missing (scripts/install-deps.sh installs it)" >&2; exit 2; }
 done
-[[ ${DRAG_NO_BUILD:-} == 1 ]] || dotnet build src/Crease -c Release -nologo -v quiet >/dev/null
-program=src/Crease/bin/Release/net10.0/crease.dll
-[[ -f $program ]] || { echo "drag-frames: $program is not built" >&2; exit 2; }
+size=${DRAG_SIZE:-540x960}
+[[ $size =~ ^([0-9]+)x([0-9]+)$ ]] || { echo "drag-frames: DRAG_SIZE is WxH, not '$size'" >&2; exit 2; }
+width=${BASH_REMATCH[1]} height=${BASH_REMATCH[2]}
+if [[ -n ${DRAG_PROGRAM:-} ]]; then
+  [[ -x $DRAG_PROGRAM ]] || { echo "drag-frames: $DRAG_PROGRAM is not a program" >&2; exit 2; }
+  launch=("$DRAG_PROGRAM")
+else
+  [[ ${DRAG_NO_BUILD:-} == 1 ]] || dotnet build src/Crease -c Release -nologo -v quiet >/dev/null
+  program=src/Crease/bin/Release/net10.0/crease.dll
+  [[ -f $program ]] || { echo "drag-frames: $program is not built" >&2; exit 2; }
+  launch=(dotnet "$program")
+fi
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/crease-drag.XXXXXX")
 xvfb_pid="" game_pid=""
@@ -41,7 +51,7 @@ if [[ -n ${DRAG_DISPLAY:-} ]]; then
 else
   # The server picks a free display number and writes it to the pipe.
   exec {fd}<> <(:)
-  Xvfb -displayfd "$fd" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+  Xvfb -displayfd "$fd" -screen 0 "$(( width > 1280 ? width : 1280 ))x$(( height > 1024 ? height : 1024 ))x24" -nolisten tcp >"$work/xvfb.log" 2>&1 &
   xvfb_pid=$!
   read -r -t 10 -u "$fd" number || { echo "drag-frames: Xvfb did not start" >&2; exit 2; }
   display=":$number"
@@ -49,7 +59,7 @@ fi
 export DISPLAY=$display
 
 mkdir -p "$work/data"
-dotnet "$program" --sandbox --mute --seed 5 --window-size 540x960 --data-dir "$work/data" \
+"${launch[@]}" --sandbox --mute --seed 5 --window-size "$size" --data-dir "$work/data" \
   --frame-log "$work/frames.log" "${game_args[@]}" >"$work/game.out" 2>&1 &
 game_pid=$!
 
@@ -63,9 +73,10 @@ done
 [[ -n $win ]] || { echo "drag-frames: no window" >&2; exit 1; }
 sleep 1
 
-# World units on the paper (the camera shows 400 units of height in 960 pixels) to window pixels.
-px() { awk -v x="$1" 'BEGIN { v = int(270 + x * 2.4 + 0.5); print (v < 0 ? 0 : (v > 539 ? 539 : v)) }'; }
-py() { awk -v y="$1" 'BEGIN { v = int(480 - y * 2.4 + 0.5); print (v < 0 ? 0 : (v > 959 ? 959 : v)) }'; }
+# World units on the paper (the camera shows 400 units of the window's height, centred) to window pixels.
+scale=$(awk -v h="$height" 'BEGIN { print h / 400 }')
+px() { awk -v x="$1" -v w="$width" -v s="$scale" 'BEGIN { v = int(w / 2 + x * s + 0.5); print (v < 0 ? 0 : (v > w - 1 ? w - 1 : v)) }'; }
+py() { awk -v y="$1" -v h="$height" -v s="$scale" 'BEGIN { v = int(h / 2 - y * s + 0.5); print (v < 0 ? 0 : (v > h - 1 ? h - 1 : v)) }'; }
 # Milliseconds on the monotonic clock, the one the frame log's start column uses.
 # F12 held for a few ticks, so no poll of the window misses it.
 shot() { xdotool keydown --window "$win" F12; sleep 0.12; xdotool keyup --window "$win" F12; sleep 1; }
@@ -117,17 +128,21 @@ move "$hx" "$cy"; sleep 0.1
 xdotool mousedown 1; sleep 0.2
 # Every move a tick apart, all in one xdotool run so that no process start comes between them.
 steps=$(awk -v s="$seconds" 'BEGIN { printf "%d", s * 60 }')
-moves=$(awk -v n="$steps" -v hx="$hx" -v cy="$cy" -v sw="$sw" -v w="$win" 'BEGIN {
+moves=$(awk -v n="$steps" -v hx="$hx" -v cy="$cy" -v sw="$sw" -v w="$win" -v W="$width" -v H="$height" -v s="$scale" 'BEGIN {
   for (i = 0; i <= n; i++) {
     # Back and forth about once a second and a half, so that the pointer moves a pixel or more every tick.
     t = i / n; c = t * n / 96; c -= int(c); u = c < 0.5 ? c * 2 : 2 - c * 2
-    x = int(270 + (hx - u * 1.6 * sw) * 2.4 + 0.5); y = int(480 - (cy + 0.3 * sw * sin(t * 6.2832)) * 2.4 + 0.5)
+    x = int(W / 2 + (hx - u * 1.6 * sw) * s + 0.5); y = int(H / 2 - (cy + 0.3 * sw * sin(t * 6.2832)) * s + 0.5)
     printf "mousemove --window %s %d %d sleep 0.016 ", w, x, y
   } }')
+# The game's resident memory, sampled every tenth of a second while the drag lasts.
+( while kill -0 "$game_pid" 2>/dev/null; do awk '/^VmRSS/ { print $2 }' "/proc/$game_pid/status" 2>/dev/null; sleep 0.1; done ) >"$work/rss.txt" &
+rss_pid=$!
 t_from=$(mono_ms)
 # shellcheck disable=SC2086
 xdotool $moves
 t_to=$(mono_ms)
+kill "$rss_pid" 2>/dev/null; wait "$rss_pid" 2>/dev/null || true
 # A picture while the drag is still held, most of the way across.
 mx=$(awk -v hx="$hx" -v sw="$sw" 'BEGIN { print hx - sw }')
 move "$mx" "$cy"; sleep 0.3
@@ -137,9 +152,9 @@ kill "$game_pid"; wait "$game_pid" 2>/dev/null || true; game_pid=""
 cp "$work"/data/screenshots/*.png "$work"/ 2>/dev/null || true
 
 # The frames whose start lies inside the held drag, trimmed by half a second at both ends.
-python3 - "$work/frames.log" "$t_from" "$t_to" "$folds" <<'EOF'
+python3 - "$work/frames.log" "$t_from" "$t_to" "$folds" "$work/rss.txt" <<'EOF'
 import sys
-path, t_from, t_to, folds = sys.argv[1], float(sys.argv[2]), float(sys.argv[3]), sys.argv[4]
+path, t_from, t_to, folds, rss_path = sys.argv[1], float(sys.argv[2]), float(sys.argv[3]), sys.argv[4], sys.argv[5]
 rows = [list(map(float, l.split())) for l in open(path) if l.strip()]
 lo, hi = t_from + 500, t_to - 500
 sel = [r for r in rows if lo <= r[1] <= hi]
@@ -161,4 +176,7 @@ if held and len(held[0]) >= 8:
     allocated = [int(r[6]) for r in held[1:]]
     print(f"bytes allocated a frame in the whole held drag: median {int(q(allocated, 0.5)) if allocated else 0}, "
           f"max {max(allocated, default=0)}, {sum(allocated)} in all; collections: {int(held[-1][7] - held[0][7])}")
+rss = [int(l) for l in open(rss_path) if l.strip().isdigit()]
+if rss:
+    print(f"RSS during the drag: median {q(rss, 0.5) / 1024:.0f} MB, max {max(rss) / 1024:.0f} MB ({len(rss)} samples)")
 EOF

@@ -1,25 +1,30 @@
 #!/usr/bin/env bash
 # Builds a player's archive of the game: self-contained (no .NET needed on the player's machine), one
-# program file with the runtime inside, ReadyToRun-compiled for a quicker start, beside the drawing
-# library, the content, a README and, on Linux, a desktop entry.
+# program file beside the drawing library, the content, a README and, on Linux, a desktop entry.
+# Built on Linux for linux-x64 the program is compiled ahead of time to native code (it starts in a
+# third of the time and needs less memory), for processors with AVX2 and FMA (x86-64-v3, 2013 on):
+# with them it computes every fold exactly as the development build does on this machine. Elsewhere,
+# or with --no-aot, it is one file with the runtime inside, ReadyToRun-compiled.
 #
-#   scripts/package.sh linux-x64|win-x64|osx-arm64 [--out DIR] [--no-ready-to-run] [--no-single-file]
+#   scripts/package.sh linux-x64|win-x64|osx-arm64 [--out DIR] [--no-aot] [--no-ready-to-run] [--no-single-file]
 #
 # Writes DIR/crease-RID.tar.gz (Linux, macOS) or DIR/crease-RID.zip (Windows); DIR defaults to dist/.
 # The build runs in a folder of its own, so it never touches the tree's bin/ and obj/ (which tests may be using).
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 
-usage() { echo "usage: scripts/package.sh linux-x64|win-x64|osx-arm64 [--out DIR] [--no-ready-to-run] [--no-single-file]" >&2; exit 2; }
+usage() { echo "usage: scripts/package.sh linux-x64|win-x64|osx-arm64 [--out DIR] [--no-aot] [--no-ready-to-run] [--no-single-file]" >&2; exit 2; }
 
 rid="${1:-}"
 [ $# -gt 0 ] && shift
 out="$root/dist"
 r2r=true
 single=true
+aot=true
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) [ $# -ge 2 ] || usage; out="$2"; shift 2 ;;
+    --no-aot) aot=false; shift ;;
     --no-ready-to-run) r2r=false; shift ;;
     --no-single-file) single=false; shift ;;
     *) usage ;;
@@ -42,9 +47,19 @@ trap 'rm -rf "$work"' EXIT
 name="crease-$rid"
 stage="$work/$name"
 
+# Native code is made by the platform's own toolchain, so only for the system the build runs on.
+[ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ] || aot=false
+if $aot; then
+  command -v gcc >/dev/null 2>&1 || command -v clang >/dev/null 2>&1 \
+    || { echo "package.sh: compiling ahead of time needs gcc or clang (or build with --no-aot)" >&2; exit 1; }
+  form=(-p:PublishAot=true -p:IlcInstructionSet=x86-64-v3)
+else
+  form=(-p:PublishReadyToRun="$r2r" -p:PublishSingleFile="$single")
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet publish "$root/src/Crease/Crease.csproj" -c Release -r "$rid" --self-contained true \
-  -p:PublishReadyToRun="$r2r" -p:PublishSingleFile="$single" -p:DebugType=none -p:GenerateDocumentationFile=false \
+  "${form[@]}" -p:DebugType=none -p:GenerateDocumentationFile=false \
   --artifacts-path "$work/build" -o "$stage" -nologo -v minimal
 
 # A build without its level package or its icon would start, but show no level: refuse to ship it.

@@ -32,6 +32,9 @@ sealed class AudioPlayer : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         m_ready = Raylib.IsAudioDeviceReady();
         if (!m_ready) Log.Warning(SilentLine);
+        // Music is refilled once a tick, and a resting window ticks only every RestRule.RestMs: each half
+        // of a stream's buffer holds more than that (16384 frames: 0.34 s at 48 kHz).
+        else Raylib.SetAudioStreamBufferSizeDefault(16384);
     }
 
     readonly List<AudioSource> m_sources = new();

@@ -1,44 +1,48 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Crease.Engine;
 using Crease.Game;
 
 namespace Crease;
 
 /// <summary>
-/// Runs the fold path once before the first scene opens: a throwaway sandbox, a few drags of each fold
-/// mode with the matcher after every frame, undo, and the host's own per-frame walk, then everything it
-/// made is destroyed. The JIT then compiles all of it before the player's first drag, which would
-/// otherwise stutter while the code is compiled on the spot. Nothing is logged or stored.
+/// Runs the fold path once while the window opens: a throwaway sandbox, a few drags of each fold mode
+/// with the matcher after every frame, undo, and the host's own per-frame walk. The JIT then compiles
+/// all of it before the player's first drag, which would otherwise stutter while the code is compiled
+/// on the spot. It plays in a game context of its own on a worker thread, so the player's game, its
+/// log, its random source and its data folder never see it. A build compiled ahead of time has
+/// nothing to compile and skips it.
 /// </summary>
 static class FoldWarmUp
 {
     const int DragFrames = 24;
 
-    public static void Run()
+    /// <summary>Starts the warm-up; the task ends with null, or with why it failed (only speed is at stake).</summary>
+    public static Task<string?> Start()
     {
-        var before = new HashSet<SceneObject>(Engine.Engine.Roots);
-        var console = Log.ConsoleEnabled;
-        var logFolder = Log.FilePath is { } path ? Path.GetDirectoryName(path) : null;
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return Task.FromResult<string?>(null);
+        return Task.Run(Run);
+    }
+
+    /// <summary>The warm-up on the calling thread, in a fresh game context; null, or why it failed.</summary>
+    public static string? Run()
+    {
+        using var game = GameContext.Enter();
         Log.ConsoleEnabled = false;
-        Log.CloseFile();
-        string? failure = null;
         try
         {
+            SceneManager.Register(SandboxScene.Name, SandboxScene.Build);
             Folds();
+            return null;
         }
         catch (Exception e)
         {
-            failure = e.Message;
+            return e.Message;
         }
         finally
         {
-            foreach (var root in Engine.Engine.Roots.ToArray())
-                if (!before.Contains(root)) SceneObject.Destroy(root);
-            Log.ConsoleEnabled = console;
-            if (logFolder != null) Log.OpenFile(logFolder);
+            foreach (var root in Engine.Engine.Roots.ToArray()) SceneObject.Destroy(root);
         }
-        // Only speed is at stake: the game plays the same without it.
-        if (failure != null) Log.Error($"warm-up of the fold path failed ({failure}); the first drag may stutter");
     }
 
     static void Folds()

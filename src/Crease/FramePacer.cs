@@ -15,6 +15,9 @@ sealed class FramePacer
     /// <summary>How long one sleep of the wait lasts at most, with <c>between</c> called after each.</summary>
     public const int SliceMs = 2;
 
+    /// <summary>Starts the schedule afresh from now: the tick that just began is its first.</summary>
+    public void Restart() => m_next = FrameLog.Now();
+
     /// <summary>Sleeps until the next tick is due, calling <paramref name="between"/> every few milliseconds meanwhile.</summary>
     public void Wait(Action? between = null)
     {

@@ -36,7 +36,7 @@ static unsafe class GlInfo
         || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
 
     // raylib keeps the GL entry points it loaded in exported variables of the form glad_glX.
-    static IntPtr Function(string variable)
+    internal static IntPtr Function(string variable)
     {
         try
         {

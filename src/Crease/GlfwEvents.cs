@@ -28,6 +28,8 @@ sealed unsafe class GlfwEvents : IDisposable
     readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> m_setScroll;
     readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> m_setPos;
     readonly IntPtr m_previousMouseButton, m_previousScroll, m_previousPos;
+    readonly delegate* unmanaged[Cdecl]<void> m_postEmpty;
+    readonly Timer m_wake;
     float m_wheel;
     GCHandle m_self;
     bool m_exposed;
@@ -40,6 +42,8 @@ sealed unsafe class GlfwEvents : IDisposable
         m_setUserPointer = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)fns["glfwSetWindowUserPointer"];
         m_setScroll = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)fns["glfwSetScrollCallback"];
         m_setPos = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)fns["glfwSetWindowPosCallback"];
+        m_postEmpty = (delegate* unmanaged[Cdecl]<void>)fns["glfwPostEmptyEvent"];
+        m_wake = new Timer(Wake, this, Timeout.Infinite, Timeout.Infinite);
         m_self = GCHandle.Alloc(this);
         m_setUserPointer(window, GCHandle.ToIntPtr(m_self));
         delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> onButton = &OnMouseButton;
@@ -65,7 +69,8 @@ sealed unsafe class GlfwEvents : IDisposable
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) return null;
             var fns = NativeSymbols.Find("libraylib.so", "InitWindow",
-                "glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowUserPointer", "glfwGetWindowUserPointer", "glfwSetScrollCallback", "glfwSetWindowPosCallback");
+                "glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "glfwSetWindowUserPointer", "glfwGetWindowUserPointer", "glfwSetScrollCallback", "glfwSetWindowPosCallback",
+                "glfwPostEmptyEvent");
             if (fns is null)
             {
                 Log.Info("window events: the window library's functions are not found; input is polled");
@@ -80,6 +85,29 @@ sealed unsafe class GlfwEvents : IDisposable
             return null;
         }
     }
+
+    /// <summary>
+    /// Runs <paramref name="poll"/> (raylib's poll of the window's events) so that it sleeps until an event
+    /// comes or <paramref name="timeoutMs"/> pass. raylib's own waiting poll has no time limit, so a timer
+    /// posts an empty event to end it; the library allows that from any thread. Events are read inside
+    /// raylib's poll as always, so no key press or button is lost by the wait.
+    /// </summary>
+    public void WaitThenPoll(int timeoutMs, Action poll)
+    {
+        m_wake.Change(timeoutMs, Timeout.Infinite);
+        Raylib.EnableEventWaiting();
+        try
+        {
+            poll();
+        }
+        finally
+        {
+            Raylib.DisableEventWaiting();
+            m_wake.Change(Timeout.Infinite, Timeout.Infinite);
+        }
+    }
+
+    static void Wake(object? state) => ((GlfwEvents)state!).m_postEmpty();
 
     /// <summary>The button events since the last call, oldest first; the list is reused.</summary>
     public List<ButtonEvent> Take(List<ButtonEvent> into)
@@ -155,6 +183,9 @@ sealed unsafe class GlfwEvents : IDisposable
     public void Dispose()
     {
         if (!m_self.IsAllocated) return;
+        // No wake-up may reach the library once the window is gone.
+        using (var stopped = new ManualResetEvent(false))
+            if (m_wake.Dispose(stopped)) stopped.WaitOne(TimeSpan.FromSeconds(1));
         m_setMouseButton(m_window, m_previousMouseButton);
         m_setScroll(m_window, m_previousScroll);
         m_setPos(m_window, m_previousPos);

@@ -36,13 +36,17 @@ sealed class PolledInput
 
     readonly List<GlfwEvents.ButtonEvent> m_buttons = new();
     Vector2 m_windowPosition = new(float.NaN);
+    Vector2 m_pointer = new(float.NaN);
+
+    /// <summary>Whether this tick heard input (a button, a key, the wheel, the pointer moving) or a mouse button is held.</summary>
+    public bool Busy { get; private set; }
 
     /// <summary>Forgets the last tick's input; the polls that follow gather the next one's.</summary>
     public void Clear()
     {
         foreach (var k in m_marked) m_pressed[k] = m_released[k] = false;
         m_marked.Clear();
-        PointerPressed = PointerReleased = SecondaryPressed = Resized = Exposed = false;
+        PointerPressed = PointerReleased = SecondaryPressed = Resized = Exposed = Busy = false;
         Wheel = 0;
     }
 
@@ -75,6 +79,10 @@ sealed class PolledInput
             }
         }
         Resized |= Raylib.IsWindowResized();
+        var pointer = Raylib.GetMousePosition();
+        Busy |= m_marked.Count > 0 || PointerPressed || PointerReleased || SecondaryPressed || Wheel != 0 || pointer != m_pointer
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right);
+        m_pointer = pointer;
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0) Mark(m_pressed, key);
         foreach (var k in m_watched)
@@ -99,6 +107,7 @@ sealed class PolledInput
 
     void Mark(bool[] set, int key)
     {
+        Busy = true;
         if ((uint)key >= (uint)set.Length || set[key]) return;
         set[key] = true;
         m_marked.Add(key);

@@ -84,11 +84,11 @@ if (cl.Scene != null && !SceneManager.IsRegistered(cl.Scene))
     folderLock?.Dispose();
     return 2;
 }
-FoldWarmUp.Run();
-// Seeded after the warm-up, which draws from the random source too: a seeded run shows its seed's theme.
+// The warm-up plays in a game of its own while the window opens; the level package starts loading now too.
+var warmUp = FoldWarmUp.Start();
 if (cl.Seed is { } seed) RandomSource.Seed(seed);
 SceneManager.LoadSceneNow(cl.Scene ?? PlayScene.Name);
-var code = new WindowHost { SavingBlocked = lockState == DataFolderLockState.Unavailable }.Run(cl);
+var code = new WindowHost { SavingBlocked = lockState == DataFolderLockState.Unavailable, WarmUp = warmUp }.Run(cl);
 GameBootstrap.Stop();
 folderLock?.Dispose();
 if (scratchFolder != null)

@@ -16,6 +16,9 @@ sealed class WindowHost
     /// <summary>Set when the data folder is known at start to be unwritable, so the player hears of it at once.</summary>
     public bool SavingBlocked { get; init; }
 
+    /// <summary>The fold path's warm-up running beside the window; its failure is logged once it ends.</summary>
+    public Task<string?>? WarmUp { get; init; }
+
     public int Run(CommandLine cl)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -49,6 +52,9 @@ sealed class WindowHost
         var input = new WindowInput(loop.Input);
         Engine.Engine.InputSource = input;
         var renderer = new SceneRenderer();
+        var smoothing = EdgeSmoothing.For(samples);
+        // A software GL smooths a whole view in tens of milliseconds at full HD: only still pictures get it.
+        loop.FinishesStillFrames = smoothing != null;
         var ui = new UiRenderer();
         var audio = new AudioPlayer(cl.Mute);
         var notice = new NoticeOverlay();
@@ -57,11 +63,17 @@ sealed class WindowHost
         var frame = 0;
         var exit = 0;
         using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
+        var warmUp = WarmUp;
         // The game thread's bytes allocated when the last frame log line was written.
         var loggedBytes = GC.GetAllocatedBytesForCurrentThread();
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             var tick = loop.BeginTick();
+            if (warmUp is { IsCompleted: true })
+            {
+                WarmedUp(warmUp);
+                warmUp = null;
+            }
             var ww = Raylib.GetScreenWidth();
             var wh = Raylib.GetScreenHeight();
             if (ww <= 0 || wh <= 0 || Raylib.IsWindowMinimized())
@@ -79,7 +91,7 @@ sealed class WindowHost
             Screen.height = vh;
 
             // Screenshot runs use fixed steps so that what they show does not depend on the machine's speed.
-            var dt = cl.ScreenshotPath != null ? 1f / 60f : (float)Math.Min(tick.FrameMs / 1000.0, 0.1);
+            var dt = cl.ScreenshotPath != null ? 1f / 60f : (float)(Math.Min(tick.FrameMs, tick.MaxStepMs) / 1000.0);
             Engine.Engine.Frame(dt);
             WindowRequests.Apply();
             audio.Update();
@@ -96,11 +108,14 @@ sealed class WindowHost
             var noticeShown = notice.Text != null;
             var redrawNotice = noticeShown || noticeWasShown;
             noticeWasShown = noticeShown;
-            if (!loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot || redrawNotice)) continue;
+            var captured = shot || (cl.ScreenshotPath != null && frame + 1 >= cl.Frames);
+            if (!loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot || redrawNotice, finish: captured)) continue;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
             renderer.Draw(loop.Scene, vx, vy, vw, vh, wh);
+            if (loop.Finished) smoothing?.Apply(vx, vy, vw, vh, wh);
+            else smoothing?.Release();
             ui.Draw(vx, vy, vw, vh);
             frame++;
             if (shot)
@@ -130,14 +145,22 @@ sealed class WindowHost
                 loggedBytes = GC.GetAllocatedBytesForCurrentThread();
             }
         }
+        // A window closed at once still waits for the worker, so that its failure is told.
+        if (warmUp != null && warmUp.Wait(TimeSpan.FromSeconds(5))) WarmedUp(warmUp);
         audio.Dispose();
         renderer.Dispose();
+        smoothing?.Dispose();
         ui.Dispose();
         notice.Dispose();
         // Unhooked while the window still exists.
         events?.Dispose();
         Raylib.CloseWindow();
         return exit;
+    }
+
+    static void WarmedUp(Task<string?> warmUp)
+    {
+        if (warmUp.Result is { } failure) Log.Error($"warm-up of the fold path failed ({failure}); the first drag may stutter");
     }
 
     static (int x, int y, int w, int h) Letterbox(int ww, int wh)

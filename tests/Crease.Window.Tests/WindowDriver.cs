@@ -135,9 +135,10 @@ public sealed class WindowDriver : IDisposable
     /// <paramref name="stepMs"/> apart, up; all sent by one xdotool run, so the game sees them only as fast as it reads
     /// its events, and the first move is there before any poll could see the press alone.
     /// </summary>
-    public void QuickDrag(float x1, float y1, float x2, float y2, int steps = 6, int stepMs = 15)
+    public void QuickDrag(float x1, float y1, float x2, float y2, int steps = 6, int stepMs = 15, Action? beforePress = null)
     {
         MoveTo(x1, y1);
+        beforePress?.Invoke();
         var args = new List<string> { "mousedown", "1" };
         for (var i = 1; i <= steps; i++)
         {
@@ -183,11 +184,12 @@ public sealed class WindowDriver : IDisposable
     }
 
     /// <summary>A click held for less than a tick of the window's loop, as a touchpad tap can be.</summary>
-    public void QuickClickPixel(int x, int y, int holdMs)
+    public void QuickClickPixel(int x, int y, int holdMs, Action? beforePress = null)
     {
         X("mousemove", "--window", m_windowId, x.ToString(), y.ToString());
         // Long enough for the hover's redraw to end on a busy machine: no poll happens while a frame draws.
         Thread.Sleep(300);
+        beforePress?.Invoke();
         X("mousedown", "1", "sleep", (holdMs / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
         Thread.Sleep(200);
     }

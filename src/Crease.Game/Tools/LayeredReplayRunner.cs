@@ -78,10 +78,10 @@ public sealed class LayeredReplayRunner
             foreach (var points in layer.WorldPolygons())
             {
                 var pts = new JsonArray();
-                foreach (var p in points) pts.Add(new JsonArray(Number(p.X), Number(p.Y)));
-                polygons.Add(pts);
+                foreach (var p in points) pts.Add((JsonNode)new JsonArray(Number(p.X), Number(p.Y)));
+                polygons.Add((JsonNode)pts);
             }
-            layers.Add(new JsonObject { ["depth"] = layer.m_layerDepth, ["polygons"] = polygons });
+            layers.Add((JsonNode)new JsonObject { ["depth"] = layer.m_layerDepth, ["polygons"] = polygons });
         }
         return new JsonObject { ["layers"] = layers };
     }

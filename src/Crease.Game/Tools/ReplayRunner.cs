@@ -235,8 +235,8 @@ public sealed class ReplayRunner
             foreach (var (depth, points) in FoldInspector.VisiblePieces(Calculator))
             {
                 var pts = new JsonArray();
-                foreach (var p in points) pts.Add(new JsonArray(Number(p.X), Number(p.Y)));
-                pieces.Add(new JsonObject { ["depth"] = depth, ["points"] = pts });
+                foreach (var p in points) pts.Add((JsonNode)new JsonArray(Number(p.X), Number(p.Y)));
+                pieces.Add((JsonNode)new JsonObject { ["depth"] = depth, ["points"] = pts });
             }
         }
         var result = new JsonObject
@@ -264,8 +264,8 @@ public sealed class ReplayRunner
         foreach (var h in editor?.hintList ?? new List<Hint>())
         {
             var step = new JsonArray(Number(h.startPos.X), Number(h.startPos.Y), Number(h.endPos.X), Number(h.endPos.Y));
-            if (Hint.ModeName(h.mode) is { } mode) step.Add(mode);
-            solution.Add(step);
+            if (Hint.ModeName(h.mode) is { } mode) step.Add((JsonNode)JsonValue.Create(mode));
+            solution.Add((JsonNode)step);
         }
         result["solution"] = solution;
         result["title"] = editor?.levelTitle;
@@ -275,7 +275,7 @@ public sealed class ReplayRunner
     static JsonArray Points(Vector2[] points)
     {
         var a = new JsonArray();
-        foreach (var p in points) a.Add(new JsonArray(Number(p.X), Number(p.Y)));
+        foreach (var p in points) a.Add((JsonNode)new JsonArray(Number(p.X), Number(p.Y)));
         return a;
     }
 
