@@ -221,20 +221,92 @@ public sealed class FoldSequenceSearch
             var shown = new List<Node>();
             model.VisibleNodes(shown);
             if (LineNow(shown, step.Crease) is not { } line) return null;
-            var normal = (step.Side ? 1f : -1f) * new Vector2(-line.dir.Y, line.dir.X);
-            SearchedFold? fold = null;
-            foreach (var reach in s_pressReach)
-            {
-                var start = line.point + normal * reach;
-                if (!model.TouchesPaper(start)) continue;
-                fold = new SearchedFold(start, line.point - normal * reach, Mode.FoldAll, true);
-                break;
-            }
+            var fold = PressAlong(model, shown, line, step.Side);
             var before = model.depth;
             if (fold is not { } f || !model.FoldByPoint(f.Start, f.End) || model.depth <= before) return null;
             folds.Add(f);
         }
         return folds;
+    }
+
+    /// <summary>Where along a crease (as shares of it) a press may sit: its middle first, then out towards its ends.</summary>
+    static readonly float[] s_pressAlong = [0.5f, 0.4f, 0.6f, 0.3f, 0.7f, 0.2f, 0.8f];
+
+    /// <summary>How far (world units) a fold's line may stray from a crease's over the paper and still count as exact.</summary>
+    const double ExactLine = 1e-5;
+
+    /// <summary>How far from a point on the paper the paper reaches at most: the sheet's diagonal.</summary>
+    const double PaperReach = 290;
+
+    /// <summary>
+    /// A whole-stack press on the paper that folds along <paramref name="line"/>, the side
+    /// <paramref name="side"/> turning. The fold keeps a drag's line as the drag's middle and a point a
+    /// unit from it, each rounded to a float in every piece's own frame: a middle far from the sheet's
+    /// centre tilts the line by up to a hundred-thousandth, enough at the paper's far side to cut one
+    /// layer and leave the next whole where the line passes a corner just beyond the cut's tolerance.
+    /// So presses along each of the pattern's creases on the line are tried, and the one whose line lies
+    /// nearest those creases in the pieces that hold them is taken; a long drag before a short one, as
+    /// long as it is as exact.
+    /// </summary>
+    SearchedFold? PressAlong(FoldModel model, List<Node> shown, (Vector2 point, Vector2 dir) line, bool side)
+    {
+        // The pattern's creases on the line, each with the piece that holds it.
+        var onLine = new List<(SheetCrease crease, Matrix3x2 toLocal, Vector2 a, Vector2 b)>();
+        foreach (var crease in m_pattern)
+        {
+            var node = shown.FirstOrDefault(n => Inside(n.Data!.polygon!.m_points!, (crease.A + crease.B) / 2));
+            if (node == null) continue;
+            var pose = FoldModel.WorldPose(node);
+            Vector2 a = Vector2.Transform(crease.A, pose), b = Vector2.Transform(crease.B, pose);
+            if (!SameLine(line, ((a + b) / 2, VectorMath.Normalize(b - a)))) continue;
+            onLine.Add((crease, FoldModel.WorldToLocal(node), a, b));
+        }
+        var normal = (side ? 1f : -1f) * new Vector2(-line.dir.Y, line.dir.X);
+        SearchedFold? best = null;
+        var bestStray = double.MaxValue;
+        var tried = new List<(double stray, Vector2 start, Vector2 end)>();
+        foreach (var reach in s_pressReach)
+        {
+            tried.Clear();
+            foreach (var held in onLine)
+                foreach (var t in s_pressAlong)
+                {
+                    var foot = Vector2.Lerp(held.a, held.b, t);
+                    Vector2 start = foot + normal * reach, end = foot - normal * reach;
+                    FoldModel.LineFromPoints(start, end, out var head, out var toe, out _);
+                    var stray = 0.0;
+                    foreach (var (crease, toLocal, _, _) in onLine)
+                        stray = Math.Max(stray, Stray(Vector2.Transform(head, toLocal), Vector2.Transform(toe, toLocal), crease.A, crease.B));
+                    tried.Add((stray, start, end));
+                }
+            // Of equal strays the first: the press nearest the middle of the first crease.
+            foreach (var (stray, start, end) in tried.OrderBy(c => c.stray))
+            {
+                if (stray >= bestStray) break;
+                if (!model.TouchesPaper(start)) continue;
+                best = new SearchedFold(start, end, Mode.FoldAll, true);
+                bestStray = stray;
+                break;
+            }
+            if (bestStray <= ExactLine) break;
+        }
+        return best;
+    }
+
+    /// <summary>How far the line through <paramref name="head"/> and <paramref name="toe"/> lies at most from the line through <paramref name="a"/> and <paramref name="b"/>, over the paper's reach.</summary>
+    static double Stray(Vector2 head, Vector2 toe, Vector2 a, Vector2 b)
+    {
+        double hx = head.X, hy = head.Y, dx = toe.X - hx, dy = toe.Y - hy;
+        double ux = b.X - (double)a.X, uy = b.Y - (double)a.Y;
+        double length = Math.Sqrt(dx * dx + dy * dy), span = Math.Sqrt(ux * ux + uy * uy);
+        if (length == 0 || span == 0) return double.MaxValue;
+        double mx = (a.X + (double)b.X) / 2, my = (a.Y + (double)b.Y) / 2;
+        double Off(double along)
+        {
+            double qx = mx + along * ux / span - hx, qy = my + along * uy / span - hy;
+            return Math.Abs(qx * dy - qy * dx) / length;
+        }
+        return Math.Max(Off(-PaperReach), Off(PaperReach));
     }
 
     /// <summary>

@@ -146,3 +146,75 @@ public sealed class LevelFromFoldRulesTests
         Assert.Equal(20000, Math.Abs(Clipper2Lib.Clipper.Area(ClipManager.VectorsToPath(made.Level.finalMeshPoint))) / (ClipManager.PathScale * ClipManager.PathScale), 0);
     }
 }
+
+/// <summary>
+/// A fold whose line passes a corner of a two-layer stack just beyond the cut's tolerance: the read-back
+/// order must cut both layers there as the file's folds did, whatever drag it chose for the folds before.
+/// </summary>
+public sealed class LevelFromFoldNearCornerTests
+{
+    // The diagonal, a fold through a corner and a third of the diagonal, and a fold that passes the
+    // two-layer corner about a hundredth away: the last leaves a sliver in each layer.
+    static readonly (Vector2 start, Vector2 end)[] s_folds =
+    [
+        (new(-92, -92), new(92, 92)),
+        (new(94, -78), new(-38.800003f, -11.599998f)),
+        (new(32, -27), new(-40.956673f, 70.26422f)),
+    ];
+
+    /// <summary>The square's eight symmetries: each puts the drags' middles elsewhere and so rounds the lines differently.</summary>
+    public static TheoryData<bool, bool, bool> Symmetries()
+    {
+        var data = new TheoryData<bool, bool, bool>();
+        foreach (var swap in new[] { false, true })
+            foreach (var flipX in new[] { false, true })
+                foreach (var flipY in new[] { false, true })
+                    data.Add(swap, flipX, flipY);
+        return data;
+    }
+
+    static Vector2 Map(Vector2 p, bool swap, bool flipX, bool flipY)
+    {
+        if (swap) p = new Vector2(p.Y, p.X);
+        return new Vector2(flipX ? -p.X : p.X, flipY ? -p.Y : p.Y);
+    }
+
+    static List<(Vector2 a, Vector2 b, string assignment)> Creases(CreasePattern cp) =>
+        cp.Edges.Where(e => e.Assignment is CreasePattern.Mountain or CreasePattern.Valley)
+            .Select(e => (cp.Vertices[e.V0], cp.Vertices[e.V1], e.Assignment)).ToList();
+
+    static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + t * d);
+    }
+
+    /// <summary>The creases of <paramref name="of"/> that lie on none of <paramref name="on"/>'s with the same assignment.</summary>
+    static List<string> Missing(List<(Vector2 a, Vector2 b, string assignment)> of, List<(Vector2 a, Vector2 b, string assignment)> on) =>
+        of.Where(c => !new[] { 0.25f, 0.5f, 0.75f }.All(t =>
+                on.Any(o => o.assignment == c.assignment && Distance(Vector2.Lerp(c.a, c.b, t), o.a, o.b) < FoldSequenceSearch.LineTolerance)))
+            .Select(c => $"{c.assignment} {c.a}-{c.b}").ToList();
+
+    [Theory]
+    [MemberData(nameof(Symmetries))]
+    public void The_read_back_folds_make_every_crease_of_the_file_and_no_other(bool swap, bool flipX, bool flipY)
+    {
+        var model = new FoldModel();
+        foreach (var (s, e) in s_folds) Assert.True(model.FoldByPoint(Map(s, swap, flipX, flipY), Map(e, swap, flipX, flipY)));
+        var file = CreasePattern.FromModel(model);
+        // The fixture holds what it claims: a sliver cut off in both layers, a crease shorter than a tenth.
+        Assert.Contains(Creases(file), c => Vector2.Distance(c.a, c.b) < 0.1f);
+
+        var made = LevelFromFold.FromFoldText(FoldExport.ToJson(file), out var error);
+
+        Assert.True(made != null, error);
+        Assert.False(made.FoldedFormIgnored, "the file's folded form was reached by no order");
+        Assert.Equal(s_folds.Length, made.Level.hintList!.Count);
+        var replay = new FoldModel();
+        foreach (var h in made.Level.hintList) Assert.True(replay.FoldByPoint(h.startPos, h.endPos));
+        var again = Creases(CreasePattern.FromModel(replay));
+        Assert.Empty(Missing(Creases(file), again));
+        Assert.Empty(Missing(again, Creases(file)));
+    }
+}
