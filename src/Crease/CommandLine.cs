@@ -28,6 +28,9 @@ public sealed class CommandLine
     /// <summary>Where to write one line per drawn frame with its times, or null.</summary>
     public string? FrameLogPath;
 
+    /// <summary>Where to write one line per tick with the input it has taken in, or null.</summary>
+    public string? TickLogPath;
+
     /// <summary>Free folding on a bare sheet: no level, no target, no fold limit, no progress written.</summary>
     public bool Sandbox;
     public string? Error;
@@ -84,6 +87,8 @@ public sealed class CommandLine
           --frame-log FILE       write one line per drawn frame, in ms: its frame time, its start on the
                                  system's monotonic clock, the work it took, and of that the game frame,
                                  the drawing and the swap
+          --tick-log FILE        write one line per tick once its game frame has run: the pointer, the
+                                 button and running counts of presses, releases, frames and rests
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -141,6 +146,10 @@ public sealed class CommandLine
                 case "--frame-log":
                     cl.FrameLogPath = Next();
                     if (cl.FrameLogPath?.Length == 0) cl.Error ??= "--frame-log needs a file name";
+                    break;
+                case "--tick-log":
+                    cl.TickLogPath = Next();
+                    if (cl.TickLogPath?.Length == 0) cl.Error ??= "--tick-log needs a file name";
                     break;
                 case "--scene":
                     cl.Scene = Next();

@@ -63,6 +63,7 @@ sealed class WindowHost
         var frame = 0;
         var exit = 0;
         using var frameLog = cl.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
+        using var tickLog = cl.TickLogPath is { } tickPath ? TickLog.Open(tickPath) : null;
         var warmUp = WarmUp;
         // The game thread's bytes allocated when the last frame log line was written.
         var loggedBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -109,7 +110,10 @@ sealed class WindowHost
             var redrawNotice = noticeShown || noticeWasShown;
             noticeWasShown = noticeShown;
             var captured = shot || (cl.ScreenshotPath != null && frame + 1 >= cl.Frames);
-            if (!loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot || redrawNotice, finish: captured)) continue;
+            var draw = loop.ShouldDraw(ww, wh, vx, vy, vw, vh, force: cl.ScreenshotPath != null || shot || redrawNotice, finish: captured);
+            // Written before the drawing: what it tells is that the game frame has taken this tick's input in.
+            tickLog?.Write(tick.StartMs, loop.Input, frame, loop.Rests);
+            if (!draw) continue;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);

@@ -30,7 +30,7 @@ public sealed class AuthoringWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal(2, saved.hintList!.Count);
         Assert.True(saved.finalMeshPoint!.Length >= 4);
         // The folded paper is the target now: the percentage turns green, and no finish panel dims the table.
-        Thread.Sleep(300);
+        w.PlayOn(300);
         var pic = w.Screenshot();
         var green = 0;
         for (var y = 90; y < 190; y++)

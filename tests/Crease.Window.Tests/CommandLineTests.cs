@@ -15,6 +15,8 @@ public sealed class CommandLineTests : IDisposable
         // arguments, what the message must name
         { ["--data-dir", ""], "--data-dir needs a folder" },
         { ["--frame-log", ""], "--frame-log needs a file name" },
+        { ["--tick-log", ""], "--tick-log needs a file name" },
+        { ["--tick-log"], "--tick-log needs a value" },
         { ["--window-size", "16385x960"], "--window-size" },
         { ["--window-size", "540x16385"], "--window-size" },
         { ["--window-size", "65536x100"], "--window-size" },
@@ -53,6 +55,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--screenshot", "DIR/SHOT.PNG"] },
         { ["--data-dir", "DIR/new-folder"] },
         { ["--frame-log", "DIR/frames.txt"] },
+        { ["--tick-log", "DIR/ticks.txt"] },
     };
 
     [Theory]

@@ -135,7 +135,7 @@ public sealed class DataFolderWindowTests : IClassFixture<DisplayFixture>
         w.Screenshot();
         Assert.True(w.WaitForOutput("notice: Screenshot saved"), $"no notice for the picture:\n{w.Game.Output}");
         w.Screenshot();
-        Thread.Sleep(500);
+        w.PlayOn(500);
 
         Assert.Equal(2, Directory.GetFiles(Path.Combine(dataDir, "screenshots"), "crease-*.png").Length);
         Assert.Equal(2, Pngs(dataDir));
@@ -156,7 +156,7 @@ public sealed class DataFolderWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("cannot write the screenshot"), $"no log line for the failed picture:\n{w.Game.Output}");
         Assert.True(w.WaitForOutput("notice: Screenshot could not be saved"), $"no notice for the failed picture:\n{w.Game.Output}");
         w.Drag(50, 0, -50, 0);
-        Thread.Sleep(500);
+        w.PlayOn(500);
         Assert.False(w.Game.HasExited, $"the game ended:\n{w.Game.Output}");
         Assert.Equal("not a folder", File.ReadAllText(blocker));
     }

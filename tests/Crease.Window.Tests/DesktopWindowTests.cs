@@ -115,15 +115,13 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal((WindowDriver.Width, WindowDriver.Height), w.WindowSize());
 
         w.Key("F11");
-        Thread.Sleep(800);
-        var (fw, fh) = w.WindowSize();
+        var (fw, fh) = w.WaitForWindowSize(s => s != (WindowDriver.Width, WindowDriver.Height));
         Assert.True(fw > WindowDriver.Width && fh > WindowDriver.Height, $"F11 left the window at {fw}x{fh}");
         var store = JsonNode.Parse(File.ReadAllText(Path.Combine(w.Game.DataDir, "store.json")))!;
         Assert.Equal(1, store[GameSettings.FullScreenKey]!.GetValue<int>());
 
         w.Key("F11");
-        Thread.Sleep(800);
-        Assert.Equal((WindowDriver.Width, WindowDriver.Height), w.WindowSize());
+        Assert.Equal((WindowDriver.Width, WindowDriver.Height), w.WaitForWindowSize(s => s == (WindowDriver.Width, WindowDriver.Height)));
     }
 
     [Fact]
@@ -133,7 +131,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"the level did not come up:\n{w.Game.Output}");
         w.ClickPixel(HintX, HintY);
         Assert.True(w.WaitForOutput("level finished"), $"the hint did not solve level 1:\n{w.Game.Output}");
-        Thread.Sleep(2300);
+        w.PlayOn(2300);
 
         // The finish card's last row.
         w.ClickPixel(270, 758);

@@ -46,22 +46,23 @@ public sealed class FrameLogWindowTests : IClassFixture<DisplayFixture>
 
         // Still: the pointer rests on the paper and nothing animates.
         w.MoveTo(-60, -60);
-        Thread.Sleep(300);
+        w.WaitForStill();
         var stillFrom = Now();
+        // The spell watched for frames drawn while nothing changes.
         Thread.Sleep(1200);
         var stillTo = Now();
 
         // A press and a move after the still spell: the fold shows in the next tick.
         w.MoveTo(-90, -60);
         w.MouseDown();
-        Thread.Sleep(100);
-        w.MoveTo(-70, -60, settleMs: 0);
+        Thread.Sleep(100); // the player holds before moving
+        w.SendMove(-70, -60);
         // The X server has the move once xdotool is done; the game reads it at its next tick.
         var moved = Now();
-        Thread.Sleep(60);
+        Thread.Sleep(60); // the player's pace
         w.MoveTo(-40, -60);
         w.MouseUp();
-        Thread.Sleep(300);
+        w.PlayOn(300);
         var pic = w.Screenshot();
 
         var lines = Read(log);

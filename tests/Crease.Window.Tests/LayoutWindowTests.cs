@@ -95,50 +95,44 @@ public abstract class LayoutWindowChecks
         Assert.True(Picture.Distance(seen, Themes.Rgb(unexpected)) > 40, $"{what} at {at}: saw {seen}, too close to {Themes.Rgb(unexpected)} ({pic.Path})");
     }
 
-    /// <summary>The real window's pointer, in pixels of the window, for sizes the driver does not map.</summary>
+    /// <summary>
+    /// The real window's pointer, in pixels of the window, for sizes the driver does not map. Each step
+    /// waits, through the driver, until the game has taken it in; the pauses are the player's.
+    /// </summary>
     protected sealed class Mouse
     {
-        readonly string m_display;
-        readonly string m_window;
+        readonly WindowDriver m_window;
 
-        public Mouse(string display)
-        {
-            m_display = display;
-            m_window = Tools.Run("xdotool", display, "search", "--onlyvisible", "--name", "^Crease$").Trim().Split('\n')[0].Trim();
-        }
+        public Mouse(WindowDriver window) => m_window = window;
 
         public void Move(int x, int y)
         {
-            Tools.Run("xdotool", m_display, "mousemove", "--window", m_window, x.ToString(), y.ToString());
-            Thread.Sleep(60);
+            m_window.MovePixel(x, y);
+            Thread.Sleep(60); // the player's pace between moves
         }
 
         public void Drag((int x, int y) from, (int x, int y) to, int steps = 8)
         {
             Move(from.x, from.y);
-            Tools.Run("xdotool", m_display, "mousedown", "1");
-            Thread.Sleep(120);
+            m_window.MouseDown();
+            Thread.Sleep(120); // a moment held before moving
             for (var i = 1; i <= steps; i++)
                 Move(from.x + (to.x - from.x) * i / steps, from.y + (to.y - from.y) * i / steps);
-            Thread.Sleep(120);
-            Tools.Run("xdotool", m_display, "mouseup", "1");
-            Thread.Sleep(200);
+            Thread.Sleep(120); // and at the end before letting go
+            m_window.MouseUp();
+            m_window.PlayOn(200);
         }
 
         public void Click((int x, int y) at)
         {
             Move(at.x, at.y);
-            Tools.Run("xdotool", m_display, "mousedown", "1");
-            Thread.Sleep(100);
-            Tools.Run("xdotool", m_display, "mouseup", "1");
-            Thread.Sleep(200);
+            m_window.MouseDown();
+            Thread.Sleep(100); // a click's hold
+            m_window.MouseUp();
+            m_window.PlayOn(200);
         }
 
-        public void Resize(int width, int height)
-        {
-            Tools.Run("xdotool", m_display, "windowsize", m_window, width.ToString(), height.ToString());
-            Thread.Sleep(300);
-        }
+        public void Resize(int width, int height) => m_window.Resize(width, height);
     }
 
     /// <summary>A world point on the paper plane to window pixels, through the sheet's rectangle the game reported.</summary>
@@ -175,7 +169,7 @@ public sealed class LayoutWindowTests : LayoutWindowChecks, IClassFixture<Displa
         Assert.Equal(width > height, level.Landscape);
         var view = ViewOffset(level, width, height);
         AssertReadable(level, "the level");
-        Thread.Sleep(300);
+        w.PlayOn(300);
 
         var pic = w.Screenshot();
         Assert.Equal((width, height), (pic.Width, pic.Height));
@@ -199,12 +193,12 @@ public sealed class LayoutWindowTests : LayoutWindowChecks, IClassFixture<Displa
         }
 
         // Two folds that do not match use up level 3's folds: the out-of-moves panel.
-        var mouse = new Mouse(m_display.Display);
+        var mouse = new Mouse(w);
         mouse.Drag(OnPaper(level, view, 90, 90), OnPaper(level, view, 70, 70));
         mouse.Drag(OnPaper(level, view, -90, -90), OnPaper(level, view, -70, -70));
         var panel = WaitForReport(w, r => r["out_move_panel"] != null, "the out-of-moves panel");
         AssertReadable(panel, "the out-of-moves panel");
-        Thread.Sleep(300);
+        w.PlayOn(300);
         pic = w.Screenshot();
         var card = panel["out_move_panel"]!;
         // Above its words, clear of its buttons and the focus ring round the first of them.
@@ -214,7 +208,7 @@ public sealed class LayoutWindowTests : LayoutWindowChecks, IClassFixture<Displa
         w.Key("Escape");
         var menu = WaitForReport(w, r => r["pause_panel"] != null, "the pause menu");
         AssertReadable(menu, "the pause menu");
-        Thread.Sleep(300);
+        w.PlayOn(300);
         pic = w.Screenshot();
         var pause = menu["pause_panel"]!;
         AssertColour(pic, (view.x + pause.X + 14, view.y + pause.Y + pause.H / 2), new Color(0.98f, 0.97f, 0.94f), "the pause menu's card");
@@ -242,7 +236,7 @@ public sealed class LevelChoiceLayoutWindowTests : LayoutWindowChecks, IClassFix
         var r = WaitForReport(w, x => x["level_grid"] != null, "the level grid");
         AssertReadable(r, "the level choice");
         var view = ViewOffset(r, width, height);
-        Thread.Sleep(300);
+        w.PlayOn(300);
         var pic = w.Screenshot();
         var store = r["store_button"]!;
         AssertNotColour(pic, (view.x + store.X + store.W / 10, view.y + store.Y + store.H / 2), PlayScene.TableColor, "the store button");
@@ -269,11 +263,11 @@ public sealed class LevelChoiceLayoutWindowTests : LayoutWindowChecks, IClassFix
         using var w = new WindowDriver(m_display, m_display.DataDirAtLevel("landscape-fold", level), new[] { "--window-size", "1280x720", "--seed", Seed.ToString() });
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 20), $"the level did not come up:\n{w.Game.Output}");
         var r = WaitForReport(w, x => x["paper"] != null && x["loading_panel"] is null && x.Landscape, "the level in landscape");
-        var mouse = new Mouse(m_display.Display);
+        var mouse = new Mouse(w);
 
         // A fold of the top edge down to the middle: the top half of the sheet shows the table, the middle the paper's back.
         mouse.Drag(OnPaper(r, (0, 0), 30, 96), OnPaper(r, (0, 0), 30, 0));
-        Thread.Sleep(300);
+        w.PlayOn(300);
         var pic = w.Screenshot();
         var theme = Themes.ForSeed(Seed);
         AssertColour(pic, OnPaper(r, (0, 0), -60, 80), PlayScene.TableColor, "the folded-away top of the sheet");

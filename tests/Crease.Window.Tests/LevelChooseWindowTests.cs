@@ -42,7 +42,7 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         var solution = LevelWindowTests.Solution(1);
         using var w = new WindowDriver(m_display, m_display.NewDataDir("choose"), new[] { "--scene", LevelChooseScene.Name, "--seed", Seed.ToString() });
         Assert.True(w.WaitForOutput(ScreenShown), $"the level choice did not come up:\n{w.Game.Output}");
-        Thread.Sleep(300);
+        w.PlayOn(300);
 
         var pic = w.Screenshot();
         AssertColour(pic, Plain(1), LevelChooseScene.UnlockedColor, "level 1, open");
@@ -59,15 +59,15 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         w.ClickPixel(Level(1).x, Level(1).y);
         Assert.True(w.WaitForOutput("click1"), $"level 1 took no tap:\n{w.Game.Output}");
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), $"level 1 did not come up:\n{w.Game.Output}");
-        Thread.Sleep(300);
+        w.PlayOn(300);
         foreach (var s in solution) w.Drag(s[0], s[1], s[2], s[3]);
         Assert.True(w.WaitForOutput("level finished"), $"level 1 was not finished:\n{w.Game.Output}");
-        Thread.Sleep(1200);
+        w.PlayOn(1200);
 
         w.ClickPixel(80, 56);
         Assert.True(w.WaitForOutput("back"), $"the back button took no tap:\n{w.Game.Output}");
         Assert.True(w.WaitForOutput(ScreenShown, count: 2), $"back did not open the level choice:\n{w.Game.Output}");
-        Thread.Sleep(400);
+        w.PlayOn(400);
 
         pic = w.Screenshot();
         AssertColour(pic, Mark(1), LevelChooseScene.FinishedMarkColor, "level 1's finished mark", 30);
@@ -87,7 +87,7 @@ public sealed class LevelChooseWindowTests : IClassFixture<DisplayFixture>
         var dataDir = m_display.DataDirWithStore("last", store);
         using var w = new WindowDriver(m_display, dataDir, new[] { "--seed", Seed.ToString() });
         Assert.True(w.WaitForOutput("OnRewardVideoAdLoad", seconds: 20), $"the level did not come up:\n{w.Game.Output}");
-        Thread.Sleep(800);
+        w.PlayOn(800);
 
         if (w.Game.Output.Contains("level cannot be played"))
         {

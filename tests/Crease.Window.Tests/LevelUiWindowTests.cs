@@ -99,7 +99,7 @@ public sealed class LevelUiWindowTests : LayoutWindowChecks, IClassFixture<Displ
         Assert.True(lit > 10, $"the tip's letters do not show ({pic.Path})");
 
         // It waits for the key, however long that takes; holding F is using it.
-        Thread.Sleep(1500);
+        w.PlayOn(1500);
         Assert.DoesNotContain("tip learnt", w.Game.Output);
         Assert.NotNull(LastReport(w)["tip_text"]);
         w.KeyDown("f");

@@ -64,7 +64,7 @@ public sealed class LevelWindowTests : IClassFixture<DisplayFixture>
             Assert.True(w.WaitForOutput("OnRewardVideoAdLoad"), "the level did not come up");
             foreach (var s in solution) w.Drag(s[0], s[1], s[2], s[3]);
             Assert.True(w.WaitForOutput("level finished"), $"the level was not finished:\n{w.Game.Output}");
-            Thread.Sleep(1300);
+            w.PlayOn(1300);
             var pic = w.Screenshot();
             Assert.True(GreenPixels(pic) > 200, $"the percent display is not green ({pic.Path})");
             // The finish panel's backdrop dims the table.

@@ -211,8 +211,8 @@ public sealed class MenuWindowTests : IClassFixture<DisplayFixture>
         }
         var view = LastView(w)!;
         Assert.True(view.paper.xMin > 150, $"the paper did not go far: {view.paper}");
-        // The view glides; give it time to come to rest.
-        Thread.Sleep(1000);
+        // The view glides; it is done once the picture rests.
+        w.WaitForStillOr(1000);
 
         var far = (view.paper.xMax - 4, view.paper.yMax - 4);
         var corner = Pixel(view, far.Item1, far.Item2);
@@ -221,7 +221,7 @@ public sealed class MenuWindowTests : IClassFixture<DisplayFixture>
         var region = (corner.x - 2, corner.y - 2, corner.x + 3, corner.y + 3);
         Assert.False(Near(before.Median(corner.x, corner.y, 1), PlayScene.TableColor, 20), $"no paper at the far corner ({before.Path})");
         DragPixels(w, corner, Pixel(view, far.Item1 - 40, far.Item2 - 40));
-        Thread.Sleep(1200);
+        w.WaitForStillOr(1200);
         var after = w.Screenshot();
         Assert.True(Picture.Difference(before, after, region) > 20, $"the far corner did not fold: {before.Path} against {after.Path}");
     }

@@ -47,13 +47,13 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
 
         w.Key("e");
         Assert.True(WaitForLine(w, "[info] revert"), $"E on the panel took nothing back:\n{w.Game.Output}");
-        Thread.Sleep(300);
+        w.PlayOn(300);
         pic = w.Screenshot();
         Assert.False(Near(pic.Mean(HintX - 100, HintY, 3), UiPalette.Calm), $"the panel stayed after E ({pic.Path})");
 
         w.Drag(95, 95, 85, 85);
         Assert.True(w.WaitForOutput("level fail", count: 2), $"no out-of-folds panel the second time:\n{w.Game.Output}");
-        Thread.Sleep(300);
+        w.PlayOn(300);
         w.ClickPixel(HintX, HintY);
         Assert.True(w.WaitForOutput("hintIndex1"), $"the panel's hint did not run:\n{w.Game.Output}");
         // Level 1 is one fold: its first solution fold solves it.
@@ -71,12 +71,12 @@ public sealed class OutOfFoldsWindowTests : IClassFixture<DisplayFixture>
         w.Drag(95, 95, 85, 85);
         w.Drag(-95, -95, -85, -85);
         Assert.True(w.WaitForOutput("level fail"), $"no out-of-folds card:\n{w.Game.Output}");
-        Thread.Sleep(300);
+        w.PlayOn(300);
 
         // Low on the card's hint button, where the level's own Hint button lies under the card.
         w.DoubleClickPixel(HintX, (int)(HintY + PlayUi.CardButtonSize.Y / 2 - 8));
         Assert.True(w.WaitForOutput("hintIndex1"), $"the card's hint did not run:\n{w.Game.Output}");
-        Thread.Sleep(800);
+        w.PlayOn(800);
         Assert.DoesNotContain("hintIndex2", w.Game.Output);
         Assert.Equal(2, Lines(w, "[info] revert"));
     }

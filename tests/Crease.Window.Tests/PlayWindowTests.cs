@@ -92,7 +92,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         var start = w.Screenshot();
 
         w.Tap(40, 20);
-        Thread.Sleep(900);
+        w.PlayOn(900);
         var tapped = w.Screenshot();
         Assert.False(w.WaitForOutput("level fail", seconds: 1), $"a click ran out the folds:\n{w.Game.Output}");
         Picture.AssertSame(start, tapped, Counter, "the fold counter after a click");
@@ -115,7 +115,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         w.ClickPixel(HintX, HintY);
         // On the paper below the card, away from the panel's own buttons.
         w.Drag(-50, -90, 50, -90);
-        Thread.Sleep(600);
+        w.PlayOn(600);
         var after = w.Screenshot();
 
         Assert.Equal(0, w.Occurrences("hintIndex"));
@@ -139,7 +139,7 @@ public sealed class PlayWindowTests : IClassFixture<DisplayFixture>
         w.Key("e");
         w.Drag(60, -150, -60, -150);
         w.ClickPixel(HintX, HintY);
-        Thread.Sleep(400);
+        w.PlayOn(400);
         var after = w.Screenshot();
 
         Assert.Equal(0, Lines(w, "[info] revert"));

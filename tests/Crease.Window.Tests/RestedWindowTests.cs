@@ -54,6 +54,9 @@ public sealed class RestedWindowTests : IClassFixture<DisplayFixture>
         });
         Assert.True(w.WaitForOutput("level finished"), $"the flick at the sleeping window did not fold the left half over:\n{w.Game.Output}");
         Assert.Equal(0, w.Occurrences("level fail"));
+        // The game says "level finished" in the frame before that frame's line is written.
+        var drawnDeadline = DateTime.UtcNow.AddSeconds(30);
+        while (File.ReadAllLines(log).Length <= drawnBefore && DateTime.UtcNow < drawnDeadline && !w.Game.HasExited) Thread.Sleep(20);
         Assert.True(File.ReadAllLines(log).Length > drawnBefore, "the window woke for the flick but drew nothing of it");
     }
 

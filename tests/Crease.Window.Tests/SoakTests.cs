@@ -91,7 +91,7 @@ public sealed class SoakTests : IClassFixture<DisplayFixture>
             {
                 finishes = nowFinished;
                 // The celebration, then the next button a second later.
-                Thread.Sleep(2200);
+                w.PlayOn(2200);
                 w.ClickPixel(random.Next(10) < 7 ? NextLevel.x : FinishButtons[random.Next(FinishButtons.Length)].x,
                     random.Next(10) < 7 ? NextLevel.y : FinishButtons[random.Next(FinishButtons.Length)].y);
                 Count("finish panel");
@@ -131,7 +131,7 @@ public sealed class SoakTests : IClassFixture<DisplayFixture>
             else if (roll < 94)
             {
                 // Let a video that may be playing run to its end, or close it early.
-                Thread.Sleep(random.Next(2) == 0 ? 6000 : 1500);
+                w.PlayOn(random.Next(2) == 0 ? 6000 : 1500);
                 w.ClickPixel(VideoClose.x, VideoClose.y);
                 Count("video wait and close");
             }
@@ -143,7 +143,7 @@ public sealed class SoakTests : IClassFixture<DisplayFixture>
                 nextSample += TimeSpan.FromSeconds(20);
             }
         }
-        Thread.Sleep(1500);
+        w.PlayOn(1500);
         Assert.False(w.Game.HasExited, $"the program died at the end:\n{w.Game.Output}");
         samples.Add((clock.Elapsed.TotalMinutes, RssKiB(w.Game.Id)));
 
