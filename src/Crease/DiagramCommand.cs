@@ -58,32 +58,20 @@ static class DiagramCommand
 
         // Errors reach the user on the error stream; nothing goes to a log file.
         Log.ConsoleEnabled = false;
-        var errors = new List<string>();
-        void Collect(LogLevel lv, string line)
+        using var errors = new LoggedErrors();
+        var diagram = StepDiagram.FromLevel(level.Value);
+        if (diagram == null)
         {
-            if (lv == LogLevel.Error) errors.Add(line);
+            foreach (var e in errors.Lines) Console.Error.WriteLine($"crease diagram: {e}");
+            return 1;
         }
-        Log.LineWritten += Collect;
-        try
+        if (!StepDiagramPicture.WritePng(diagram, output, out var error, panel))
         {
-            var diagram = StepDiagram.FromLevel(level.Value);
-            if (diagram == null)
-            {
-                foreach (var e in errors) Console.Error.WriteLine($"crease diagram: {e}");
-                return 1;
-            }
-            if (!StepDiagramPicture.WritePng(diagram, output, out var error, panel))
-            {
-                Console.Error.WriteLine($"crease diagram: {error}");
-                return 1;
-            }
-            Console.WriteLine($"level {level}: {diagram.Steps.Count} {(diagram.Steps.Count == 1 ? "step" : "steps")} drawn to {output}");
-            return 0;
+            Console.Error.WriteLine($"crease diagram: {error}");
+            return 1;
         }
-        finally
-        {
-            Log.LineWritten -= Collect;
-        }
+        Console.WriteLine($"level {level}: {diagram.Steps.Count} {(diagram.Steps.Count == 1 ? "step" : "steps")} drawn to {output}");
+        return 0;
     }
 
     static int Fail(string message)

@@ -54,36 +54,24 @@ static class LevelCommand
 
         // Messages reach the user on the error stream; nothing goes to a log file.
         Log.ConsoleEnabled = false;
-        var errors = new List<string>();
-        void Collect(LogLevel lv, string line)
+        using var errors = new LoggedErrors();
+        var text = InputFile.ReadText(input, FoldSheet.MaxBytes, out var readError);
+        if (text == null) return Refuse($"--from-fold: {readError}");
+        var made = LevelFromFold.FromFoldText(text, out var error);
+        if (made == null) return Refuse($"{QuotedText.Of(input)}: {error}");
+        // What is written must be what the game plays: read it back through the level start's own reader.
+        if (LevelEditorManager.ReadPlayForm(made.Text, 1, $"the level made of {QuotedText.Of(input)}") is not { } back
+            || back.hintList!.Count != made.Level.hintList!.Count)
         {
-            if (lv == LogLevel.Error) errors.Add(line);
+            foreach (var e in errors.Lines) Console.Error.WriteLine($"crease level: {e}");
+            return Refuse("the level made does not read back as a level the game plays; nothing is written");
         }
-        Log.LineWritten += Collect;
-        try
-        {
-            var text = InputFile.ReadText(input, FoldSheet.MaxBytes, out var readError);
-            if (text == null) return Refuse($"--from-fold: {readError}");
-            var made = LevelFromFold.FromFoldText(text, out var error);
-            if (made == null) return Refuse($"{QuotedText.Of(input)}: {error}");
-            // What is written must be what the game plays: read it back through the level start's own reader.
-            if (LevelEditorManager.ReadPlayForm(made.Text, 1, $"the level made of {QuotedText.Of(input)}") is not { } back
-                || back.hintList!.Count != made.Level.hintList!.Count)
-            {
-                foreach (var e in errors) Console.Error.WriteLine($"crease level: {e}");
-                return Refuse("the level made does not read back as a level the game plays; nothing is written");
-            }
-            if (!ExportFile.WriteText(output, made.Text, out var writeError)) return Refuse(writeError!);
-            var folds = made.Level.hintList.Count;
-            Console.WriteLine($"{output}: a level of {folds} {(folds == 1 ? "fold" : "folds")}, its target of {made.Level.finalMeshPoint!.Length} corners"
-                + (made.FoldedFormIgnored ? " (no order of folds lies as the file's folded form does; the target is the paper as the game folds it)" : "")
-                + (made.AssignmentsDiffer ? " (from the front the folds make some of its mountains as valleys or the other way round: the creases lie where the pattern has them)" : ""));
-            return 0;
-        }
-        finally
-        {
-            Log.LineWritten -= Collect;
-        }
+        if (!ExportFile.WriteText(output, made.Text, out var writeError)) return Refuse(writeError!);
+        var folds = made.Level.hintList.Count;
+        Console.WriteLine($"{output}: a level of {folds} {(folds == 1 ? "fold" : "folds")}, its target of {made.Level.finalMeshPoint!.Length} corners"
+            + (made.FoldedFormIgnored ? " (no order of folds lies as the file's folded form does; the target is the paper as the game folds it)" : "")
+            + (made.AssignmentsDiffer ? " (from the front the folds make some of its mountains as valleys or the other way round: the creases lie where the pattern has them)" : ""));
+        return 0;
     }
 
     static int Refuse(string message)

@@ -181,23 +181,11 @@ static class ReplayCommand
             // The JSON is the output; log lines go to the log file only.
             Log.ConsoleEnabled = false;
             var runner = new ReplayRunner(options);
-            var errors = new List<string>();
-            void Collect(LogLevel lv, string line)
-            {
-                if (lv == LogLevel.Error) errors.Add(line);
-            }
-            Log.LineWritten += Collect;
-            try
-            {
-                result = runner.Run();
-            }
-            finally
-            {
-                Log.LineWritten -= Collect;
-            }
+            var errors = new LoggedErrors();
+            using (errors) result = runner.Run();
             if (options.LevelFile != null && !runner.LevelLoaded)
             {
-                foreach (var e in errors) Console.Error.WriteLine($"crease replay: {e}");
+                foreach (var e in errors.Lines) Console.Error.WriteLine($"crease replay: {e}");
                 Console.Error.WriteLine($"crease replay: the level file {QuotedText.Of(options.LevelFile.Name)} holds no level the game can play");
                 return 1;
             }
