@@ -85,8 +85,31 @@ sealed class FlatPolygons
         }
         if (loops != 1) return false;
         into.EnsureCapacity(m_outCount);
-        for (var i = 0; i < m_outCount; i++) into.Add(new Point64(Math.Round(m_outX[i]), Math.Round(m_outY[i])));
+        for (var i = 0; i < m_outCount; i++)
+        {
+            var p = new Point64(Math.Round(m_outX[i]), Math.Round(m_outY[i]));
+            if (into.Count == 0 || into[^1] != p) into.Add(p);
+        }
+        while (into.Count > 1 && into[0] == into[^1]) into.RemoveAt(into.Count - 1);
+        if (!VisitsEachCornerOnce(into))
+        {
+            into.Clear();
+            return false;
+        }
         return into.Count >= 3 && totalArea > 0;
+    }
+
+    /// <summary>
+    /// Rounding to path units can fold a sliver of the union's boundary onto itself: a spike out and back
+    /// along one line, or two loops touching at a corner. Such an outline is not one simple polygon, and
+    /// the shared-area walk would misread it.
+    /// </summary>
+    static bool VisitsEachCornerOnce(Path64 path)
+    {
+        for (var i = 0; i < path.Count; i++)
+            for (var j = i + 1; j < path.Count; j++)
+                if (path[i] == path[j]) return false;
+        return true;
     }
 
     /// <summary>The area, in square path units, that <paramref name="a"/> and <paramref name="b"/> share; NaN when edges of the two lie on each other.</summary>

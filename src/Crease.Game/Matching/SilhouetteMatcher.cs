@@ -72,11 +72,7 @@ public sealed class SilhouetteMatcher
         var shared = m_folded.SharedArea(silhouette, target);
         if (double.IsNaN(shared)) return null;
         var area = Math.Abs(FlatPolygons.Area(silhouette));
-        var targetPathArea = Math.Abs(FlatPolygons.Area(target));
-        // A shared part larger than either outline, or below nothing, is a crossing the walk misread.
-        var slack = 4.0 * (silhouette.Count + target.Count) * ClipManager.PathScale;
-        if (shared < -slack || shared > Math.Min(area, targetPathArea) + slack) return null;
-        var xor = area + targetPathArea - 2 * shared;
+        var xor = area + Math.Abs(FlatPolygons.Area(target)) - 2 * shared;
         var denominator = (float)xor + targetArea;
         return denominator > 0 ? (float)shared / denominator : 0f;
     }
